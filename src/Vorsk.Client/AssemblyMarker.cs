@@ -1,0 +1,3 @@
+namespace VorskClient;
+
+internal static class AssemblyMarker { }

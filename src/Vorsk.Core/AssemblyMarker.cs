@@ -1,0 +1,3 @@
+namespace Vorsk.Core;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,3 @@
+namespace Vorsk.Engine.Desktop;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,101 @@
+namespace Vorsk.Engine;
+
+/// <summary>
+/// Process-wide application state: frame rate, sleep time-out, pause and focus, quitting, and the three data
+/// directories (application data, install data that ships with the game and is read-only, writable data).
+/// </summary>
+public static class Application
+{
+    /// <summary>Frames per second the engine paces to; 0 or less runs as fast as possible.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Seconds of inactivity before the screen may dim; <see cref="NeverSleep"/> keeps it on.</summary>
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    public static bool IsPaused { get; private set; }
+    public static bool IsFocused { get; private set; } = true;
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>True once <see cref="Quit"/> was called; the frame loop ends after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Exit code passed to <see cref="Quit"/>.</summary>
+    public static int ExitCode { get; private set; }
+
+    /// <summary>Folder of the game's own files (scripts and source assets in development).</summary>
+    public static string DataPath { get; set; } = AppContext.BaseDirectory;
+
+    /// <summary>Read-only data shipped with the game (bundles, configuration).</summary>
+    public static string InstallDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "install");
+
+    /// <summary>Data the game may write (databases, downloads, logs).</summary>
+    public static string WritableDataPath { get; set; } = DefaultWritableDataPath("Vorsk");
+
+    public static string ProductName { get; set; } = "Vorsk";
+
+    public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>"Desktop" on the desktop player; "Headless" when no window is shown.</summary>
+    public static string Platform { get; set; } = "Desktop";
+
+    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? FocusChanged;
+    public static event Action? Quitting;
+    public static event Action? LowMemory;
+
+    /// <summary>Asks the frame loop to end after the current frame.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        ExitCode = exitCode;
+        QuitRequested = true;
+    }
+
+    /// <summary>Per-user writable folder for a product: $XDG_DATA_HOME or the platform's local application data.</summary>
+    public static string DefaultWritableDataPath(string product)
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "vorsk-data");
+        return Path.Combine(root, product);
+    }
+
+    internal static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
+    internal static void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
+    internal static void RaiseQuitting()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Tells listeners memory is short (the platform calls this; tests and tools may too).</summary>
+    public static void RaiseLowMemory() => LowMemory?.Invoke();
+
+    /// <summary>Back to start-up state (a new engine in the same process, tests).</summary>
+    public static void Reset()
+    {
+        IsPaused = false;
+        IsFocused = true;
+        IsQuitting = false;
+        QuitRequested = false;
+        ExitCode = 0;
+        PauseChanged = null;
+        FocusChanged = null;
+        Quitting = null;
+        LowMemory = null;
+    }
+}

@@ -1,0 +1,122 @@
+namespace Vorsk.Engine;
+
+/// <summary>
+/// A component with an enabled flag and the engine's lifecycle. Order within a frame: <see cref="Start"/>
+/// once before the first <see cref="Update"/>; every <see cref="Update"/>, in activation order; then every
+/// <see cref="LateUpdate"/>. Routines started for a behaviour stop when it is destroyed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    bool _awoken;
+    bool _started;
+    bool _registered;
+    internal int UpdateSlot = -1;
+    internal bool StartPending;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>True when enabled and its scene object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _registered;
+
+    internal bool HasStarted => _started;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationFocus(bool focused) { }
+    public virtual void OnApplicationQuit() { }
+
+    /// <summary>Immediate-mode GUI pass.</summary>
+    public virtual void OnGui() { }
+
+    /// <summary>Post-processing hook of a camera's scene object; may write <paramref name="destination"/> from <paramref name="source"/>.</summary>
+    public virtual void OnRenderImage(RenderTexture source, RenderTexture destination) { }
+
+    /// <summary>Called on a camera's scene object after that camera rendered.</summary>
+    public virtual void OnPostRender() { }
+
+    /// <summary>Starts a frame routine owned by this behaviour.</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => Engine.RequireCurrent().Routines.Start(routine, this);
+
+    public void StopRoutine(Routine? routine) => Engine.Current?.Routines.Stop(routine);
+
+    public void StopAllRoutines() => Engine.Current?.Routines.StopAll(this);
+
+    internal override void InternalAwake()
+    {
+        if (_awoken || !IsAlive) return;
+        _awoken = true;
+        Engine.Current?.InvokeSafely(this, static b => b.Awake());
+        Refresh();
+    }
+
+    internal override void InternalActiveChanged(bool active)
+    {
+        if (active && !_awoken)
+        {
+            InternalAwake();
+            return;
+        }
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (!_awoken || !IsAlive) return;
+        bool shouldRun = _enabled && SceneObject.ActiveInHierarchy && !IsDestroyPending;
+        if (shouldRun == _registered) return;
+        _registered = shouldRun;
+        var engine = Engine.Current;
+        if (shouldRun)
+        {
+            engine?.RegisterBehaviour(this);
+            engine?.InvokeSafely(this, static b => b.OnEnable());
+            if (!_started && engine is not null && !StartPending)
+            {
+                StartPending = true;
+                engine.QueueStart(this);
+            }
+        }
+        else
+        {
+            engine?.UnregisterBehaviour(this);
+            engine?.InvokeSafely(this, static b => b.OnDisable());
+        }
+    }
+
+    internal void RunStart()
+    {
+        StartPending = false;
+        if (_started || !_registered) return;
+        _started = true;
+        Start();
+    }
+
+    internal override void InternalDestroy()
+    {
+        var engine = Engine.Current;
+        if (_registered)
+        {
+            _registered = false;
+            engine?.UnregisterBehaviour(this);
+            if (_awoken) engine?.InvokeSafely(this, static b => b.OnDisable());
+        }
+        engine?.Routines.StopAll(this);
+        if (_awoken) engine?.InvokeSafely(this, static b => b.OnDestroy());
+    }
+}

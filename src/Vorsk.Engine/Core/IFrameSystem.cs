@@ -1,0 +1,7 @@
+namespace Vorsk.Engine;
+
+/// <summary>A subsystem stepped by the engine at a fixed <see cref="FrameStage"/>.</summary>
+public interface IFrameSystem
+{
+    void Step(Engine engine);
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Vorsk.Engine;
+
+/// <summary>
+/// The engine log. Messages go to the console sink (when enabled) and to <see cref="MessageLogged"/>.
+/// <see cref="Enabled"/> false silences every level, including the event. Safe from any thread; the
+/// event is raised on the thread that logged.
+/// </summary>
+public static class Log
+{
+    /// <summary>Raised for each message: (message, stack trace, type).</summary>
+    public static event Action<string, string, LogType>? MessageLogged;
+
+    /// <summary>Off switch for every level.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Write messages to standard error as well as raising the event.</summary>
+    public static bool ConsoleOutput { get; set; } = true;
+
+    /// <summary>Lowest type written to the console; messages less severe than this are only raised as events.</summary>
+    public static LogType ConsoleFilter { get; set; } = LogType.Log;
+
+    static readonly object ConsoleLock = new();
+
+    public static void Info(string message) => Write(LogType.Log, message, string.Empty);
+
+    public static void Warning(string message) => Write(LogType.Warning, message, string.Empty);
+
+    public static void Error(string message) => Write(LogType.Error, message, CaptureStack());
+
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Write(LogType.Assert, message, CaptureStack());
+    }
+
+    public static void Exception(Exception exception) =>
+        Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? string.Empty);
+
+    /// <summary>Writes a message of the given type with an explicit stack text.</summary>
+    public static void Write(LogType type, string message, string stackTrace)
+    {
+        if (!Enabled) return;
+        if (ConsoleOutput && Severity(type) >= Severity(ConsoleFilter))
+        {
+            lock (ConsoleLock)
+            {
+                Console.Error.WriteLine(Prefix(type) + message);
+            }
+        }
+        MessageLogged?.Invoke(message, stackTrace, type);
+    }
+
+    static int Severity(LogType type) => type switch
+    {
+        LogType.Log => 0,
+        LogType.Warning => 1,
+        _ => 2,
+    };
+
+    static string Prefix(LogType type) => type switch
+    {
+        LogType.Error => "[error] ",
+        LogType.Assert => "[assert] ",
+        LogType.Warning => "[warn] ",
+        LogType.Exception => "[exception] ",
+        _ => "[info] ",
+    };
+
+    static string CaptureStack() => new StackTrace(2, false).ToString();
+}

@@ -1,0 +1,192 @@
+using System.Collections;
+
+namespace Vorsk.Engine;
+
+/// <summary>
+/// Runs frame routines. A routine runs at once up to its first yield, then resumes according to what it
+/// yielded: <c>null</c> (or any other value) the next frame; <see cref="WaitForSeconds"/> once that much game
+/// time has passed; <see cref="WaitForSecondsRealtime"/> after real time; an <see cref="AsyncOperation"/> in the
+/// frame in which it is done; a nested <see cref="IEnumerator"/> runs as a child and the parent continues when
+/// it ends; a <see cref="Routine"/> handle waits for that routine to end. An exception ends the routine and is
+/// logged. Routines owned by a behaviour stop when the behaviour is destroyed.
+/// </summary>
+public sealed class RoutineRunner
+{
+    List<Routine> _nextFrame = new();
+    List<Routine> _processing = new();
+    readonly List<Routine> _timed = new();
+    readonly List<Routine> _running = new();
+    readonly Action<AsyncOperation> _onOperationDone;
+    readonly Dictionary<AsyncOperation, List<Routine>> _waitingOnOperation = new();
+
+    public RoutineRunner() => _onOperationDone = OnOperationDone;
+
+    /// <summary>Number of routines that have not ended.</summary>
+    public int RunningCount => _running.Count;
+
+    public Routine Start(IEnumerator body, Behaviour? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(body, owner);
+        _running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void Stop(Routine? routine)
+    {
+        if (routine is null || !routine.IsRunning) return;
+        End(routine);
+    }
+
+    /// <summary>Stops every routine owned by <paramref name="owner"/>.</summary>
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            if (i >= _running.Count) continue;
+            var r = _running[i];
+            if (ReferenceEquals(r.Owner, owner)) End(r);
+        }
+    }
+
+    /// <summary>Stops every routine.</summary>
+    public void StopAll()
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (i < _running.Count) End(_running[i]);
+    }
+
+    /// <summary>Resumes the routines due this frame. Routines that become due while this runs wait for the next frame.</summary>
+    internal void Step()
+    {
+        (_processing, _nextFrame) = (_nextFrame, _processing);
+        for (int i = 0; i < _processing.Count; i++)
+        {
+            var r = _processing[i];
+            r.Queued = false;
+            if (r.IsRunning) Advance(r);
+        }
+        _processing.Clear();
+
+        if (_timed.Count == 0) return;
+        double gameNow = Time.GameTime;
+        double realNow = Time.RealtimeSinceStartupAsDouble;
+        for (int i = 0; i < _timed.Count; i++)
+        {
+            var r = _timed[i];
+            if (!r.IsRunning) { _timed.RemoveAt(i--); continue; }
+            double now = r.WakeRealtime ? realNow : gameNow;
+            if (now + 1e-6 < r.WakeTime) continue;
+            _timed.RemoveAt(i--);
+            Advance(r);
+        }
+    }
+
+    void Advance(Routine routine)
+    {
+        while (routine.IsRunning)
+        {
+            var frame = routine.Frames.Peek();
+            bool more;
+            try
+            {
+                more = frame.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                End(routine);
+                return;
+            }
+            if (!routine.IsRunning) return; // stopped from inside its own body
+            if (!more)
+            {
+                routine.Frames.Pop();
+                if (routine.Frames.Count == 0)
+                {
+                    End(routine);
+                    return;
+                }
+                continue;
+            }
+            switch (frame.Current)
+            {
+                case null:
+                    QueueNextFrame(routine);
+                    return;
+                case WaitForSeconds wait:
+                    routine.WakeTime = Time.GameTime + wait.Seconds;
+                    routine.WakeRealtime = false;
+                    _timed.Add(routine);
+                    return;
+                case WaitForSecondsRealtime wait:
+                    routine.WakeTime = Time.RealtimeSinceStartupAsDouble + wait.Seconds;
+                    routine.WakeRealtime = true;
+                    _timed.Add(routine);
+                    return;
+                case AsyncOperation operation:
+                    if (operation.IsDone)
+                    {
+                        QueueNextFrame(routine);
+                        return;
+                    }
+                    routine.Waiting = operation;
+                    if (!_waitingOnOperation.TryGetValue(operation, out var waiters))
+                    {
+                        waiters = new List<Routine>(1);
+                        _waitingOnOperation.Add(operation, waiters);
+                        operation.Completed += _onOperationDone;
+                    }
+                    waiters.Add(routine);
+                    return;
+                case IEnumerator nested:
+                    routine.Frames.Push(nested);
+                    continue;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    routine.Waiting = other;
+                    other.Joiners.Add(routine);
+                    return;
+                default:
+                    QueueNextFrame(routine);
+                    return;
+            }
+        }
+    }
+
+    void QueueNextFrame(Routine routine)
+    {
+        if (routine.Queued) return;
+        routine.Queued = true;
+        _nextFrame.Add(routine);
+    }
+
+    void OnOperationDone(AsyncOperation operation)
+    {
+        if (!_waitingOnOperation.Remove(operation, out var waiters)) return;
+        foreach (var r in waiters)
+        {
+            if (!r.IsRunning || !ReferenceEquals(r.Waiting, operation)) continue;
+            r.Waiting = null;
+            Advance(r);
+        }
+    }
+
+    void End(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        routine.IsRunning = false;
+        routine.Waiting = null;
+        _running.Remove(routine);
+        if (routine.Joiners.Count == 0) return;
+        var joiners = routine.Joiners.ToArray();
+        routine.Joiners.Clear();
+        foreach (var j in joiners)
+        {
+            if (!j.IsRunning || !ReferenceEquals(j.Waiting, routine)) continue;
+            j.Waiting = null;
+            Advance(j);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Vorsk.Engine;
+
+/// <summary>Which axes an operation works in.</summary>
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}

@@ -1,0 +1,9 @@
+namespace Vorsk.Engine;
+
+/// <summary>Yielded by a frame routine to sleep for seconds of real time (ignores time scale and pause).</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}

@@ -1,0 +1,3 @@
+namespace Vorsk.Lua;
+
+internal static class AssemblyMarker { }
