@@ -1,3 +1,0 @@
-namespace Vorsk.Core;
-
-internal static class AssemblyMarker { }
