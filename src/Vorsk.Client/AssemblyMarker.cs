@@ -1,3 +1,0 @@
-namespace VorskClient;
-
-internal static class AssemblyMarker { }

@@ -1,0 +1,6 @@
+using Vorsk.Engine;
+
+namespace VorskClient;
+
+/// <summary>Adds a component of the given type to the host's scene object and returns it.</summary>
+public delegate Component AddComponentFunc(Type componentType);

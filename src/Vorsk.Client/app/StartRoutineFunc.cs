@@ -1,0 +1,7 @@
+using System.Collections;
+using Vorsk.Engine;
+
+namespace VorskClient;
+
+/// <summary>Starts a frame routine and returns the engine's handle of it.</summary>
+public delegate Routine StartRoutineFunc(IEnumerator routine);

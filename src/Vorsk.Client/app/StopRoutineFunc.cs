@@ -1,0 +1,6 @@
+using Vorsk.Engine;
+
+namespace VorskClient;
+
+/// <summary>Stops a frame routine started through <see cref="StartRoutineFunc"/>.</summary>
+public delegate void StopRoutineFunc(Routine routine);
