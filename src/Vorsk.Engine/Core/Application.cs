@@ -82,6 +82,13 @@ public static class Application
         Quitting?.Invoke();
     }
 
+    /// <summary>A full, blocking, compacting garbage collection (scripts call this after unloading a scene).</summary>
+    public static void CollectGarbage()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+    }
+
     /// <summary>Tells listeners memory is short (the platform calls this; tests and tools may too).</summary>
     public static void RaiseLowMemory() => LowMemory?.Invoke();
 

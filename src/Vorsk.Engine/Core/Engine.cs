@@ -24,10 +24,9 @@ public sealed class Engine : IDisposable
     readonly List<(EngineObject Target, double Due)> _delayedDestroy = new();
     readonly ConcurrentQueue<(Action<object?> Action, object? State)> _mainThreadQueue = new();
     readonly List<Scene> _scenes = new();
-    readonly Dictionary<FrameStage, List<IFrameSystem>> _systems = new();
+    readonly List<IFrameSystem>[] _systems = new List<IFrameSystem>[Enum.GetValues<FrameStage>().Length];
     readonly Stopwatch _paceClock = Stopwatch.StartNew();
     double _nextFrameDeadline = -1;
-    bool _iterating;
     bool _disposed;
 
     public Engine(IWindow? window = null)
@@ -37,7 +36,7 @@ public sealed class Engine : IDisposable
         PersistentScene = new Scene("DontDestroyOnLoad");
         ActiveScene = new Scene("Main");
         _scenes.Add(ActiveScene);
-        foreach (FrameStage stage in Enum.GetValues<FrameStage>()) _systems[stage] = new List<IFrameSystem>();
+        for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         Time.Reset();
         Application.Reset();
         _current = this;
@@ -73,13 +72,13 @@ public sealed class Engine : IDisposable
     /// <summary>Behaviours currently enabled and active.</summary>
     public int ActiveBehaviourCount => _behaviours.Count - _behaviourHoles;
 
-    public void AddSystem(FrameStage stage, IFrameSystem system) => _systems[stage].Add(system);
+    public void AddSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Add(system);
 
-    public void RemoveSystem(FrameStage stage, IFrameSystem system) => _systems[stage].Remove(system);
+    public void RemoveSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Remove(system);
 
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
-        foreach (var list in _systems.Values)
+        foreach (var list in _systems)
             foreach (var s in list)
                 if (s is T match) return match;
         return null;
@@ -117,8 +116,9 @@ public sealed class Engine : IDisposable
         // 3. Start of behaviours enabled since the last frame.
         RunPendingStarts();
 
-        // 4. Update, in activation order.
-        _iterating = true;
+        // 4. Update, in activation order. Behaviours that leave during the frame leave holes that are closed
+        // once, after LateUpdate, so that destroying many objects costs one pass and not one pass each.
+        CompactBehaviours();
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -143,7 +143,6 @@ public sealed class Engine : IDisposable
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
-        _iterating = false;
         CompactBehaviours();
         RunSystems(FrameStage.Evaluate);
 
@@ -164,7 +163,7 @@ public sealed class Engine : IDisposable
 
     void RunSystems(FrameStage stage)
     {
-        var list = _systems[stage];
+        var list = _systems[(int)stage];
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i].Step(this); }
@@ -253,7 +252,6 @@ public sealed class Engine : IDisposable
         _behaviours[slot] = null;
         b.UpdateSlot = -1;
         _behaviourHoles++;
-        if (!_iterating) CompactBehaviours();
     }
 
     void CompactBehaviours()
@@ -277,7 +275,7 @@ public sealed class Engine : IDisposable
     {
         if (delay > 0f)
         {
-            _delayedDestroy.Add((obj, Time.GameTime + delay));
+            _delayedDestroy.Add((obj, Time.GameTimeAsDouble + delay));
             return;
         }
         if (obj.IsDestroyPending) return;
@@ -289,7 +287,7 @@ public sealed class Engine : IDisposable
     {
         if (_delayedDestroy.Count > 0)
         {
-            double now = Time.GameTime;
+            double now = Time.GameTimeAsDouble;
             for (int i = 0; i < _delayedDestroy.Count; i++)
             {
                 var (target, due) = _delayedDestroy[i];
@@ -349,6 +347,40 @@ public sealed class Engine : IDisposable
         scene.IsLoaded = false;
         if (ReferenceEquals(ActiveScene, scene))
             ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Main", makeActive: true);
+    }
+
+    /// <summary>
+    /// A scene change: unloads every loaded scene (their objects are destroyed at once) and leaves one new,
+    /// empty, active scene. Persistent objects survive.
+    /// </summary>
+    public Scene ChangeScene(string name, string path = "")
+    {
+        var scene = CreateScene(name, path, makeActive: true);
+        foreach (var old in _scenes.ToArray())
+            if (!ReferenceEquals(old, scene)) UnloadScene(old);
+        return scene;
+    }
+
+    /// <summary>First enabled component of the type on an active scene object in any loaded scene.</summary>
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var scene in ScenesForLookup())
+            foreach (var root in scene.Roots)
+            {
+                var found = root.GetComponentInChildren<T>();
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    /// <summary>Every component of the type on active scene objects of all loaded scenes.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
+    {
+        var results = new List<T>();
+        foreach (var scene in ScenesForLookup())
+            foreach (var root in scene.Roots)
+                root.GetComponentsInChildren(results, includeInactive);
+        return results;
     }
 
     public Scene? GetSceneByName(string name)
@@ -416,6 +448,7 @@ public sealed class Engine : IDisposable
                 catch (Exception e) { Log.Exception(e); }
             }
         Routines.StopAll();
+        Tweens.KillAll();
         Window.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }

@@ -17,6 +17,8 @@ public static class Layers
     /// <summary>Number of the named layer, or -1.</summary>
     public static int NameToLayer(string name)
     {
+        // Unnamed layers hold "", which must not match an empty query.
+        if (string.IsNullOrEmpty(name)) return -1;
         for (int i = 0; i < Names.Length; i++)
             if (Names[i] == name) return i;
         return -1;
@@ -54,7 +56,10 @@ public static class Layers
         Names[5] = "UI";
     }
 
-    /// <summary>Reads "layers.json" from the game folder when it exists. Returns false (and logs) on a bad file.</summary>
+    /// <summary>
+    /// Reads "layers.json" from the game folder when it exists (a missing file is fine). Returns false, and logs,
+    /// when the file or one of its entries is bad; the good entries are still applied.
+    /// </summary>
     public static bool LoadFromGameFolder(string gameFolder)
     {
         var path = System.IO.Path.Combine(gameFolder, SettingsFileName);
@@ -62,19 +67,26 @@ public static class Layers
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"{path}: not a layer table (expected an object of layer name to number).");
+                return false;
+            }
+            bool allGood = true;
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                int layer = property.Value.GetInt32();
-                if (layer is < 0 or > 31)
+                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int layer)
+                    || layer is < 0 or > 31 || property.Name.Length == 0)
                 {
-                    Log.Error($"{path}: layer '{property.Name}' has number {layer}; layers are 0..31.");
+                    Log.Error($"{path}: layer '{property.Name}' has number {property.Value.GetRawText()}; layers are 0..31.");
+                    allGood = false;
                     continue;
                 }
                 Names[layer] = property.Name;
             }
-            return true;
+            return allGood;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"{path}: not a layer table ({e.Message}).");
             return false;

@@ -41,14 +41,40 @@ public static class Log
     public static void Write(LogType type, string message, string stackTrace)
     {
         if (!Enabled) return;
-        if (ConsoleOutput && Severity(type) >= Severity(ConsoleFilter))
+        if (ConsoleOutput && Severity(type) >= Severity(ConsoleFilter)) WriteConsole(type, message);
+        var handlers = MessageLogged;
+        if (handlers is null) return;
+        // A handler that logs (an overlay echoing errors, a script hook) must not recurse into itself, and a
+        // handler that throws must not turn a log line into a crash of whatever was logging.
+        if (_inHandler)
         {
-            lock (ConsoleLock)
+            WriteConsole(type, message);
+            return;
+        }
+        _inHandler = true;
+        try
+        {
+            foreach (Action<string, string, LogType> handler in handlers.GetInvocationList())
             {
-                Console.Error.WriteLine(Prefix(type) + message);
+                try { handler(message, stackTrace, type); }
+                catch (Exception e) { WriteConsole(LogType.Exception, "Log.MessageLogged handler failed: " + e); }
             }
         }
-        MessageLogged?.Invoke(message, stackTrace, type);
+        finally
+        {
+            _inHandler = false;
+        }
+    }
+
+    [ThreadStatic] static bool _inHandler;
+
+    static void WriteConsole(LogType type, string message)
+    {
+        if (!ConsoleOutput) return;
+        lock (ConsoleLock)
+        {
+            Console.Error.WriteLine(Prefix(type) + message);
+        }
     }
 
     static int Severity(LogType type) => type switch

@@ -10,6 +10,8 @@ public sealed class Routine
     internal double WakeTime;
     internal bool WakeRealtime;
     internal bool Queued;
+    internal bool Sleeping;
+    internal int QueuedFrame;
     internal readonly List<Routine> Joiners = new(0);
 
     internal Routine(IEnumerator body, Behaviour? owner)

@@ -61,26 +61,41 @@ public sealed class RoutineRunner
     internal void Step()
     {
         (_processing, _nextFrame) = (_nextFrame, _processing);
+        int frame = Time.FrameCount;
         for (int i = 0; i < _processing.Count; i++)
         {
             var r = _processing[i];
+            if (!r.IsRunning) { r.Queued = false; continue; }
+            // Yielded earlier in this same frame (a routine started or resumed in Update): "next frame" is the next one.
+            if (r.QueuedFrame == frame) { _nextFrame.Add(r); continue; }
             r.Queued = false;
-            if (r.IsRunning) Advance(r);
+            Advance(r);
         }
         _processing.Clear();
 
         if (_timed.Count == 0) return;
-        double gameNow = Time.GameTime;
+        double gameNow = Time.GameTimeAsDouble;
         double realNow = Time.RealtimeSinceStartupAsDouble;
-        for (int i = 0; i < _timed.Count; i++)
+        // Only the routines that were sleeping when the pass began: one that wakes and sleeps again (even for
+        // zero seconds) is looked at next frame, not in a loop within this one.
+        int count = _timed.Count;
+        int write = 0;
+        for (int i = 0; i < count; i++)
         {
             var r = _timed[i];
-            if (!r.IsRunning) { _timed.RemoveAt(i--); continue; }
+            if (!r.IsRunning) continue;
             double now = r.WakeRealtime ? realNow : gameNow;
-            if (now + 1e-6 < r.WakeTime) continue;
-            _timed.RemoveAt(i--);
+            if (now + 1e-6 < r.WakeTime)
+            {
+                _timed[write++] = r;
+                continue;
+            }
+            r.Sleeping = false;
             Advance(r);
         }
+        // Routines that went to sleep during the pass were appended after the first count entries.
+        for (int i = count; i < _timed.Count; i++) _timed[write++] = _timed[i];
+        _timed.RemoveRange(write, _timed.Count - write);
     }
 
     void Advance(Routine routine)
@@ -116,14 +131,10 @@ public sealed class RoutineRunner
                     QueueNextFrame(routine);
                     return;
                 case WaitForSeconds wait:
-                    routine.WakeTime = Time.GameTime + wait.Seconds;
-                    routine.WakeRealtime = false;
-                    _timed.Add(routine);
+                    Sleep(routine, Time.GameTimeAsDouble + wait.Seconds, realtime: false);
                     return;
                 case WaitForSecondsRealtime wait:
-                    routine.WakeTime = Time.RealtimeSinceStartupAsDouble + wait.Seconds;
-                    routine.WakeRealtime = true;
-                    _timed.Add(routine);
+                    Sleep(routine, Time.RealtimeSinceStartupAsDouble + wait.Seconds, realtime: true);
                     return;
                 case AsyncOperation operation:
                     if (operation.IsDone)
@@ -155,10 +166,20 @@ public sealed class RoutineRunner
         }
     }
 
+    void Sleep(Routine routine, double wakeTime, bool realtime)
+    {
+        routine.WakeTime = wakeTime;
+        routine.WakeRealtime = realtime;
+        if (routine.Sleeping) return;
+        routine.Sleeping = true;
+        _timed.Add(routine);
+    }
+
     void QueueNextFrame(Routine routine)
     {
         if (routine.Queued) return;
         routine.Queued = true;
+        routine.QueuedFrame = Time.FrameCount;
         _nextFrame.Add(routine);
     }
 
@@ -173,11 +194,23 @@ public sealed class RoutineRunner
         }
     }
 
+    // A stopped routine must not keep an operation that never finishes (a disposed loader) in the table.
+    void ForgetWaiter(AsyncOperation operation, Routine routine)
+    {
+        if (!_waitingOnOperation.TryGetValue(operation, out var waiters)) return;
+        waiters.Remove(routine);
+        if (waiters.Count > 0) return;
+        _waitingOnOperation.Remove(operation);
+        operation.Completed -= _onOperationDone;
+    }
+
     void End(Routine routine)
     {
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
+        if (routine.Waiting is AsyncOperation operation) ForgetWaiter(operation, routine);
         routine.Waiting = null;
+        routine.Frames.Clear();
         _running.Remove(routine);
         if (routine.Joiners.Count == 0) return;
         var joiners = routine.Joiners.ToArray();

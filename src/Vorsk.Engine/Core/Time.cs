@@ -13,8 +13,11 @@ public static class Time
     /// <summary>Real time since start-up in double precision.</summary>
     public static double RealtimeSinceStartupAsDouble => Clock.Elapsed.TotalSeconds;
 
-    /// <summary>Game time at the start of this frame (scaled, stops while paused).</summary>
-    public static float GameTime { get; private set; }
+    /// <summary>Game time at the start of this frame: the sum of every frame's <see cref="DeltaTime"/>.</summary>
+    public static float GameTime => (float)GameTimeAsDouble;
+
+    /// <summary>Game time in double precision (a float loses milliseconds after a few hours).</summary>
+    public static double GameTimeAsDouble { get; private set; }
 
     /// <summary>Seconds the last frame took, scaled by <see cref="TimeScale"/>.</summary>
     public static float DeltaTime { get; private set; }
@@ -45,7 +48,7 @@ public static class Time
         _lastFrameStart = now;
         UnscaledDeltaTime = unscaled;
         DeltaTime = unscaled * TimeScale;
-        GameTime += DeltaTime;
+        GameTimeAsDouble += DeltaTime;
         FrameCount++;
     }
 
@@ -53,7 +56,7 @@ public static class Time
     public static void Reset()
     {
         _lastFrameStart = -1;
-        GameTime = 0;
+        GameTimeAsDouble = 0;
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
         FrameCount = 0;
