@@ -1,16 +1,74 @@
 namespace Vorsk.Engine;
 
-/// <summary>A texture that cameras can render into.</summary>
-public class RenderTexture : EngineObject
+/// <summary>
+/// A texture that cameras can render into. <see cref="GetTemporary"/> and <see cref="ReleaseTemporary"/>
+/// share a pool of textures by size and depth, so image effects need not allocate every frame.
+/// </summary>
+public class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, int depthBits = 24) : base("RenderTexture")
+    static readonly List<RenderTexture> FreeTemporaries = new();
+
+    public RenderTexture(int width, int height, int depthBits = 24) : base("RenderTexture", width, height)
     {
-        Width = width;
-        Height = height;
         DepthBits = depthBits;
+        WrapMode = TextureWrapMode.Clamp;
     }
 
-    public int Width { get; }
-    public int Height { get; }
     public int DepthBits { get; }
+
+    /// <summary>True for textures handed out by <see cref="GetTemporary"/>.</summary>
+    public bool IsTemporary { get; private set; }
+
+    /// <summary>True while a temporary texture is handed out (not in the pool).</summary>
+    public bool IsInUse { get; private set; }
+
+    /// <summary>The texture drawing goes to when no camera target applies; null means the screen.</summary>
+    public static RenderTexture? Active { get; set; }
+
+    /// <summary>Number of textures waiting in the temporary pool.</summary>
+    public static int PooledCount => FreeTemporaries.Count;
+
+    /// <summary>A pooled texture of this size and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0)
+    {
+        for (int i = FreeTemporaries.Count - 1; i >= 0; i--)
+        {
+            var candidate = FreeTemporaries[i];
+            if (!candidate.IsAlive) { FreeTemporaries.RemoveAt(i); continue; }
+            if (candidate.Width != width || candidate.Height != height || candidate.DepthBits != depthBits) continue;
+            FreeTemporaries.RemoveAt(i);
+            candidate.IsInUse = true;
+            return candidate;
+        }
+        return new RenderTexture(width, height, depthBits) { Name = "TempBuffer", IsTemporary = true, IsInUse = true };
+    }
+
+    /// <summary>Returns a temporary texture to the pool. Textures that were not temporary, or are already back, are ignored.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is null || !texture.IsTemporary || !texture.IsInUse || !texture.IsAlive) return;
+        texture.IsInUse = false;
+        FreeTemporaries.Add(texture);
+    }
+
+    /// <summary>Destroys every pooled texture that is not handed out.</summary>
+    public static void ClearTemporaryPool()
+    {
+        foreach (var t in FreeTemporaries) DestroyImmediate(t);
+        FreeTemporaries.Clear();
+    }
+
+    /// <summary>Frees the GPU copy; the next render into the texture makes a new one.</summary>
+    public void Release()
+    {
+        if (BackendData is IDisposable gpu) gpu.Dispose();
+        BackendData = null;
+    }
+
+    protected override void OnDestroyRequested()
+    {
+        if (ReferenceEquals(Active, this)) Active = null;
+        FreeTemporaries.Remove(this);
+        base.OnDestroyRequested();
+    }
 }

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Vorsk.Engine;
+
+/// <summary>
+/// The shaders every build has. Both read the main texture with its scale and offset, the colour and the
+/// vertex colour, and fade to the fog colour; "Vorsk/Lit" adds the main directional light and ambient light.
+/// <para>Uniforms the pipeline sets as shader globals before each camera: <c>_WorldSpaceCameraPos</c>,
+/// <c>_MainLightDirection</c> (towards the light, world space), <c>_MainLightColor</c> (colour × intensity),
+/// <c>_AmbientLight</c>, <c>_FogColor</c>, <c>_FogParams</c> (mode 0 off, 1 linear, 2 exp, 3 exp²; density; start; end),
+/// <c>_Time</c> (t/20, t, 2t, 3t). The backend supplies <c>mvp</c>, <c>matModel</c> and <c>matNormal</c>.</para>
+/// </summary>
+public static class BuiltinShaders
+{
+    public const string UnlitName = "Vorsk/Unlit";
+    public const string LitName = "Vorsk/Lit";
+    public const string UnlitTransparentName = "Vorsk/Unlit Transparent";
+
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FogFunction = """
+        uniform vec4 _FogColor;
+        uniform vec4 _FogParams;
+        uniform vec3 _WorldSpaceCameraPos;
+        vec3 applyFog(vec3 colour, vec3 world)
+        {
+            float mode = _FogParams.x;
+            if (mode < 0.5) return colour;
+            float d = length(world - _WorldSpaceCameraPos);
+            float f;
+            if (mode < 1.5) f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+            else if (mode < 2.5) f = exp(-_FogParams.y * d);
+            else { float x = _FogParams.y * d; f = exp(-x * x); }
+            return mix(_FogColor.rgb, colour, f);
+        }
+        """;
+
+    const string UnlitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        """ + "\n" + FogFunction + "\n" + """
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
+            finalColor = vec4(applyFog(c.rgb, fragWorld), c.a);
+        }
+        """;
+
+    const string LitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec3 _MainLightDirection;
+        uniform vec4 _MainLightColor;
+        uniform vec4 _AmbientLight;
+        out vec4 finalColor;
+        """ + "\n" + FogFunction + "\n" + """
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, normalize(_MainLightDirection)), 0.0);
+            vec3 lit = albedo.rgb * (_AmbientLight.rgb + _MainLightColor.rgb * diffuse);
+            finalColor = vec4(applyFog(lit, fragWorld), albedo.a);
+        }
+        """;
+
+    static ShaderProperty[] CommonProperties() =>
+    [
+        new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
+        new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+    ];
+
+    /// <summary>Fresh instances of the built-in shaders.</summary>
+    public static IEnumerable<Shader> Create()
+    {
+        yield return new Shader(UnlitName, Vertex, UnlitFragment, CommonProperties(), Shader.GeometryQueue, 100);
+        yield return new Shader(LitName, Vertex, LitFragment, CommonProperties(), Shader.GeometryQueue, 200);
+        yield return new Shader(UnlitTransparentName, Vertex, UnlitFragment, CommonProperties(), Shader.TransparentQueue, 100)
+        {
+            Blend = true,
+            DepthWrite = false,
+        };
+    }
+}

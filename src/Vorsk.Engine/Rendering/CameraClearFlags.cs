@@ -1,0 +1,14 @@
+namespace Vorsk.Engine;
+
+/// <summary>What a camera clears before drawing.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Colour to the skybox (<see cref="RenderSettings.Skybox"/>; the background colour when there is none) and depth.</summary>
+    Skybox = 1,
+    /// <summary>Colour to <see cref="Camera.BackgroundColor"/> and depth.</summary>
+    SolidColor = 2,
+    /// <summary>Depth only: draws over what earlier cameras drew.</summary>
+    Depth = 3,
+    /// <summary>Nothing.</summary>
+    Nothing = 4,
+}

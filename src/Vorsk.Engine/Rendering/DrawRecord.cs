@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Vorsk.Engine;
+
+/// <summary>One call the headless backend received. Fields that do not apply to the kind are default.</summary>
+public sealed record DrawRecord(
+    DrawRecordKind Kind,
+    int Frame,
+    Camera? Camera = null,
+    RenderTexture? Target = null,
+    Mesh? Mesh = null,
+    int Submesh = 0,
+    Material? Material = null,
+    Renderer? Renderer = null,
+    Matrix4x4 LocalToWorld = default,
+    Matrix4x4 View = default,
+    Matrix4x4 Projection = default,
+    Rect Viewport = default,
+    CameraClearFlags ClearFlags = CameraClearFlags.Nothing,
+    Color Color = default,
+    Texture? Texture = null,
+    OverlayCommand Overlay = default)
+{
+    public string? Text => Overlay.Text;
+}

@@ -1,0 +1,10 @@
+namespace Vorsk.Engine;
+
+public enum DrawRecordKind
+{
+    BeginCamera,
+    Mesh,
+    EndCamera,
+    Blit,
+    Overlay,
+}

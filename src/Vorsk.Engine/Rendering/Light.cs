@@ -1,0 +1,35 @@
+namespace Vorsk.Engine;
+
+/// <summary>A light: directional (only its rotation matters: it shines along the transform's forward) or point.</summary>
+public sealed class Light : Behaviour
+{
+    RenderWorld? _world;
+
+    public LightType Type { get; set; } = LightType.Directional;
+
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Reach of a point or spot light in world units.</summary>
+    public float Range { get; set; } = 10f;
+
+    public float SpotAngle { get; set; } = 30f;
+
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Enabled lights in the current engine, in the order they were enabled.</summary>
+    public static IReadOnlyList<Light> AllLights => RenderWorld.Current.Lights;
+
+    public override void OnEnable()
+    {
+        _world = RenderWorld.Current;
+        _world.Lights.Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        _world?.Lights.Remove(this);
+        _world = null;
+    }
+}

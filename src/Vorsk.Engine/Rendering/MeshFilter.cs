@@ -1,0 +1,14 @@
+namespace Vorsk.Engine;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same scene object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The same mesh as <see cref="Mesh"/> (meshes are shared, never copied on access).</summary>
+    public Mesh? SharedMesh
+    {
+        get => Mesh;
+        set => Mesh = value;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Vorsk.Engine;
+
+public enum OverlayCommandKind
+{
+    Rect,
+    Texture,
+    Text,
+}

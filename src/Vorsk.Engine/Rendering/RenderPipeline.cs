@@ -1,0 +1,298 @@
+using System.Numerics;
+
+namespace Vorsk.Engine;
+
+/// <summary>
+/// Renders every frame: enabled cameras in depth order (equal depths in the order they were enabled); each culls the
+/// renderers by layer mask and view frustum, draws opaque queues front to back and transparent queues (2500 and up)
+/// back to front into its target texture or screen rectangle, then runs the <c>OnRenderImage</c> chain of the
+/// behaviours on its scene object and their <c>OnPostRender</c>. The <see cref="Overlay"/> is drawn over all cameras.
+/// <para>Install with <see cref="Install"/>: it steps at <see cref="FrameStage.Render"/> (cameras, overlay) and at
+/// <see cref="FrameStage.Gui"/> (overlay drawn during the GUI pass, a requested screenshot, end of frame).</para>
+/// </summary>
+public sealed class RenderPipeline : IFrameSystem
+{
+    static readonly Dictionary<Type, bool> OverridesRenderImage = new();
+    static readonly Dictionary<Type, bool> OverridesPostRender = new();
+
+    static readonly int CameraPosId = Shader.PropertyToID("_WorldSpaceCameraPos");
+    static readonly int LightDirId = Shader.PropertyToID("_MainLightDirection");
+    static readonly int LightColorId = Shader.PropertyToID("_MainLightColor");
+    static readonly int AmbientId = Shader.PropertyToID("_AmbientLight");
+    static readonly int FogColorId = Shader.PropertyToID("_FogColor");
+    static readonly int FogParamsId = Shader.PropertyToID("_FogParams");
+    static readonly int TimeId = Shader.PropertyToID("_Time");
+    static readonly int SkyTintId = Shader.PropertyToID("_Tint");
+    static readonly int ColorId = Shader.PropertyToID("_Color");
+
+    readonly List<Camera> _cameras = new();
+    readonly List<DrawItem> _items = new(256);
+    readonly List<Behaviour> _effects = new();
+    readonly List<Behaviour> _postRender = new();
+    readonly GuiStage _guiStage;
+    string? _screenshotPath;
+    bool _inFrame;
+
+    public RenderPipeline(IRenderBackend backend)
+    {
+        Backend = backend;
+        _guiStage = new GuiStage(this);
+    }
+
+    public IRenderBackend Backend { get; }
+
+    public ScreenOverlay Overlay { get; } = new();
+
+    /// <summary>Draw calls sent to the backend in the last frame (meshes only).</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>The pipeline of the current engine, or null.</summary>
+    public static RenderPipeline? Current => Engine.Current?.GetSystem<RenderPipeline>();
+
+    /// <summary>Makes a pipeline over <paramref name="backend"/> and adds it to the engine's frame.</summary>
+    public static RenderPipeline Install(Engine engine, IRenderBackend backend)
+    {
+        var pipeline = new RenderPipeline(backend);
+        engine.AddSystem(FrameStage.Render, pipeline);
+        engine.AddSystem(FrameStage.Gui, pipeline._guiStage);
+        return pipeline;
+    }
+
+    /// <summary>Writes the next finished frame to <paramref name="path"/> as PNG; <see cref="ScreenshotTaken"/> reports the result.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>Raised after a requested screenshot: (path, written).</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    public void Step(Engine engine)
+    {
+        LastFrameDrawCalls = 0;
+        Backend.BeginFrame(Screen.Width, Screen.Height);
+        _inFrame = true;
+
+        _cameras.Clear();
+        _cameras.AddRange(RenderWorld.Current.Cameras);
+        // Insertion sort: stable (ties keep enable order) and allocation-free for the handful of cameras a scene has.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            try { RenderCamera(_cameras[i]); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Overlay.Flush(Backend, Screen.Width, Screen.Height);
+    }
+
+    /// <summary>Renders one camera now, enabled or not.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        if (!camera.IsAlive) return;
+        var previous = Camera.Current;
+        Camera.Current = camera;
+        try
+        {
+            CollectBehaviours(camera.SceneObject);
+            var finalTarget = camera.TargetTexture;
+            var pixelRect = camera.PixelRect;
+            if (pixelRect.Width < 1f || pixelRect.Height < 1f) return;
+
+            RenderTexture? effectSource = null;
+            if (_effects.Count > 0)
+                effectSource = RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24);
+
+            var view = camera.WorldToCameraMatrix;
+            var projection = camera.ProjectionMatrix;
+            var position = camera.Transform.Position;
+            SetCameraGlobals(position);
+
+            var target = effectSource ?? finalTarget;
+            var viewport = effectSource is null ? pixelRect : new Rect(0, 0, effectSource.Width, effectSource.Height);
+            Backend.BeginCamera(new CameraRenderState(camera, target, viewport, camera.ClearFlags, ClearColour(camera), view, projection, position));
+            DrawRenderers(camera, view * projection, position);
+            Backend.EndCamera();
+
+            if (effectSource is not null) RunImageEffects(effectSource, finalTarget, pixelRect);
+
+            for (int i = 0; i < _postRender.Count; i++)
+            {
+                try { _postRender[i].OnPostRender(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            _effects.Clear();
+            _postRender.Clear();
+            Camera.Current = previous;
+        }
+    }
+
+    void RunImageEffects(RenderTexture source, RenderTexture? finalTarget, Rect screenRect)
+    {
+        // Effects run in component order, each reading the previous one's output.
+        var effects = _effects.ToArray();
+        for (int i = 0; i < effects.Length; i++)
+        {
+            bool last = i == effects.Length - 1;
+            var destination = last && finalTarget is not null ? finalTarget : RenderTexture.GetTemporary(source.Width, source.Height, 0);
+            try { effects[i].OnRenderImage(source, destination); }
+            catch (Exception e) { Log.Exception(e); }
+            RenderTexture.ReleaseTemporary(source);
+            source = destination;
+        }
+        if (finalTarget is null)
+        {
+            Backend.Blit(source, null, null, screenRect);
+            RenderTexture.ReleaseTemporary(source);
+        }
+    }
+
+    void DrawRenderers(Camera camera, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    {
+        var frustum = new Frustum(viewProjection);
+        var renderers = RenderWorld.Current.Renderers;
+        int mask = camera.CullingMask;
+        _items.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var mesh = r.GetMesh();
+            if (mesh is null || !mesh.IsAlive || mesh.VertexCount == 0) continue;
+            var localToWorld = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transform(localToWorld);
+            if (!frustum.Intersects(bounds)) continue;
+            float distance = Vector3.DistanceSquared(bounds.Center, cameraPosition);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = r.GetSharedMaterial(s);
+                if (material is null || !material.IsAlive || !material.Shader.IsWithinLod) continue;
+                _items.Add(new DrawItem(r, mesh, s, material, localToWorld, distance));
+            }
+        }
+        _items.Sort(DrawItem.Compare);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            Backend.DrawMesh(new MeshDraw(item.Mesh, item.Submesh, item.Material, item.LocalToWorld, item.Renderer));
+        }
+        LastFrameDrawCalls += _items.Count;
+        _items.Clear();
+    }
+
+    static Color ClearColour(Camera camera)
+    {
+        if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { IsAlive: true } sky)
+            return sky.HasProperty(SkyTintId) ? sky.GetColor(SkyTintId) : sky.GetColor(ColorId);
+        return camera.BackgroundColor;
+    }
+
+    static void SetCameraGlobals(Vector3 cameraPosition)
+    {
+        Shader.SetGlobalVector(CameraPosId, new Vector4(cameraPosition, 1f));
+        var sun = MainLight();
+        if (sun is not null)
+        {
+            var towardsLight = -sun.Transform.Forward;
+            Shader.SetGlobalVector(LightDirId, new Vector4(towardsLight, 0f));
+            Shader.SetGlobalColor(LightColorId, sun.Color * sun.Intensity);
+        }
+        else
+        {
+            Shader.SetGlobalVector(LightDirId, new Vector4(0, 1, 0, 0));
+            Shader.SetGlobalColor(LightColorId, Color.Clear);
+        }
+        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        ambient.A = 1f;
+        Shader.SetGlobalColor(AmbientId, ambient);
+        Shader.SetGlobalColor(FogColorId, RenderSettings.FogColor);
+        Shader.SetGlobalVector(FogParamsId, new Vector4(RenderSettings.Fog ? (int)RenderSettings.FogMode : 0,
+            RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+        float t = Time.GameTime;
+        Shader.SetGlobalVector(TimeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+    }
+
+    /// <summary>The sun when set and enabled, else the brightest enabled directional light.</summary>
+    public static Light? MainLight()
+    {
+        if (RenderSettings.Sun is { IsActiveAndEnabled: true } sun) return sun;
+        Light? best = null;
+        foreach (var light in RenderWorld.Current.Lights)
+        {
+            if (light.Type != LightType.Directional) continue;
+            if (best is null || light.Intensity * light.Color.Grayscale > best.Intensity * best.Color.Grayscale) best = light;
+        }
+        return best;
+    }
+
+    void CollectBehaviours(SceneObject cameraObject)
+    {
+        _effects.Clear();
+        _postRender.Clear();
+        var components = cameraObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+            var type = b.GetType();
+            if (Overrides(OverridesRenderImage, type, nameof(Behaviour.OnRenderImage))) _effects.Add(b);
+            if (Overrides(OverridesPostRender, type, nameof(Behaviour.OnPostRender))) _postRender.Add(b);
+        }
+    }
+
+    static bool Overrides(Dictionary<Type, bool> cache, Type type, string method)
+    {
+        if (cache.TryGetValue(type, out bool result)) return result;
+        var info = type.GetMethod(method);
+        result = info is not null && info.DeclaringType != typeof(Behaviour);
+        cache[type] = result;
+        return result;
+    }
+
+    void FinishFrame()
+    {
+        Overlay.Flush(Backend, Screen.Width, Screen.Height);
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            bool written = false;
+            try { written = Backend.SaveScreenshot(path); }
+            catch (Exception e) { Log.Exception(e); }
+            ScreenshotTaken?.Invoke(path, written);
+        }
+        if (_inFrame) Backend.EndFrame();
+        _inFrame = false;
+    }
+
+    readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, int Submesh, Material Material, Matrix4x4 LocalToWorld, float DistanceSquared)
+    {
+        const int TransparentFrom = 2500;
+
+        public static int Compare(DrawItem a, DrawItem b)
+        {
+            int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
+            if (qa != qb) return qa.CompareTo(qb);
+            int order = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            if (order != 0) return order;
+            return qa >= TransparentFrom ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+        }
+    }
+
+    /// <summary>The pipeline's step in the GUI stage: overlay drawn by GUI passes, screenshot, end of frame.</summary>
+    sealed class GuiStage : IFrameSystem
+    {
+        readonly RenderPipeline _pipeline;
+
+        public GuiStage(RenderPipeline pipeline) => _pipeline = pipeline;
+
+        public void Step(Engine engine) => _pipeline.FinishFrame();
+    }
+}

@@ -1,0 +1,41 @@
+namespace Vorsk.Engine;
+
+/// <summary>Scene-wide lighting and fog, read by the pipeline before each camera renders.</summary>
+public static class RenderSettings
+{
+    public static Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f, 1f);
+
+    public static float AmbientIntensity { get; set; } = 1f;
+
+    public static bool Fog { get; set; }
+
+    public static Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+
+    public static float FogDensity { get; set; } = 0.01f;
+
+    public static float FogStartDistance { get; set; }
+
+    public static float FogEndDistance { get; set; } = 300f;
+
+    /// <summary>Material whose colour a camera clears to with <see cref="CameraClearFlags.Skybox"/> (its "_Tint" or "_Color").</summary>
+    public static Material? Skybox { get; set; }
+
+    /// <summary>The main directional light; when null the brightest enabled directional light is used.</summary>
+    public static Light? Sun { get; set; }
+
+    public static void Reset()
+    {
+        AmbientLight = new Color(0.21f, 0.23f, 0.26f, 1f);
+        AmbientIntensity = 1f;
+        Fog = false;
+        FogColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        FogMode = FogMode.ExponentialSquared;
+        FogDensity = 0.01f;
+        FogStartDistance = 0f;
+        FogEndDistance = 300f;
+        Skybox = null;
+        Sun = null;
+    }
+}

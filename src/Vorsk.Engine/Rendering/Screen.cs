@@ -1,0 +1,12 @@
+namespace Vorsk.Engine;
+
+/// <summary>Size of the surface the engine presents to (the window, or the headless window's size).</summary>
+public static class Screen
+{
+    public static int Width => Engine.Current?.Window.Width ?? 540;
+
+    public static int Height => Engine.Current?.Window.Height ?? 960;
+
+    /// <summary>Dots per inch of the display; desktop windows report the usual 96.</summary>
+    public static float Dpi { get; set; } = 96f;
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Vorsk.Engine;
+
+/// <summary>
+/// A GLSL 330 program (vertex and fragment source) with its declared properties, a render queue and a
+/// level of detail. Shaders are found by name once registered; "Vorsk/Unlit" and "Vorsk/Lit" are built in.
+/// The static side holds the values every shader can read: global floats, ints, vectors, colours, textures
+/// and matrices by property id, global keywords, and the global maximum level of detail.
+/// </summary>
+public sealed class Shader : EngineObject
+{
+    static readonly object IdLock = new();
+    static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    static readonly List<string> IdNames = new();
+    static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+    static readonly Dictionary<int, float> GlobalFloats = new();
+    static readonly Dictionary<int, int> GlobalInts = new();
+    static readonly Dictionary<int, Vector4> GlobalVectors = new();
+    static readonly Dictionary<int, Texture> GlobalTextures = new();
+    static readonly Dictionary<int, Matrix4x4> GlobalMatrices = new();
+    static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    static bool _builtinsRegistered;
+
+    readonly ShaderProperty[] _properties;
+    readonly Dictionary<int, ShaderProperty> _propertyById = new();
+
+    /// <summary>Queue of opaque geometry; transparent shaders use 3000 and draw after it.</summary>
+    public const int GeometryQueue = 2000;
+    public const int TransparentQueue = 3000;
+
+    public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<ShaderProperty>? properties = null,
+        int renderQueue = GeometryQueue, int lod = 100) : base(name)
+    {
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+        _properties = properties?.ToArray() ?? [];
+        foreach (var p in _properties) _propertyById[p.Id] = p;
+        RenderQueue = renderQueue;
+        Lod = lod;
+    }
+
+    public string VertexSource { get; }
+    public string FragmentSource { get; }
+    public IReadOnlyList<ShaderProperty> Properties => _properties;
+    public int RenderQueue { get; set; }
+
+    /// <summary>This shader's level of detail; it is drawn only while within <see cref="MaximumLOD"/> and <see cref="GlobalMaximumLOD"/>.</summary>
+    public int Lod { get; }
+
+    /// <summary>Per-shader limit of detail; int.MaxValue when unset.</summary>
+    public int MaximumLOD { get; set; } = int.MaxValue;
+
+    /// <summary>True when the LOD limits let this shader draw.</summary>
+    public bool IsWithinLod => Lod <= MaximumLOD && Lod <= GlobalMaximumLOD;
+
+    /// <summary>Alpha blending on (transparent shaders) or off.</summary>
+    public bool Blend { get; init; }
+
+    /// <summary>Writes depth when true (opaque default).</summary>
+    public bool DepthWrite { get; init; } = true;
+
+    /// <summary>Culls back faces when true.</summary>
+    public bool CullBack { get; init; } = true;
+
+    /// <summary>The render backend's compiled program; disposed with the shader when it is <see cref="IDisposable"/>.</summary>
+    public object? BackendData { get; set; }
+
+    public bool HasProperty(int id) => _propertyById.ContainsKey(id);
+
+    public ShaderProperty? FindProperty(int id) => _propertyById.GetValueOrDefault(id);
+
+    /// <summary>Limit of detail for every shader; int.MaxValue by default.</summary>
+    public static int GlobalMaximumLOD { get; set; } = int.MaxValue;
+
+    /// <summary>Bumped whenever a global value or keyword changes.</summary>
+    public static int GlobalsVersion { get; private set; }
+
+    /// <summary>The same number for the same name for the whole process; ids start at 1.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (IdLock)
+        {
+            if (Ids.TryGetValue(name, out int id)) return id;
+            IdNames.Add(name);
+            id = IdNames.Count;
+            Ids[name] = id;
+            return id;
+        }
+    }
+
+    /// <summary>The name an id was made from, or null for an id that <see cref="PropertyToID"/> never returned.</summary>
+    public static string? IDToPropertyName(int id)
+    {
+        lock (IdLock) return id >= 1 && id <= IdNames.Count ? IdNames[id - 1] : null;
+    }
+
+    /// <summary>A registered shader by name (built-ins included), or null.</summary>
+    public static Shader? Find(string name)
+    {
+        EnsureBuiltins();
+        return ByName.TryGetValue(name, out var shader) && shader.IsAlive ? shader : null;
+    }
+
+    /// <summary>Makes a shader findable by its name; a later shader of the same name replaces it.</summary>
+    public static void Register(Shader shader)
+    {
+        EnsureBuiltins();
+        ByName[shader.Name] = shader;
+    }
+
+    public static IReadOnlyCollection<Shader> Registered
+    {
+        get { EnsureBuiltins(); return ByName.Values; }
+    }
+
+    public static Shader Unlit => Find(BuiltinShaders.UnlitName)!;
+
+    public static Shader Lit => Find(BuiltinShaders.LitName)!;
+
+    static void EnsureBuiltins()
+    {
+        if (_builtinsRegistered) return;
+        _builtinsRegistered = true;
+        foreach (var s in BuiltinShaders.Create()) ByName[s.Name] = s;
+    }
+
+    public static void SetGlobalFloat(int id, float value) { GlobalFloats[id] = value; GlobalsVersion++; }
+    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
+    public static float GetGlobalFloat(int id) => GlobalFloats.GetValueOrDefault(id);
+    public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
+
+    public static void SetGlobalInt(int id, int value) { GlobalInts[id] = value; GlobalsVersion++; }
+    public static void SetGlobalInt(string name, int value) => SetGlobalInt(PropertyToID(name), value);
+    public static int GetGlobalInt(int id) => GlobalInts.GetValueOrDefault(id);
+    public static int GetGlobalInt(string name) => GetGlobalInt(PropertyToID(name));
+
+    public static void SetGlobalVector(int id, Vector4 value) { GlobalVectors[id] = value; GlobalsVersion++; }
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
+    public static Vector4 GetGlobalVector(int id) => GlobalVectors.GetValueOrDefault(id);
+    public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
+
+    /// <summary>Colours share the vector slots: a colour set here reads back as a vector and the other way round.</summary>
+    public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value);
+    public static void SetGlobalColor(string name, Color value) => SetGlobalVector(PropertyToID(name), value);
+    public static Color GetGlobalColor(int id) => GetGlobalVector(id);
+    public static Color GetGlobalColor(string name) => GetGlobalVector(PropertyToID(name));
+
+    public static void SetGlobalTexture(int id, Texture? value)
+    {
+        if (value is null) GlobalTextures.Remove(id);
+        else GlobalTextures[id] = value;
+        GlobalsVersion++;
+    }
+
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
+    public static Texture? GetGlobalTexture(int id) => GlobalTextures.TryGetValue(id, out var t) && t.IsAlive ? t : null;
+    public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
+
+    public static void SetGlobalMatrix(int id, Matrix4x4 value) { GlobalMatrices[id] = value; GlobalsVersion++; }
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyToID(name), value);
+    public static Matrix4x4 GetGlobalMatrix(int id) => GlobalMatrices.TryGetValue(id, out var m) ? m : Matrix4x4.Identity;
+    public static Matrix4x4 GetGlobalMatrix(string name) => GetGlobalMatrix(PropertyToID(name));
+
+    public static bool TryGetGlobalFloat(int id, out float value) => GlobalFloats.TryGetValue(id, out value);
+    public static bool TryGetGlobalInt(int id, out int value) => GlobalInts.TryGetValue(id, out value);
+    public static bool TryGetGlobalVector(int id, out Vector4 value) => GlobalVectors.TryGetValue(id, out value);
+    public static bool TryGetGlobalMatrix(int id, out Matrix4x4 value) => GlobalMatrices.TryGetValue(id, out value);
+
+    public static void EnableKeyword(string keyword) { if (GlobalKeywords.Add(keyword)) GlobalsVersion++; }
+    public static void DisableKeyword(string keyword) { if (GlobalKeywords.Remove(keyword)) GlobalsVersion++; }
+    public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
+    public static IReadOnlyCollection<string> EnabledGlobalKeywords => GlobalKeywords;
+
+    /// <summary>Clears every global value and keyword and the global LOD (a new game in the same process, tests).</summary>
+    public static void ResetGlobals()
+    {
+        GlobalFloats.Clear();
+        GlobalInts.Clear();
+        GlobalVectors.Clear();
+        GlobalTextures.Clear();
+        GlobalMatrices.Clear();
+        GlobalKeywords.Clear();
+        GlobalMaximumLOD = int.MaxValue;
+        GlobalsVersion++;
+    }
+
+    protected override void OnDestroyRequested()
+    {
+        if (ByName.TryGetValue(Name, out var registered) && ReferenceEquals(registered, this)) ByName.Remove(Name);
+        if (BackendData is IDisposable gpu) gpu.Dispose();
+        BackendData = null;
+    }
+}
