@@ -1,3 +1,0 @@
-namespace Vorsk.Lua;
-
-internal static class AssemblyMarker { }

@@ -1,0 +1,6 @@
+namespace Vorsk.Lua;
+
+/// <summary>A member as scripts see it. <see cref="Owner"/> is the Lua name of the class it appears on
+/// (for extension methods, the extended class).</summary>
+public sealed record LuaMemberMetadata(string Name, LuaMemberKind Kind, string Owner, string LuaType, bool CanRead, bool CanWrite,
+    IReadOnlyList<LuaSignature> Overloads);

@@ -1,0 +1,3 @@
+namespace Vorsk.Lua;
+
+public sealed record LuaParameterMetadata(string Name, string LuaType, bool Optional);

@@ -1,0 +1,671 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Vorsk.Engine;
+using static Vorsk.Lua.LuaNative;
+
+namespace Vorsk.Lua;
+
+/// <summary>
+/// Owns the one main Lua state of the process and everything bound to it: registered classes, object
+/// userdata, handles, the error reporter, the module-loader hook and Lua's <c>print</c> (to the engine log).
+/// <para>Rules that keep Lua's longjmp away from managed frames: C# enters Lua only through protected calls
+/// whose message handler is the error reporter; bound C# functions never raise, they return a success flag
+/// that a Lua wrapper turns into the script error; tables are read raw while Lua is calling C#.</para>
+/// <para>Everything is main-thread only: a call from another thread is logged as an error and refused
+/// (the call returns false or nothing). Handles released elsewhere are queued and freed on the main thread.</para>
+/// </summary>
+public sealed unsafe class LuaServer : IDisposable
+{
+    static LuaServer? s_current;
+
+    readonly LuaObjectTable _objects = new();
+    readonly ConcurrentQueue<int> _releaseQueue = new();
+    readonly Dictionary<Type, LuaClassTables> _tablesByType = new();
+    readonly List<LuaClassTables> _tablesById = new();
+    readonly Dictionary<Type, int> _metatableCache = new();
+    readonly Dictionary<Type, Func<LuaFunction, Delegate>> _delegateBridges = new();
+    readonly LuaClassTables _plainObjectTables;
+    nint _state;
+    int _reporterRef, _tracebackRef, _objectsRef, _wrapRef, _newClassRef, _inheritRef, _setCtorRef;
+    bool _reporting;
+    LuaTable? _globals;
+
+    /// <summary>Opens a state with Lua's standard libraries. Only one server may be open at a time.</summary>
+    public LuaServer()
+    {
+        if (s_current is { IsOpen: true })
+            throw new InvalidOperationException("A Lua state is already open; dispose it before opening another.");
+        MainThread = Thread.CurrentThread;
+        _state = luaL_newstate();
+        if (_state == 0) throw new InvalidOperationException("Lua could not allocate a state.");
+        luaL_openlibs(_state);
+        s_current = this;
+        Bootstrap();
+        _plainObjectTables = GetOrCreateTables(typeof(object), "System.Object");
+        _plainObjectTables.Registered = true;
+        RegisterDelegateBridge<Action>(f => () => f.Call());
+    }
+
+    /// <summary>The open server, if any.</summary>
+    public static LuaServer? Current => s_current is { IsOpen: true } s ? s : null;
+
+    internal static LuaServer RequireCurrent() => s_current ?? throw new InvalidOperationException("No Lua state is open.");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static object? ObjectById(int id) => s_current?._objects.Get(id);
+
+    /// <summary>The native lua_State of the main state; 0 once closed.</summary>
+    public nint State => _state;
+
+    public bool IsOpen => _state != 0;
+
+    /// <summary>The thread that opened the state; the only one allowed to enter Lua.</summary>
+    public Thread MainThread { get; }
+
+    public bool IsOnMainThread => Thread.CurrentThread == MainThread;
+
+    /// <summary>
+    /// The state's error function: receives every reported Lua error (message + traceback) after it was
+    /// logged. An error raised while the error function itself runs is logged but not handed back to it.
+    /// </summary>
+    public Action<string>? ErrorFunction { get; set; }
+
+    /// <summary>Registry reference of the error reporter (a Lua function usable as a message handler by native code).</summary>
+    public int ErrorHandlerRef => IsOpen ? _reporterRef : 0;
+
+    /// <summary>
+    /// Called by <c>require</c> (as the second searcher, before Lua's file searchers) with a module name;
+    /// returns the module's chunk, or null when it has none.
+    /// </summary>
+    public Func<string, LuaChunk?>? ModuleLoader { get; set; }
+
+    /// <summary>Whether chunks may be precompiled bytecode. Off by default: malformed bytecode can crash the VM.</summary>
+    public bool AllowBinaryChunks { get; set; }
+
+    /// <summary>Number of C# objects that Lua userdata currently hold.</summary>
+    public int LiveObjectCount => _objects.LiveCount;
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals
+    {
+        get
+        {
+            if (_globals is { IsValid: true }) return _globals;
+            lua_pushglobaltable(_state);
+            _globals = new LuaTable(this, luaL_ref(_state, LUA_REGISTRYINDEX));
+            return _globals;
+        }
+    }
+
+    // ---- Initialisation from bind lists ----
+
+    /// <summary>Runs every registration of the lists in order; <paramref name="progress"/> gets 0..1 after each.</summary>
+    public void Initialise(IEnumerable<LuaBindList> lists, Action<float>? progress = null)
+    {
+        foreach (var step in InitialiseSteps(lists.ToList())) progress?.Invoke(step.Progress);
+    }
+
+    /// <summary>The registrations one by one, so a caller can spread them over frames.</summary>
+    public IEnumerable<LuaInitStep> InitialiseSteps(IReadOnlyList<LuaBindList> lists)
+    {
+        var all = new List<LuaClassBinding>();
+        foreach (var list in lists) all.AddRange(list.Bindings);
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!CheckMainThread("LuaServer.Initialise")) yield break;
+            Register(all[i]);
+            yield return new LuaInitStep(i, all.Count);
+        }
+    }
+
+    /// <summary>Runs one registration. A type registered before (lists may share types) is not registered again.</summary>
+    public void Register(LuaClassBinding binding)
+    {
+        if (!CheckMainThread("LuaServer.Register")) return;
+        int top = lua_gettop(_state);
+        try
+        {
+            if (binding.Kind == LuaBindingKind.Extension)
+            {
+                binding.Register(new LuaClassRegistrar(this, binding, null));
+                return;
+            }
+            var tables = GetOrCreateTables(binding.Type, binding.LuaName);
+            if (tables.Registered) return;
+            if (binding.BaseType is { } baseType && baseType != typeof(object))
+            {
+                var b = GetOrCreateTables(baseType, DefaultLuaName(baseType));
+                PushHelper(_inheritRef);
+                PushRef(tables.Methods); PushRef(tables.Getters); PushRef(tables.Setters);
+                PushRef(b.Methods); PushRef(b.Getters); PushRef(b.Setters);
+                CallHelper(6, 0, "inherit");
+            }
+            binding.Register(new LuaClassRegistrar(this, binding, tables));
+            tables.Registered = true;
+            _metatableCache.Clear();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"LuaServer: registering {binding.LuaName} failed: {e.Message}");
+        }
+        finally
+        {
+            lua_settop(_state, top);
+        }
+    }
+
+    /// <summary>The Lua name a type gets by default: namespace parts and nested classes joined by ".".</summary>
+    public static string DefaultLuaName(Type type)
+    {
+        var name = type.Name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0) name = name[..tick];
+        if (type.DeclaringType is { } outer) return DefaultLuaName(outer) + "." + name;
+        return string.IsNullOrEmpty(type.Namespace) ? name : type.Namespace + "." + name;
+    }
+
+    /// <summary>Lets Lua functions be passed where a <typeparamref name="T"/> delegate is expected.</summary>
+    public void RegisterDelegateBridge<T>(Func<LuaFunction, T> bridge) where T : Delegate =>
+        _delegateBridges[typeof(T)] = f => bridge(f);
+
+    internal T? MakeDelegate<T>(LuaFunction function) where T : Delegate
+    {
+        if (_delegateBridges.TryGetValue(typeof(T), out var bridge)) return (T)bridge(function);
+        function.Dispose();
+        return null;
+    }
+
+    // ---- Running code ----
+
+    /// <summary>Runs a chunk of Lua text. False when it did not compile or raised an error (both reported).</summary>
+    public bool DoString(string code, string chunkName = "=[string]") => Evaluate(code, chunkName, out _);
+
+    /// <summary>Runs a chunk and returns its first result.</summary>
+    public bool Evaluate(string code, string chunkName, out object? result)
+    {
+        result = null;
+        if (!CheckMainThread("LuaServer.DoString")) return false;
+        Pump();
+        int top = lua_gettop(_state);
+        PushHelper(_reporterRef);
+        if (!Load(Encoding.UTF8.GetBytes(code), chunkName, "t"))
+        {
+            lua_settop(_state, top);
+            return false;
+        }
+        int status = lua_pcall(_state, 0, 1, top + 1);
+        if (status == LUA_OK) result = new LuaStack(_state).ToAny(-1);
+        lua_settop(_state, top);
+        return status == LUA_OK;
+    }
+
+    /// <summary>Compiles a chunk into a function without running it; null (and the error reported) when it does not compile.</summary>
+    public LuaFunction? LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        if (!CheckMainThread("LuaServer.LoadChunk")) return null;
+        int top = lua_gettop(_state);
+        if (!Load(chunk, chunkName, AllowBinaryChunks ? "bt" : "t"))
+        {
+            lua_settop(_state, top);
+            return null;
+        }
+        return new LuaFunction(this, luaL_ref(_state, LUA_REGISTRYINDEX));
+    }
+
+    bool Load(ReadOnlySpan<byte> chunk, string chunkName, string mode)
+    {
+        int status = LoadBuffer(_state, chunk, chunkName, mode);
+        if (status == LUA_OK) return true;
+        new LuaStack(_state).TryGetString(-1, out var message);
+        ReportError(message ?? "chunk did not load");
+        return false;
+    }
+
+    static int LoadBuffer(nint L, ReadOnlySpan<byte> chunk, string chunkName, string mode)
+    {
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        var modeBytes = Encoding.ASCII.GetBytes(mode + "\0");
+        fixed (byte* c = chunk)
+        fixed (byte* n = name)
+        fixed (byte* m = modeBytes)
+            return luaL_loadbufferx(L, c, (nuint)chunk.Length, n, m);
+    }
+
+    internal LuaCallFrame BeginCall(LuaFunction function)
+    {
+        if (!CheckMainThread("LuaFunction.Call")) return default;
+        if (!function.IsValid || !ReferenceEquals(function.Server, this)) return default;
+        Pump();
+        int top = lua_gettop(_state);
+        lua_checkstack(_state, 24);
+        PushHelper(_reporterRef);
+        lua_rawgeti(_state, LUA_REGISTRYINDEX, function.Reference);
+        return new LuaCallFrame(this, top);
+    }
+
+    internal void LeaveCall()
+    {
+    }
+
+    /// <summary>Makes an empty table.</summary>
+    public LuaTable? NewTable()
+    {
+        if (!CheckMainThread("LuaServer.NewTable")) return null;
+        lua_createtable(_state, 0, 0);
+        return new LuaTable(this, luaL_ref(_state, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>A global (raw read).</summary>
+    public object? GetGlobal(string name) => IsOpen ? Globals.Get(name) : null;
+
+    /// <summary>Sets a global (raw write).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        if (IsOpen) Globals.Set(name, value);
+    }
+
+    // ---- Collector ----
+
+    /// <summary>Memory in use by Lua, in kilobytes.</summary>
+    public int MemoryKilobytes => CheckMainThread("LuaServer.MemoryKilobytes") ? lua_gc(_state, LUA_GCCOUNT, 0, 0, 0) : 0;
+
+    /// <summary><paramref name="step"/> 0: a full cycle; otherwise one incremental step of that size. Returns Lua's result.</summary>
+    public int Collect(int step = 0)
+    {
+        if (!CheckMainThread("LuaServer.Collect")) return 0;
+        return step == 0 ? lua_gc(_state, LUA_GCCOLLECT, 0, 0, 0) : lua_gc(_state, LUA_GCSTEP, step, 0, 0);
+    }
+
+    public void StopCollector()
+    {
+        if (CheckMainThread("LuaServer.StopCollector")) lua_gc(_state, LUA_GCSTOP, 0, 0, 0);
+    }
+
+    public void RestartCollector()
+    {
+        if (CheckMainThread("LuaServer.RestartCollector")) lua_gc(_state, LUA_GCRESTART, 0, 0, 0);
+    }
+
+    // ---- Threads and handle release ----
+
+    /// <summary>True on the main thread with the state open; otherwise logs (for other threads) and returns false.</summary>
+    public bool CheckMainThread(string operation)
+    {
+        if (Thread.CurrentThread != MainThread)
+        {
+            Log.Error($"LuaServer: {operation} called from thread {Environment.CurrentManagedThreadId}; Lua runs on the main thread only.");
+            return false;
+        }
+        return _state != 0;
+    }
+
+    internal void QueueRelease(int reference)
+    {
+        if (_state != 0) _releaseQueue.Enqueue(reference);
+    }
+
+    internal void Release(int reference)
+    {
+        if (_state != 0) luaL_unref(_state, LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>Frees references whose handles were released off the main thread. Called on every entry; safe to call each frame.</summary>
+    public void Pump()
+    {
+        if (_state == 0 || !IsOnMainThread) return;
+        while (_releaseQueue.TryDequeue(out var r)) luaL_unref(_state, LUA_REGISTRYINDEX, r);
+    }
+
+    // ---- Error reporting ----
+
+    /// <summary>Logs a Lua error and hands it to <see cref="ErrorFunction"/> (not while that function is itself running).</summary>
+    public void ReportError(string text)
+    {
+        Log.Error(text);
+        if (_reporting || ErrorFunction is not { } handler) return;
+        _reporting = true;
+        try
+        {
+            handler(text);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            _reporting = false;
+        }
+    }
+
+    /// <summary>Pushes the error reporter and returns its stack index.</summary>
+    internal int PushReporter(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _reporterRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>A coroutine's error with the coroutine's traceback (through a protected call of debug.traceback).</summary>
+    internal string Traceback(int threadRef, string message)
+    {
+        int top = lua_gettop(_state);
+        PushHelper(_tracebackRef);
+        PushRef(threadRef);
+        var lua = new LuaStack(_state);
+        lua.Push(message);
+        string result = message;
+        if (lua_pcall(_state, 2, 1, 0) == LUA_OK && lua.TryGetString(-1, out var text) && text is not null) result = text;
+        lua_settop(_state, top);
+        return result;
+    }
+
+    // ---- Objects ----
+
+    internal void PushObject(nint L, object value)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _objectsRef);
+        if (_objects.TryGetId(value, out int id))
+        {
+            if (lua_rawgeti(L, -1, id) == LUA_TUSERDATA)
+            {
+                var box = (ulong*)lua_touserdata(L, -1);
+                if (box[0] == LuaStack.ObjectMagic && ((int*)box)[2] == id)
+                {
+                    lua_rotate(L, -2, 1);
+                    lua_settop(L, -2);
+                    return;
+                }
+            }
+            lua_settop(L, -2);
+        }
+        id = _objects.Add(value);
+        var ud = (ulong*)lua_newuserdatauv(L, 16, 0);
+        ud[0] = LuaStack.ObjectMagic;
+        ud[1] = (uint)id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(value.GetType()));
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, -3, id);
+        lua_rotate(L, -2, 1);
+        lua_settop(L, -2);
+    }
+
+    int MetatableFor(Type type)
+    {
+        if (_metatableCache.TryGetValue(type, out int mt)) return mt;
+        var tables = _plainObjectTables;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_tablesByType.TryGetValue(t, out var found) && found.Registered)
+            {
+                tables = found;
+                break;
+            }
+        }
+        _metatableCache[type] = tables.Metatable;
+        return tables.Metatable;
+    }
+
+    internal void PushClassTable(nint L, Type? type)
+    {
+        if (type is not null && _tablesByType.TryGetValue(type, out var tables) && tables.Registered)
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tables.ClassTable);
+        else lua_pushnil(L);
+    }
+
+    internal Type? TypeOfClassTable(LuaStack lua, int index)
+    {
+        lua.RawGetField(index, "__typeid");
+        long id = lua.TryGetInt64(-1, out var v) ? v : -1;
+        lua.Pop(1);
+        return id >= 0 && id < _tablesById.Count && _tablesById[(int)id].Registered ? _tablesById[(int)id].Type : null;
+    }
+
+    internal static string TypeName(LuaStack lua, int index)
+    {
+        var type = lua.TypeOf(index);
+        if (type == LuaType.UserData && lua.ObjectAt(index) is { } o) return o.GetType().Name;
+        return type switch
+        {
+            LuaType.None => "no value",
+            LuaType.Nil => "nil",
+            LuaType.Boolean => "boolean",
+            LuaType.Number => lua.IsInteger(index) ? "integer" : "number",
+            LuaType.String => "string",
+            LuaType.Table => "table",
+            LuaType.Function => "function",
+            LuaType.Thread => "thread",
+            _ => "userdata",
+        };
+    }
+
+    // ---- Class tables ----
+
+    internal LuaClassTables GetOrCreateTables(Type type, string luaName)
+    {
+        if (_tablesByType.TryGetValue(type, out var existing)) return existing;
+        var tables = new LuaClassTables(type, luaName, _tablesById.Count);
+        int top = lua_gettop(_state);
+        PushPath(luaName);
+        PushHelper(_newClassRef);
+        lua_pushvalue(_state, top + 1);
+        new LuaStack(_state).Push(luaName);
+        lua_pushinteger(_state, tables.TypeId);
+        CallHelper(3, 6, "newclass");
+        // Stack: ct, methods, getters, setters, sgetters, ssetters, meta
+        tables.Metatable = luaL_ref(_state, LUA_REGISTRYINDEX);
+        tables.StaticSetters = luaL_ref(_state, LUA_REGISTRYINDEX);
+        tables.StaticGetters = luaL_ref(_state, LUA_REGISTRYINDEX);
+        tables.Setters = luaL_ref(_state, LUA_REGISTRYINDEX);
+        tables.Getters = luaL_ref(_state, LUA_REGISTRYINDEX);
+        tables.Methods = luaL_ref(_state, LUA_REGISTRYINDEX);
+        tables.ClassTable = luaL_ref(_state, LUA_REGISTRYINDEX);
+        lua_settop(_state, top);
+        _tablesByType[type] = tables;
+        _tablesById.Add(tables);
+        return tables;
+    }
+
+    /// <summary>Pushes the table at a dotted path under the globals, creating missing tables on the way.</summary>
+    void PushPath(string luaName)
+    {
+        var lua = new LuaStack(_state);
+        lua_pushglobaltable(_state);
+        foreach (var part in luaName.Split('.'))
+        {
+            lua.Push(part);
+            if (lua_rawget(_state, -2) != LUA_TTABLE)
+            {
+                lua_settop(_state, -2);
+                lua_createtable(_state, 0, 4);
+                lua.Push(part);
+                lua_pushvalue(_state, -2);
+                lua_rawset(_state, -4);
+            }
+            lua_rotate(_state, -2, 1);
+            lua_settop(_state, -2);
+        }
+    }
+
+    internal void PushRef(int reference) => lua_rawgeti(_state, LUA_REGISTRYINDEX, reference);
+
+    void PushHelper(int reference) => lua_rawgeti(_state, LUA_REGISTRYINDEX, reference);
+
+    /// <summary>Calls the helper below its <paramref name="nargs"/> arguments; throws (in C#, outside any Lua call) when it fails.</summary>
+    internal void CallHelper(int nargs, int nresults, string what)
+    {
+        int fn = lua_gettop(_state) - nargs;
+        PushHelper(_reporterRef);
+        lua_insert(_state, fn);
+        int status = lua_pcall(_state, nargs, nresults, fn);
+        lua_rotate(_state, fn, -1);
+        lua_settop(_state, -2);
+        if (status != LUA_OK) throw new InvalidOperationException($"Lua helper '{what}' failed.");
+    }
+
+    /// <summary>Pushes a Lua wrapper around a bound C function (see <see cref="LuaClassRegistrar"/>).</summary>
+    internal void PushWrapped(delegate* unmanaged[Cdecl]<nint, int> function, int nargs, int nresults)
+    {
+        PushHelper(_wrapRef);
+        lua_pushcclosure(_state, function, 0);
+        lua_pushinteger(_state, nargs);
+        lua_pushinteger(_state, nresults);
+        CallHelper(3, 1, "wrap");
+    }
+
+    internal void SetCtor(LuaClassTables tables)
+    {
+        // The wrapped constructor is on top.
+        PushHelper(_setCtorRef);
+        lua_insert(_state, -2);
+        PushRef(tables.ClassTable);
+        lua_insert(_state, -2);
+        CallHelper(2, 0, "setctor");
+    }
+
+    // ---- Start-up ----
+
+    void Bootstrap()
+    {
+        var L = _state;
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "=[vorsk]", "t") != LUA_OK)
+            throw new InvalidOperationException("The binding layer's Lua part did not compile: " + new LuaStack(L).ToAny(-1));
+        lua_pushcclosure(L, &ReportFromLua, 0);
+        lua_pushcclosure(L, &WriteFromLua, 0);
+        lua_pushcclosure(L, &SearchModule, 0);
+        lua_pushcclosure(L, &ObjectGc, 0);
+        lua_pushcclosure(L, &ObjectToString, 0);
+        if (lua_pcall(L, 5, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("The binding layer's Lua part failed: " + new LuaStack(L).ToAny(-1));
+        int H = lua_gettop(L);
+        _reporterRef = FieldRef(H, "reporter");
+        _tracebackRef = FieldRef(H, "traceback");
+        _objectsRef = FieldRef(H, "objects");
+        _wrapRef = FieldRef(H, "wrap");
+        _newClassRef = FieldRef(H, "newclass");
+        _inheritRef = FieldRef(H, "inherit");
+        _setCtorRef = FieldRef(H, "setctor");
+        lua_settop(L, H - 1);
+    }
+
+    int FieldRef(int table, string name)
+    {
+        new LuaStack(_state).RawGetField(table, name);
+        return luaL_ref(_state, LUA_REGISTRYINDEX);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int ReportFromLua(nint L)
+    {
+        try
+        {
+            new LuaStack(L).TryGetString(1, out var text);
+            s_current?.ReportError(text ?? "(error object is not a string)");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int WriteFromLua(nint L)
+    {
+        try
+        {
+            new LuaStack(L).TryGetString(1, out var text);
+            Log.Info(text ?? string.Empty);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int SearchModule(nint L)
+    {
+        var lua = new LuaStack(L);
+        try
+        {
+            var server = s_current;
+            if (!lua.TryGetString(1, out var name) || name is null) return lua.ArgError(1, 1, "require", "string");
+            var hook = server?.ModuleLoader;
+            LuaChunk? found = hook?.Invoke(name);
+            if (found is not { } chunk)
+            {
+                lua.PushOk();
+                lua.Push($"\n\tno script '{name}' in the script sources");
+                return 2;
+            }
+            string chunkName = chunk.ChunkName.StartsWith('@') || chunk.ChunkName.StartsWith('=') ? chunk.ChunkName : "@" + chunk.ChunkName;
+            int status = LoadBuffer(L, chunk.Bytes, chunkName, server!.AllowBinaryChunks ? "bt" : "t");
+            if (status != LUA_OK)
+            {
+                lua.TryGetString(-1, out var why);
+                return lua.Error($"error loading module '{name}' from '{chunk.ChunkName}':\n\t{why}");
+            }
+            lua.PushOk();
+            lua_insert(L, -2);
+            lua.Push(chunk.ChunkName);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return lua.Exception(e, "require");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int ObjectGc(nint L)
+    {
+        if (lua_rawlen(L, 1) != 16 || lua_type(L, 1) != LUA_TUSERDATA) return 0;
+        var box = (ulong*)lua_touserdata(L, 1);
+        if (box[0] != LuaStack.ObjectMagic) return 0;
+        box[0] = 0;
+        s_current?._objects.Free(((int*)box)[2]);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int ObjectToString(nint L)
+    {
+        var lua = new LuaStack(L);
+        try
+        {
+            var o = lua.ObjectAt(1);
+            lua.Push(o is null ? "userdata" : o.ToString() ?? o.GetType().Name);
+        }
+        catch (Exception)
+        {
+            lua.Push("userdata");
+        }
+        return 1;
+    }
+
+    // ---- Shutdown ----
+
+    /// <summary>Closes the state: every handle becomes invalid and every object userdata is released.</summary>
+    public void Dispose()
+    {
+        if (_state == 0) return;
+        if (!IsOnMainThread)
+        {
+            Log.Error("LuaServer: Dispose called from another thread; the state stays open.");
+            return;
+        }
+        var L = _state;
+        lua_close(L);
+        _state = 0;
+        _objects.Clear();
+        _releaseQueue.Clear();
+        _tablesByType.Clear();
+        _tablesById.Clear();
+        _metatableCache.Clear();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+}

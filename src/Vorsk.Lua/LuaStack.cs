@@ -1,0 +1,630 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using static Vorsk.Lua.LuaNative;
+
+namespace Vorsk.Lua;
+
+/// <summary>
+/// The Lua stack of a running call, as bound functions and raw functions see it. Every read here is
+/// non-raising (type checks first, raw table access only) and every failure is a return value, so code using
+/// it never unwinds through a managed frame. Value conventions:
+/// numbers read as integers only when they have an exact integer value; booleans are strict (nil reads as
+/// false); strings are UTF-8 and may hold NUL bytes; <c>byte[]</c> crosses as a Lua string; vectors and
+/// quaternions cross as tables <c>{x=, y=, z=, w=}</c> (array form <c>{1, 2, 3}</c> is accepted when reading);
+/// C# objects cross as userdata that keep their identity.
+/// </summary>
+public readonly unsafe struct LuaStack
+{
+    internal const ulong ObjectMagic = 0x564F_5253_4B4F_424Aul;
+
+    public LuaStack(nint state) => State = state;
+
+    /// <summary>The native lua_State of the call (a coroutine's own state inside a coroutine).</summary>
+    public nint State { get; }
+
+    /// <summary>Index of the top value (the argument count at function entry).</summary>
+    public int Top
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => lua_gettop(State);
+    }
+
+    public void SetTop(int index) => lua_settop(State, index);
+
+    public void Pop(int count) => lua_settop(State, -count - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public LuaType TypeOf(int index) => (LuaType)lua_type(State, index);
+
+    // ---- Type tests used by overload resolution ----
+
+    public bool IsNil(int index) => lua_type(State, index) <= LUA_TNIL;
+
+    public bool IsNumber(int index) => lua_type(State, index) == LUA_TNUMBER;
+
+    /// <summary>A number whose subtype is integer.</summary>
+    public bool IsInteger(int index) => lua_isinteger(State, index) != 0;
+
+    public bool IsBoolean(int index) => lua_type(State, index) == LUA_TBOOLEAN;
+
+    public bool IsString(int index) => lua_type(State, index) == LUA_TSTRING;
+
+    public bool IsTable(int index) => lua_type(State, index) == LUA_TTABLE;
+
+    public bool IsFunction(int index) => lua_type(State, index) == LUA_TFUNCTION;
+
+    /// <summary>Nil, or a userdata holding a <typeparamref name="T"/>.</summary>
+    public bool IsObject<T>(int index) where T : class
+    {
+        int t = lua_type(State, index);
+        if (t <= LUA_TNIL) return true;
+        return t == LUA_TUSERDATA && ObjectAt(index) is T;
+    }
+
+    // ---- Reads ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetNumber(int index, out double value)
+    {
+        int isnum;
+        value = lua_tonumberx(State, index, &isnum);
+        return isnum != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetSingle(int index, out float value)
+    {
+        int isnum;
+        value = (float)lua_tonumberx(State, index, &isnum);
+        return isnum != 0;
+    }
+
+    /// <summary>An integer, or a float with an exact integer value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetInt64(int index, out long value)
+    {
+        int isnum;
+        value = lua_tointegerx(State, index, &isnum);
+        return isnum != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetInt32(int index, out int value)
+    {
+        int isnum;
+        long v = lua_tointegerx(State, index, &isnum);
+        value = (int)v;
+        return isnum != 0 && v == value;
+    }
+
+    public bool TryGetUInt32(int index, out uint value)
+    {
+        bool ok = TryGetInt64(index, out var v);
+        value = (uint)v;
+        return ok && v >= 0 && v <= uint.MaxValue;
+    }
+
+    public bool TryGetInt16(int index, out short value)
+    {
+        bool ok = TryGetInt64(index, out var v);
+        value = (short)v;
+        return ok && v == value;
+    }
+
+    public bool TryGetUInt16(int index, out ushort value)
+    {
+        bool ok = TryGetInt64(index, out var v);
+        value = (ushort)v;
+        return ok && v == value;
+    }
+
+    public bool TryGetByte(int index, out byte value)
+    {
+        bool ok = TryGetInt64(index, out var v);
+        value = (byte)v;
+        return ok && v == value;
+    }
+
+    public bool TryGetSByte(int index, out sbyte value)
+    {
+        bool ok = TryGetInt64(index, out var v);
+        value = (sbyte)v;
+        return ok && v == value;
+    }
+
+    public bool TryGetUInt64(int index, out ulong value)
+    {
+        bool ok = TryGetInt64(index, out var v);
+        value = (ulong)v;
+        return ok && v >= 0;
+    }
+
+    /// <summary>An enumeration value from its integer.</summary>
+    public bool TryGetEnum<T>(int index, out T value) where T : unmanaged, Enum
+    {
+        bool ok = TryGetInt64(index, out var v);
+        value = default;
+        if (!ok) return false;
+        switch (sizeof(T))
+        {
+            case 1: { byte b = (byte)v; value = Unsafe.As<byte, T>(ref b); break; }
+            case 2: { short s = (short)v; value = Unsafe.As<short, T>(ref s); break; }
+            case 4: { int i = (int)v; value = Unsafe.As<int, T>(ref i); break; }
+            default: value = Unsafe.As<long, T>(ref v); break;
+        }
+        return true;
+    }
+
+    /// <summary>A boolean; nil and none read as false.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetBoolean(int index, out bool value)
+    {
+        int t = lua_type(State, index);
+        value = t == LUA_TBOOLEAN && lua_toboolean(State, index) != 0;
+        return t <= LUA_TBOOLEAN;
+    }
+
+    /// <summary>Lua truthiness: everything except nil and false.</summary>
+    public bool ToTruth(int index) => lua_toboolean(State, index) != 0;
+
+    /// <summary>A string (UTF-8 decoded); nil reads as null. Numbers are not converted.</summary>
+    public bool TryGetString(int index, out string? value)
+    {
+        int t = lua_type(State, index);
+        if (t == LUA_TSTRING)
+        {
+            nuint len;
+            byte* p = lua_tolstring(State, index, &len);
+            value = len == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
+            return true;
+        }
+        value = null;
+        return t <= LUA_TNIL;
+    }
+
+    /// <summary>A string's bytes, NUL bytes included; nil reads as null.</summary>
+    public bool TryGetBytes(int index, out byte[]? value)
+    {
+        int t = lua_type(State, index);
+        if (t == LUA_TSTRING)
+        {
+            value = new ReadOnlySpan<byte>(StringPointer(index, out int len), len).ToArray();
+            return true;
+        }
+        value = null;
+        return t <= LUA_TNIL;
+    }
+
+    /// <summary>A string's bytes without copying; valid while the string stays on the stack.</summary>
+    public bool TryGetByteSpan(int index, out ReadOnlySpan<byte> value)
+    {
+        if (lua_type(State, index) != LUA_TSTRING)
+        {
+            value = default;
+            return false;
+        }
+        value = new ReadOnlySpan<byte>(StringPointer(index, out int len), len);
+        return true;
+    }
+
+    byte* StringPointer(int index, out int length)
+    {
+        nuint len;
+        byte* p = lua_tolstring(State, index, &len);
+        length = checked((int)len);
+        return p;
+    }
+
+    /// <summary>The C# object of an object userdata, or null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? ObjectAt(int index)
+    {
+        if (lua_rawlen(State, index) != 16 || lua_type(State, index) != LUA_TUSERDATA) return null;
+        var box = (ulong*)lua_touserdata(State, index);
+        if (box[0] != ObjectMagic) return null;
+        return LuaServer.ObjectById(((int*)box)[2]);
+    }
+
+    /// <summary>Nil (reads as null) or an object userdata holding a <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetObject<T>(int index, out T? value) where T : class
+    {
+        var o = ObjectAt(index);
+        if (o is T match)
+        {
+            value = match;
+            return true;
+        }
+        value = null;
+        return o is null && lua_type(State, index) <= LUA_TNIL;
+    }
+
+    /// <summary>Like <see cref="TryGetObject{T}"/> but nil is refused (used for <c>self</c>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetSelf<T>(int index, out T value) where T : class
+    {
+        if (ObjectAt(index) is T match)
+        {
+            value = match;
+            return true;
+        }
+        value = null!;
+        return false;
+    }
+
+    public bool TryGetVector2(int index, out Vector2 value)
+    {
+        value = default;
+        if (lua_type(State, index) != LUA_TTABLE) return false;
+        int t = lua_absindex(State, index);
+        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y);
+    }
+
+    public bool TryGetVector3(int index, out Vector3 value)
+    {
+        value = default;
+        if (lua_type(State, index) != LUA_TTABLE) return false;
+        int t = lua_absindex(State, index);
+        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y) & Field(t, "z"u8, 3, out value.Z);
+    }
+
+    public bool TryGetVector4(int index, out Vector4 value)
+    {
+        value = default;
+        if (lua_type(State, index) != LUA_TTABLE) return false;
+        int t = lua_absindex(State, index);
+        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y) & Field(t, "z"u8, 3, out value.Z)
+            & Field(t, "w"u8, 4, out value.W);
+    }
+
+    public bool TryGetQuaternion(int index, out Quaternion value)
+    {
+        value = default;
+        if (lua_type(State, index) != LUA_TTABLE) return false;
+        int t = lua_absindex(State, index);
+        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y) & Field(t, "z"u8, 3, out value.Z)
+            & Field(t, "w"u8, 4, out value.W);
+    }
+
+    bool Field(int table, ReadOnlySpan<byte> key, int position, out float value)
+    {
+        fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
+        int type = lua_rawget(State, table);
+        if (type <= LUA_TNIL)
+        {
+            lua_settop(State, -2);
+            type = lua_rawgeti(State, table, position);
+        }
+        int isnum;
+        value = (float)lua_tonumberx(State, -1, &isnum);
+        lua_settop(State, -2);
+        return isnum != 0;
+    }
+
+    /// <summary>A Lua function as a handle (nil reads as null). The caller owns the handle.</summary>
+    public bool TryGetFunction(int index, out LuaFunction? value)
+    {
+        int t = lua_type(State, index);
+        value = t == LUA_TFUNCTION ? new LuaFunction(LuaServer.RequireCurrent(), Reference(index)) : null;
+        return t == LUA_TFUNCTION || t <= LUA_TNIL;
+    }
+
+    /// <summary>A Lua table as a handle (nil reads as null). The caller owns the handle.</summary>
+    public bool TryGetTable(int index, out LuaTable? value)
+    {
+        int t = lua_type(State, index);
+        value = t == LUA_TTABLE ? new LuaTable(LuaServer.RequireCurrent(), Reference(index)) : null;
+        return t == LUA_TTABLE || t <= LUA_TNIL;
+    }
+
+    /// <summary>A Lua function turned into a delegate by the bridge registered for <typeparamref name="T"/>.</summary>
+    public bool TryGetDelegate<T>(int index, out T? value) where T : Delegate
+    {
+        value = null;
+        if (!TryGetFunction(index, out var function)) return false;
+        if (function is null) return true;
+        value = LuaServer.RequireCurrent().MakeDelegate<T>(function);
+        return value is not null;
+    }
+
+    /// <summary>A registered class table as its C# type; nil reads as null.</summary>
+    public bool TryGetType(int index, out Type? value)
+    {
+        value = null;
+        int t = lua_type(State, index);
+        if (t <= LUA_TNIL) return true;
+        if (t != LUA_TTABLE) return false;
+        value = LuaServer.RequireCurrent().TypeOfClassTable(this, index);
+        return value is not null;
+    }
+
+    /// <summary>Any value as a C# object: nil null, booleans, integers as long, floats as double, strings,
+    /// tables and functions as handles, object userdata as their object.</summary>
+    public bool TryGetAny(int index, out object? value)
+    {
+        switch (lua_type(State, index))
+        {
+            case LUA_TNONE:
+            case LUA_TNIL: value = null; return true;
+            case LUA_TBOOLEAN: value = lua_toboolean(State, index) != 0; return true;
+            case LUA_TNUMBER:
+                if (lua_isinteger(State, index) != 0) { TryGetInt64(index, out var l); value = l; }
+                else { TryGetNumber(index, out var d); value = d; }
+                return true;
+            case LUA_TSTRING: TryGetString(index, out var s); value = s; return true;
+            case LUA_TTABLE: TryGetTable(index, out var table); value = table; return true;
+            case LUA_TFUNCTION: TryGetFunction(index, out var f); value = f; return true;
+            case LUA_TUSERDATA: value = ObjectAt(index); return value is not null;
+            default: value = null; return false;
+        }
+    }
+
+    /// <summary>The value as an object (see <see cref="TryGetAny"/>); null when it has no C# form.</summary>
+    public object? ToAny(int index) => TryGetAny(index, out var v) ? v : null;
+
+    int Reference(int index)
+    {
+        lua_pushvalue(State, index);
+        return luaL_ref(State, LUA_REGISTRYINDEX);
+    }
+
+    // ---- Pushes ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PushNil() => lua_pushnil(State);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(bool value) => lua_pushboolean(State, value ? 1 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(double value) => lua_pushnumber(State, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(float value) => lua_pushnumber(State, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(long value) => lua_pushinteger(State, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(int value) => lua_pushinteger(State, value);
+
+    public void Push(ulong value) => lua_pushinteger(State, unchecked((long)value));
+
+    /// <summary>A string as UTF-8 (NUL characters kept); null pushes nil.</summary>
+    public void Push(string? value)
+    {
+        if (value is null)
+        {
+            lua_pushnil(State);
+            return;
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (max <= 512)
+        {
+            byte* buffer = stackalloc byte[max];
+            int n;
+            fixed (char* c = value) n = Encoding.UTF8.GetBytes(c, value.Length, buffer, max);
+            lua_pushlstring(State, buffer, (nuint)n);
+            return;
+        }
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(value));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(value, rented);
+            fixed (byte* p = rented) lua_pushlstring(State, p, (nuint)n);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Bytes as a Lua string; null pushes nil.</summary>
+    public void Push(byte[]? value)
+    {
+        if (value is null) lua_pushnil(State);
+        else PushBytes(value);
+    }
+
+    public void PushBytes(ReadOnlySpan<byte> value)
+    {
+        fixed (byte* p = value) lua_pushlstring(State, p, (nuint)value.Length);
+    }
+
+    public void Push(Vector2 value)
+    {
+        lua_createtable(State, 0, 2);
+        SetField("x"u8, value.X);
+        SetField("y"u8, value.Y);
+    }
+
+    public void Push(Vector3 value)
+    {
+        lua_createtable(State, 0, 3);
+        SetField("x"u8, value.X);
+        SetField("y"u8, value.Y);
+        SetField("z"u8, value.Z);
+    }
+
+    public void Push(Vector4 value)
+    {
+        lua_createtable(State, 0, 4);
+        SetField("x"u8, value.X);
+        SetField("y"u8, value.Y);
+        SetField("z"u8, value.Z);
+        SetField("w"u8, value.W);
+    }
+
+    public void Push(Quaternion value)
+    {
+        lua_createtable(State, 0, 4);
+        SetField("x"u8, value.X);
+        SetField("y"u8, value.Y);
+        SetField("z"u8, value.Z);
+        SetField("w"u8, value.W);
+    }
+
+    void SetField(ReadOnlySpan<byte> key, float value)
+    {
+        fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
+        lua_pushnumber(State, value);
+        lua_rawset(State, -3);
+    }
+
+    /// <summary>An enumeration value as its integer.</summary>
+    public void PushEnum<T>(T value) where T : unmanaged, Enum
+    {
+        long v = sizeof(T) switch
+        {
+            1 => Unsafe.As<T, byte>(ref value),
+            2 => Unsafe.As<T, short>(ref value),
+            4 => Unsafe.As<T, int>(ref value),
+            _ => Unsafe.As<T, long>(ref value),
+        };
+        lua_pushinteger(State, v);
+    }
+
+    /// <summary>A C# object as its userdata (the same userdata for the same object while Lua holds it); null pushes nil.</summary>
+    public void PushObject(object? value)
+    {
+        if (value is null) lua_pushnil(State);
+        else LuaServer.RequireCurrent().PushObject(State, value);
+    }
+
+    /// <summary>A handle's value; null or an invalid handle pushes nil.</summary>
+    public void Push(LuaRef? value)
+    {
+        if (value is null || !value.IsValid) lua_pushnil(State);
+        else lua_rawgeti(State, LUA_REGISTRYINDEX, value.Reference);
+    }
+
+    /// <summary>A registered type as its class table; nil when it is not registered.</summary>
+    public void Push(Type? value) => LuaServer.RequireCurrent().PushClassTable(State, value);
+
+    /// <summary>Any C# value by its run-time type (numbers, strings, booleans, byte arrays, vectors, handles, objects).</summary>
+    public void PushAny(object? value)
+    {
+        switch (value)
+        {
+            case null: lua_pushnil(State); break;
+            case bool b: Push(b); break;
+            case int i: Push(i); break;
+            case long l: Push(l); break;
+            case double d: Push(d); break;
+            case float f: Push(f); break;
+            case string s: Push(s); break;
+            case byte[] bytes: PushBytes(bytes); break;
+            case short s16: Push(s16); break;
+            case ushort u16: Push(u16); break;
+            case uint u32: Push((long)u32); break;
+            case byte u8: Push(u8); break;
+            case sbyte s8: Push(s8); break;
+            case ulong u64: Push(u64); break;
+            case Enum e: Push(Convert.ToInt64(e)); break;
+            case Vector2 v2: Push(v2); break;
+            case Vector3 v3: Push(v3); break;
+            case Vector4 v4: Push(v4); break;
+            case Quaternion q: Push(q); break;
+            case LuaRef r: Push(r); break;
+            case Type type: Push(type); break;
+            default: PushObject(value); break;
+        }
+    }
+
+    /// <summary>Pushes <typeparamref name="T"/> without boxing for the common value types.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push<T>(T value)
+    {
+        if (typeof(T) == typeof(int)) Push(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) Push(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(double)) Push(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) Push(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) Push(Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(Vector3)) Push(Unsafe.As<T, Vector3>(ref value));
+        else if (typeof(T) == typeof(Vector2)) Push(Unsafe.As<T, Vector2>(ref value));
+        else PushAny(value);
+    }
+
+    // ---- Results of bound functions ----
+
+    /// <summary>Pushes the success flag of a bound call; the results follow it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PushOk() => lua_pushboolean(State, 1);
+
+    /// <summary>Fails a bound call: pushes false and the message; the Lua wrapper raises it. Returns the result count.</summary>
+    public int Error(string message)
+    {
+        lua_pushboolean(State, 0);
+        Push(message);
+        return 2;
+    }
+
+    /// <summary>Fails a bound call with Lua's bad-argument message.</summary>
+    public int ArgError(int index, int shownPosition, string function, string expected)
+    {
+        string got = LuaServer.TypeName(this, index);
+        return Error($"bad argument #{shownPosition} to '{function}' ({expected} expected, got {got})");
+    }
+
+    /// <summary>Fails a bound call with a C# exception's message.</summary>
+    public int Exception(Exception exception, string function)
+    {
+        var e = exception is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : exception;
+        return Error($"{function}: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>Used by raw functions: pushes the error message and returns the failure marker.</summary>
+    public int Fail(string message)
+    {
+        Push(message);
+        return -1;
+    }
+
+    /// <summary>Finishes a raw function's result: puts the success flag below its results.</summary>
+    public int FinishRaw(int results)
+    {
+        if (results < 0)
+        {
+            lua_pushboolean(State, 0);
+            lua_insert(State, -2);
+            return 2;
+        }
+        lua_pushboolean(State, 1);
+        lua_insert(State, -(results + 1));
+        return results + 1;
+    }
+
+    // ---- Tables built by raw functions ----
+
+    public void NewTable(int arrayCount = 0, int recordCount = 0) => lua_createtable(State, arrayCount, recordCount);
+
+    /// <summary>t[key] = value without metamethods, where t is at <paramref name="table"/> and the value is on top (popped).</summary>
+    public void RawSetField(int table, string key)
+    {
+        table = lua_absindex(State, table);
+        Push(key);
+        lua_insert(State, -2);
+        lua_rawset(State, table);
+    }
+
+    /// <summary>t[n] = value without metamethods; the value is on top (popped).</summary>
+    public void RawSetIndex(int table, long n) => lua_rawseti(State, table, n);
+
+    /// <summary>Pushes t[key] without metamethods and returns its type.</summary>
+    public LuaType RawGetField(int table, string key)
+    {
+        table = lua_absindex(State, table);
+        Push(key);
+        return (LuaType)lua_rawget(State, table);
+    }
+
+    /// <summary>Pushes t[n] without metamethods and returns its type.</summary>
+    public LuaType RawGetIndex(int table, long n) => (LuaType)lua_rawgeti(State, table, n);
+
+    /// <summary>The raw length of a table or string.</summary>
+    public long RawLength(int index) => (long)lua_rawlen(State, index);
+
+    public void PushValue(int index) => lua_pushvalue(State, index);
+}
