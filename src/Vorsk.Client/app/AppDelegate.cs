@@ -1,0 +1,119 @@
+using Vorsk.Engine;
+
+namespace VorskClient;
+
+/// <summary>
+/// The process-wide coordinator behind the host component: starts every manager in a fixed order, steps
+/// the per-frame managers and the current client state, forwards application events to the Lua
+/// application, and stops the managers when the host is destroyed. No step is guarded: an exception in a
+/// manager ends the sequence there.
+/// </summary>
+public sealed class AppDelegate : Singleton<AppDelegate>
+{
+    public const int GameFrameRate = 45;
+
+    // The native core keeps the sink it is given; one delegate for the life of the process keeps it valid.
+    static Action<string>? s_loggerFunc;
+
+    /// <summary>Names each step of the start, frame, stop and restart sequences as it runs (tests read the orders).</summary>
+    internal static Action<string>? Trace;
+
+    readonly Action _onAppMemory;
+
+    public AppDelegate() => _onAppMemory = OnAppMemory;
+
+    /// <summary>A restart of the client is requested; the running state performs it.</summary>
+    public bool RestartNextFrame { get; set; }
+
+    public bool IsGameStartBegin { get; private set; }
+
+    public bool IsGameStartEnd { get; private set; }
+
+    public void Start()
+    {
+        IsGameStartBegin = true;
+        Application.TargetFrameRate = GameFrameRate;
+        Application.LowMemory += _onAppMemory;
+        Application.SleepTimeout = Application.NeverSleep;
+        s_loggerFunc ??= LogCore;
+        VorskCore.GameTool_SetLoggerFunc(s_loggerFunc);
+        InitGameConfig();
+        InitBugly();
+        VorskCore.DownloadManager_GlobalInit();
+        Step("SdkHelper.Start"); SdkHelper.Instance.Start();
+        Step("UIManager.Start"); UIManager.Instance.Start();
+        Step("AssetCacheManager.Start"); AssetCacheManager.Instance.Start();
+        Step("AssetManager.Start"); AssetManager.Instance.Start();
+        Step("ScriptManager.Start"); ScriptManager.Instance.Start();
+        Step("AoiManager.Start"); AoiManager.Instance.Start();
+        Step("NetManager.Start"); NetManager.Instance.Start();
+        Step("AudioManager.Start"); AudioManager.Instance.Start();
+        Step("GameStateMachine.Start"); GameStateMachine.Instance.Start();
+        Step("VoiceManager.Start"); VoiceManager.Instance.Start();
+        IsGameStartEnd = true;
+    }
+
+    public void Update()
+    {
+        Step("AssetManager.Update"); AssetManager.Instance.Update();
+        Step("AssetCacheManager.Update"); AssetCacheManager.Instance.Update();
+        Step("GameStateMachine.Update"); GameStateMachine.Instance.Update();
+        Step("VoiceManager.Update"); VoiceManager.Instance.Update();
+        Step("AudioManager.Update"); AudioManager.Instance.Update();
+    }
+
+    public void Destroy()
+    {
+        Step("NetManager.Stop"); NetManager.Instance.Stop();
+        Step("AoiManager.Stop"); AoiManager.Instance.Stop();
+        Step("ScriptManager.Stop"); ScriptManager.Instance.Stop();
+        Step("AssetCacheManager.ClearAllCache"); AssetCacheManager.Instance.ClearAllCache();
+        Step("AssetManager.Stop"); AssetManager.Instance.Stop(false);
+        Step("UIManager.Stop"); UIManager.Instance.Stop();
+        Step("SdkHelper.Stop"); SdkHelper.Instance.Stop();
+        Step("AudioManager.Stop"); AudioManager.Instance.Stop();
+        Step("VoiceManager.Stop"); VoiceManager.Instance.Stop();
+        Step("DownloadManager_GlobalCleanup"); VorskCore.DownloadManager_GlobalCleanup();
+    }
+
+    public void OnPause(bool pauseStatus) => ScriptManager.Instance.CallFunction("OnPause", pauseStatus);
+
+    public void OnFocus(bool hasFocus) => ScriptManager.Instance.CallFunction("OnFocus", hasFocus);
+
+    public void OnQuit() => ScriptManager.Instance.CallFunction("OnQuit");
+
+    public void OnAppMemory() => ScriptManager.Instance.CallFunction("OnLowMemory");
+
+    /// <summary>Asks for a restart; the running state performs it in the next frame.</summary>
+    public void Restart() => RestartNextFrame = true;
+
+    /// <summary>The native core library's log sink: one ordinary engine log message. Any thread.</summary>
+    public static void LogCore(string str) => Log.Info(str);
+
+    void InitGameConfig()
+    {
+        Step("GameConfig.Init");
+        GameConfig.Init();
+        if (!GameConfig.GetClientConfigBool("LogEnable"))
+        {
+            Log.Enabled = false;
+            return;
+        }
+        Step("AddComponent VLogger");
+        AppInterface.AddComponent?.Invoke(typeof(VLogger));
+    }
+
+    void InitBugly()
+    {
+        if (!GameConfig.GetClientConfigBool("BuglyEnable")) return;
+        Step("InitBugly");
+        CrashReporter.ConfigDebugMode(false);
+        string appId = GameConfig.GetClientConfig("BuglyID", string.Empty);
+        CrashReporter.InitCrashReport(appId);
+        CrashReporter.EnableExceptionHandler();
+        CrashReporter.SetAutoReportLogLevel(GameConfig.GetClientConfigInt("BuglyLogLevel", CrashReporter.DefaultReportLevel));
+        GameTool.CallAndroidFunc("InitBugly", new object[] { appId, false });
+    }
+
+    internal static void Step(string name) => Trace?.Invoke(name);
+}

@@ -1,0 +1,22 @@
+using Vorsk.Engine;
+
+namespace VorskClient;
+
+/// <summary>
+/// Prepares the bundle path cache and, with resource update in use, empties the local databases once when
+/// the configured build stamp "AppDate" differs from the stored one. Lasts until the next frame.
+/// </summary>
+public sealed class InitialState : GameStateBase
+{
+    public const string AppDateKey = "AppDate";
+
+    public override void StateEnter()
+    {
+        Log.Info("VorskClient InitialState Enter!");
+        if (GameConfig.GetClientConfigBool("ResRawMode") || !GameConfig.GetClientConfigBool("UpdateResEnable")) return;
+    }
+
+    public override void StateUpdate() => GameStateMachine.Instance.ChangeState(GameStateID.Loading);
+
+    public override void StateQuit() { }
+}

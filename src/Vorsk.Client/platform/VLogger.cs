@@ -1,0 +1,8 @@
+using Vorsk.Engine;
+
+namespace VorskClient;
+
+/// <summary>The log overlay component, added to the host when logging is on. Mirrors nothing yet.</summary>
+public sealed class VLogger : Behaviour
+{
+}

@@ -1,0 +1,56 @@
+using Vorsk.Client.Tests.Platform;
+using Vorsk.Engine;
+using VorskClient;
+
+namespace Vorsk.Client.Tests.App;
+
+/// <summary>
+/// A headless engine with the host on "_AppRoot", fresh folders, a recording activity and a trace of the
+/// lifecycle steps. The configuration is written before the host starts (the first <see cref="Frame"/>).
+/// </summary>
+public sealed class HostRun : IDisposable
+{
+    readonly List<string> _trace = new();
+
+    public HostRun(string configJson = "{}")
+    {
+        ClientReset.All();
+        Env = new ClientEnvironment();
+        Env.WriteConfig(configJson);
+        Activity = new RecordingActivity().Register();
+        AppDelegate.Trace = _trace.Add;
+        Log = new LogRecorder();
+        Engine = new Engine.Engine { PaceFrames = false };
+        Root = new SceneObject(VorskClient.VorskClient.HostObjectName);
+        Host = Root.AddComponent<VorskClient.VorskClient>();
+    }
+
+    public ClientEnvironment Env { get; }
+    public RecordingActivity Activity { get; }
+    public LogRecorder Log { get; }
+    public Engine.Engine Engine { get; }
+    public SceneObject Root { get; }
+    public VorskClient.VorskClient Host { get; }
+
+    public IReadOnlyList<string> Trace => _trace;
+
+    public void ClearTrace() => _trace.Clear();
+
+    public void Frame(int count = 1)
+    {
+        for (int i = 0; i < count; i++) Engine.Step();
+    }
+
+    public GameStateBase? CurrentState => GameStateMachine.Instance.mCurState;
+
+    /// <summary>Ends the engine: the host is destroyed and the stop sequence runs.</summary>
+    public void Shutdown() => Engine.Dispose();
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Log.Dispose();
+        ClientReset.All();
+        Env.Dispose();
+    }
+}
