@@ -1,24 +1,81 @@
+using Vorsk.Core.Net;
+
 namespace Vorsk.Core;
 
-// Game-server connection family. Handles are opaque, 0 meaning none.
+// Game-server connection family over Vorsk.Core.Net.NetworkCore. Handles are opaque, 0 meaning none;
+// every call on an unknown handle does nothing and returns false, 0 or InvalidArgument.
+//
+// Script side (through NetManager, the object passed first):
+//   NetManager:RegisterLuaHandler(onConnect, onDisconnect, onReceive)
+//     onConnect(id, result)      after ConnectAsyn: result 0 = connected, negative = NetConnectResult code
+//                                (-1 invalid argument, -2 host did not resolve, -3 refused, -4 timed out, -5 cancelled)
+//     onDisconnect(id, reason)   NetDisconnectReason: 0 closed here, 1 peer closed, 2 frame over the maximum size,
+//                                3 truncated frame, 4 payload did not decode, 5 malformed frame, 6 socket error,
+//                                7 send backlog full
+//     onReceive(id, cmd, msg)    msg is a table for a cmd bound with RegisterLuaProtocal, else the payload as a string
+//   NetManager:Connect(host, port)               -> id, or a negative NetConnectResult code (blocks)
+//   NetManager:ConnectAsyn(host, port, timeoutMs) -> id at once; onConnect follows within the time-out
+//   NetManager:Disconnect(id)
+//   NetManager:RegisterLuaProtocal(schemaText)   -> bool  adds message types written in the protocol-buffers language
+//   NetManager:RegisterLuaProtocal(cmd, "pkg.Msg") -> bool  frames of cmd are encoded and decoded as pkg.Msg
+//   NetManager:SendLuaProtocal(id, cmd, tbl)     -> bool  false when id is not connected; a field of the wrong
+//                                                          type is a script error naming the field
+//   NetManager:ReuseProtocal(msg)                hands a received table back: the next message of its type is
+//                                                decoded into it, so a steady receive path makes no garbage
 public static partial class NativeCore
 {
-    public static nint NetWork_Create() => 0;
-    public static void NetWork_Destroy(nint p) { }
-    public static void NetWork_Start(nint p) { }
+    static readonly HandleTable<NetworkCore> NetWorks = new();
+
+    public static nint NetWork_Create() => NetWorks.Add(new NetworkCore());
+
+    public static void NetWork_Destroy(nint p) => NetWorks.Remove(p)?.Dispose();
+
+    public static void NetWork_Start(nint p) => NetWorks.Get(p)?.Start();
+
     /// <summary>Runs the network loop on the calling thread until <see cref="NetWork_StopThread"/>.</summary>
-    public static void NetWork_UpdateThread(nint p) { }
-    public static void NetWork_StopThread(nint p) { }
-    public static void NetWork_Stop(nint p) { }
-    /// <summary>Delivers queued connection events and received frames to Lua; main thread only.</summary>
-    public static void NetWork_Update(nint p) { }
-    public static int NetWork_Connect(nint p, string ip, uint port) => -1;
-    public static int NetWork_ConnectAsyn(nint p, string ip, uint port, ulong timeout) => -1;
-    public static void NetWork_Disconnect(nint p, int id) { }
-    public static bool NetWork_Send(nint p, int id, uint cmd, byte[] data, uint datalen) => false;
+    public static void NetWork_UpdateThread(nint p) => NetWorks.Get(p)?.RunLoop();
+
+    public static void NetWork_StopThread(nint p) => NetWorks.Get(p)?.StopLoop();
+
+    public static void NetWork_Stop(nint p) => NetWorks.Get(p)?.Stop();
+
+    /// <summary>Delivers queued connection events and received frames to the handlers; main thread only.</summary>
+    public static void NetWork_Update(nint p) => NetWorks.Get(p)?.Update();
+
+    public static int NetWork_Connect(nint p, string ip, uint port) =>
+        NetWorks.Get(p)?.Connect(ip, port) ?? NetConnectResult.InvalidArgument;
+
+    /// <summary><paramref name="timeout"/> in milliseconds; 0 means the default of 10 seconds.</summary>
+    public static int NetWork_ConnectAsyn(nint p, string ip, uint port, ulong timeout) =>
+        NetWorks.Get(p)?.ConnectAsync(ip, port, timeout) ?? NetConnectResult.InvalidArgument;
+
+    public static void NetWork_Disconnect(nint p, int id) => NetWorks.Get(p)?.Disconnect(id);
+
+    /// <summary>Sends one frame of the first <paramref name="datalen"/> bytes of <paramref name="data"/>; safe from any thread.</summary>
+    public static bool NetWork_Send(nint p, int id, uint cmd, byte[] data, uint datalen)
+    {
+        var network = NetWorks.Get(p);
+        if (network == null || data == null || datalen > (uint)data.Length) return false;
+        return network.Send(id, cmd, data.AsSpan(0, (int)datalen));
+    }
+
+    /// <summary>The largest length field (cmd plus payload) accepted from or sent to a peer; 4 MiB by default.</summary>
+    public static void NetWork_SetMaxFrameSize(nint p, int size)
+    {
+        var network = NetWorks.Get(p);
+        if (network != null && size >= 4) network.MaxFrameSize = size;
+    }
+
+    /// <summary>The network object behind a handle, for C# users (the development tools, tests).</summary>
+    public static NetworkCore? NetWork_Get(nint p) => NetWorks.Get(p);
+
     public static void NetWork_RegisterLuaState(nint p, nint L, int errRef) { }
+
     public static void NetWork_RegisterLuaHandler(nint p, int conHandle, int disHandle, int rcvHandle) { }
+
     public static bool NetWork_RegisterLuaProtocal(nint p) => false;
+
     public static bool NetWork_SendLuaProtocal(nint p) => false;
+
     public static void NetWork_ReuseProtocal(nint p) { }
 }
