@@ -1,3 +1,4 @@
+using Vorsk.Core.Handles;
 using Vorsk.Core.Net;
 
 namespace Vorsk.Core;
