@@ -1,0 +1,17 @@
+namespace Vorsk.Engine.Assets;
+
+/// <summary>
+/// Turns the bytes of one asset kind into an engine object. <see cref="Decode"/> runs on a worker thread:
+/// it must not touch scene objects; it may load other assets of the same bundle or folder through the
+/// context. Bad data is reported by throwing; the loader logs the error and the load fails.
+/// </summary>
+public abstract class AssetDecoder
+{
+    /// <summary>The kind name used in bundle tables of contents ("Texture2D").</summary>
+    public abstract string TypeName { get; }
+
+    /// <summary>The type of object <see cref="Decode"/> makes; type-filtered loads match against it.</summary>
+    public abstract Type AssetType { get; }
+
+    public abstract EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data);
+}

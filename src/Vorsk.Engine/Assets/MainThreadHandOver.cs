@@ -1,0 +1,16 @@
+namespace Vorsk.Engine.Assets;
+
+/// <summary>Runs results of background work on the main thread, in the engine's frame step (at once without an engine).</summary>
+internal static class MainThreadHandOver
+{
+    public static void Run(Engine? engine, Action action)
+    {
+        if (engine is null || ReferenceEquals(Engine.Current, null))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e); }
+            return;
+        }
+        engine.Post(static state => ((Action)state!)(), action);
+    }
+}
