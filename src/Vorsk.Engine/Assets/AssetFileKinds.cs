@@ -72,6 +72,7 @@ public static class AssetFileKinds
     /// <summary>The registered type named by a data asset's "type" field, or null when the JSON has none.</summary>
     public static string? DataTypeOf(ReadOnlySpan<byte> json)
     {
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -32,7 +32,7 @@ internal sealed class SceneAsset : EngineObject
 
         public override EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data)
         {
-            var document = JsonDocument.Parse(data, HierarchyJson.DocumentOptions);
+            var document = JsonDocument.Parse(HierarchyJson.WithoutBom(data), HierarchyJson.DocumentOptions);
             try
             {
                 var roots = HierarchyJson.ParseRoots(document.RootElement, $"{context.SourceDescription}: scene '{context.Path}'");

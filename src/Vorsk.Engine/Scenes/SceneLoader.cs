@@ -57,11 +57,8 @@ public static class SceneLoader
             return;
         }
         var scene = engine.CreateScene(AssetFileKinds.PlainName(path), path);
-        foreach (var root in data.Roots)
-        {
-            try { HierarchyBuilder.Build(root, data.Assets, null, scene); }
-            catch (Exception e) { Log.Error($"SceneLoader: an object of scene '{path}' could not be made: {e.Message}"); }
-        }
+        try { HierarchyBuilder.BuildAll(data.Roots, data.Assets, null, scene); }
+        catch (Exception e) { Log.Error($"SceneLoader: the objects of scene '{path}' could not be made: {e.Message}"); }
         EngineObject.DestroyImmediate(data);
         operation.Finish(scene);
     }

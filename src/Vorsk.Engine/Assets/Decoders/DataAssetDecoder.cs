@@ -21,7 +21,7 @@ internal sealed class DataAssetDecoder : AssetDecoder
 
     public override EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data)
     {
-        using var document = JsonDocument.Parse(data, HierarchyJson.DocumentOptions);
+        using var document = JsonDocument.Parse(HierarchyJson.WithoutBom(data), HierarchyJson.DocumentOptions);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a data asset must be a JSON object");
         if (root.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() != _type.Name)

@@ -11,10 +11,18 @@ internal static class HierarchyBuilder
 {
     public static SceneObject Build(SceneObjectNode root, IReadOnlyDictionary<string, EngineObject> assets, Transform? parent, Scene? scene, string? rootName = null)
     {
+        var built = BuildAll([root], assets, parent, scene);
+        if (rootName is not null) built[0].Name = rootName;
+        return built[0];
+    }
+
+    /// <summary>Builds several roots that share one id space (the roots of a scene refer to each other).</summary>
+    public static List<SceneObject> BuildAll(IReadOnlyList<SceneObjectNode> roots, IReadOnlyDictionary<string, EngineObject> assets, Transform? parent, Scene? scene)
+    {
         var ids = new Dictionary<int, SceneObject>();
         var pendingData = new List<(Component Component, ComponentNode Node)>();
-        var rootObject = CreateObjects(root, null, ids, pendingData, isRoot: true);
-        if (rootName is not null) rootObject.Name = rootName;
+        var rootObjects = new List<SceneObject>(roots.Count);
+        foreach (var root in roots) rootObjects.Add(CreateObjects(root, null, ids, pendingData, isRoot: true));
 
         var context = new SerializationContext
         {
@@ -28,10 +36,15 @@ internal static class HierarchyBuilder
             catch (Exception e) { Log.Warning($"'{component.SceneObject.Name}': the data of {node.Type.Name} could not be read: {e.Message}"); }
         }
 
-        if (parent is not null) rootObject.Transform.SetParent(parent, false);
-        else if (scene is not null && Engine.Current is { } engine && !ReferenceEquals(rootObject.Scene, scene)) engine.MoveToScene(rootObject, scene);
-        rootObject.SetActive(root.Active);
-        return rootObject;
+        var engine = Engine.Current;
+        for (int i = 0; i < rootObjects.Count; i++)
+        {
+            var rootObject = rootObjects[i];
+            if (parent is not null) rootObject.Transform.SetParent(parent, false);
+            else if (scene is not null && engine is not null && !ReferenceEquals(rootObject.Scene, scene)) engine.MoveToScene(rootObject, scene);
+        }
+        for (int i = 0; i < rootObjects.Count; i++) rootObjects[i].SetActive(roots[i].Active);
+        return rootObjects;
     }
 
     static SceneObject CreateObjects(SceneObjectNode node, Transform? parent, Dictionary<int, SceneObject> ids,

@@ -26,6 +26,10 @@ internal static class HierarchyJson
         MaxDepth = 256,
     };
 
+    /// <summary>The JSON bytes without a leading UTF-8 byte-order mark (editors like to write one).</summary>
+    public static ReadOnlyMemory<byte> WithoutBom(ReadOnlyMemory<byte> data) =>
+        data.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? data[3..] : data;
+
     public static SceneObjectNode ParseNode(JsonElement el, string source, int depth = 0)
     {
         if (el.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a scene object must be a JSON object");
