@@ -106,7 +106,7 @@ public sealed class BundleFileTests : IDisposable
         var bytes = new byte[12 + random.Next(0, 2000)];
         random.NextBytes(bytes);
         "VBF1"u8.CopyTo(bytes);
-        if (seed % 2 == 0) BitConverter.GetBytes((uint)Math.Min(bytes.Length - 12, random.Next(0, 400))).CopyTo(bytes, 4);
+        if (seed % 2 == 0) BitConverter.GetBytes((uint)System.Math.Min(bytes.Length - 12, random.Next(0, 400))).CopyTo(bytes, 4);
         string file = _t.PathOf("random.ab");
         File.WriteAllBytes(file, bytes);
 
