@@ -1,0 +1,107 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace VorskClient;
+
+/// <summary>
+/// A persistent key/value store of text records: one SQLite table in the writable data directory with a
+/// map in front of it, so a key is read from disk at most once while it is cached.
+/// </summary>
+/// <remarks>
+/// <para>Closed (before <see cref="Start"/>, after <see cref="Stop"/> or <see cref="CloseDB"/>): reads come from
+/// the map only, writes go to the map only. Open: reads fall back to the table, and every write goes to the
+/// map and at once, as one statement, to the table. Keys and values always travel as bound parameters.</para>
+/// <para>When the database cannot be opened the tool has logged why; the store then works from its map
+/// alone until it is stopped and started again. A statement the database refuses (disk full, damaged file)
+/// throws to the caller after the map has already taken the new value.</para>
+/// <para>A null value is stored as the empty text. Main thread only.</para>
+/// </remarks>
+public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, new()
+{
+    readonly string mCreateSql;
+    readonly string mSelectSql;
+    readonly string mReplaceSql;
+    readonly string mDeleteSql;
+
+    protected RecordStore(string dbName, string tableName, string keyColumn)
+    {
+        mDbName = dbName;
+        mCreateSql = "CREATE TABLE IF NOT EXISTS " + tableName + "(" + keyColumn + " char(512),ClientValue TEXT,PRIMARY KEY (" + keyColumn + "))";
+        mSelectSql = "SELECT ClientValue FROM " + tableName + " WHERE " + keyColumn + "=@key";
+        mReplaceSql = "INSERT OR REPLACE INTO " + tableName + "(" + keyColumn + ",ClientValue) VALUES(@key,@value)";
+        mDeleteSql = "DELETE FROM " + tableName;
+    }
+
+    /// <summary>File name of the database in the writable data directory.</summary>
+    public string mDbName { get; }
+
+    /// <summary>The tool of the open store, or null while it is closed.</summary>
+    public SqliteTool? mSqlTool { get; private set; }
+
+    /// <summary>Every record read or written since the store was last stopped.</summary>
+    public Dictionary<string, string> mRecordMap { get; } = new();
+
+    public void Start()
+    {
+        if (mSqlTool != null) return;
+        string connectionString = "URI=file:" + AssetConfig.WritableDataPath + mDbName;
+        // Stored before opening, so a failed open still counts as started.
+        mSqlTool = new SqliteTool();
+        mSqlTool.OpenDB(connectionString);
+        mSqlTool.ExecuteCmd(mCreateSql);
+    }
+
+    public void Stop()
+    {
+        mRecordMap.Clear();
+        CloseDB();
+    }
+
+    public void CloseDB()
+    {
+        mSqlTool?.CloseDB();
+        mSqlTool = null;
+    }
+
+    /// <summary>Deletes every row of the table; cached records stay readable until the store is stopped.</summary>
+    public void DropDB() => mSqlTool?.ExecuteCmd(mDeleteSql);
+
+    public string? GetRecord(string key)
+    {
+        if (mRecordMap.TryGetValue(key, out var cached)) return cached;
+        if (mSqlTool == null) return null;
+
+        var value = mSqlTool.QueryFirstValue(mSelectSql, new SqliteParameter("@key", key));
+        if (value == null) return null;
+        string text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
+        mRecordMap[key] = text;
+        return text;
+    }
+
+    public void SetRecord(string key, string? value)
+    {
+        string text = value ?? string.Empty;
+        mRecordMap[key] = text;
+        mSqlTool?.ExecuteCmd(mReplaceSql, new SqliteParameter("@key", key), new SqliteParameter("@value", text));
+    }
+
+    public void SetString(string key, string? value) => SetRecord(key, value);
+
+    public string? GetString(string key, string? defaultValue) => GetRecord(key) ?? defaultValue;
+
+    public void SetInt(string key, int value) => SetRecord(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public int GetInt(string key, int defaultValue)
+    {
+        var text = GetRecord(key);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
+    }
+
+    public void SetBool(string key, bool value) => SetRecord(key, value ? "True" : "False");
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        var text = GetRecord(key);
+        return bool.TryParse(text, out var value) ? value : defaultValue;
+    }
+}

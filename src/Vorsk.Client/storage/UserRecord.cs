@@ -1,0 +1,7 @@
+namespace VorskClient;
+
+/// <summary>Client settings and state: "user.vdb", table <c>ClientInfo</c> keyed by <c>ClientKey</c>.</summary>
+public sealed class UserRecord : RecordStore<UserRecord>
+{
+    public UserRecord() : base("user.vdb", "ClientInfo", "ClientKey") { }
+}
