@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Vorsk.Core;
 using Vorsk.Core.Hashing;
+using Vorsk.Engine;
 
 namespace VorskClient;
 
@@ -21,12 +22,19 @@ namespace VorskClient;
 /// </remarks>
 public static partial class GameTool
 {
+    /// <summary>Client configuration key that holds <see cref="HttpSecretkey"/> for a deployment.</summary>
+    public const string HttpSecretkeyConfigKey = "HttpSecretkey";
+
     static string? sHttpSecretkey;
 
-    /// <summary>Shared key of the game's web service, used to sign GET requests (32 hexadecimal digits).</summary>
+    /// <summary>
+    /// Shared key of the game's web service, used to sign GET requests (32 hexadecimal digits). Until assigned
+    /// it reads the client configuration key "HttpSecretkey"; assigning null returns to that.
+    /// </summary>
+    [AllowNull]
     public static string HttpSecretkey
     {
-        get => sHttpSecretkey ?? string.Empty;
+        get => sHttpSecretkey ?? GameConfig.GetClientConfig(HttpSecretkeyConfigKey, string.Empty);
         set => sHttpSecretkey = value;
     }
 
@@ -39,7 +47,7 @@ public static partial class GameTool
     // ---- native digests and ciphers ----
 
     /// <summary>MD5 digest text of the bytes as given.</summary>
-    public static string GetMD5(byte[] data) => NativeCore.GameTool_GetMD5(data, (uint)data.Length);
+    public static string GetMD5(byte[] data) => VorskCore.GameTool_GetMD5(data, (uint)data.Length);
 
     /// <summary>MD5 digest text of the text encoded as ASCII (characters above 127 become "?").</summary>
     public static string GetMD5(string content) => GetMD5(Encoding.ASCII.GetBytes(content));
@@ -48,13 +56,13 @@ public static partial class GameTool
     public static string GetMD5FromUtf8(string content) => GetMD5(Encoding.UTF8.GetBytes(content));
 
     /// <summary>Enciphers the first <paramref name="len"/> bytes in place.</summary>
-    public static void EncryptData(byte[] data, uint len, uint seed) => NativeCore.GameTool_EncryptData(data, len, seed);
+    public static void EncryptData(byte[] data, uint len, uint seed) => VorskCore.GameTool_EncryptData(data, len, seed);
 
     /// <summary>Deciphers the first <paramref name="len"/> bytes in place; undoes <see cref="EncryptData"/>.</summary>
-    public static void DecryptData(byte[] data, uint len, uint seed) => NativeCore.GameTool_DecryptData(data, len, seed);
+    public static void DecryptData(byte[] data, uint len, uint seed) => VorskCore.GameTool_DecryptData(data, len, seed);
 
     /// <summary>The seed of the script bundle and the install file list.</summary>
-    public static uint GetDecryptKey() => NativeCore.GameTool_GetDecryptKey();
+    public static uint GetDecryptKey() => VorskCore.GameTool_GetDecryptKey();
 
     // ---- bundle checksum ----
 
@@ -79,8 +87,8 @@ public static partial class GameTool
     /// <summary>The decimal text of the same 64 bits read as an unsigned number.</summary>
     public static string ToU64String(long val) => unchecked((ulong)val).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The engine's identifier of this device.</summary>
-    public static string GetDeviceID() => DeviceIdentifier.Value;
+    /// <summary>The engine's identifier of this device; no platform method is called.</summary>
+    public static string GetDeviceID() => DeviceInfo.DeviceId;
 
     /// <summary>A full, blocking garbage collection.</summary>
     public static void RunGC() => GC.Collect();

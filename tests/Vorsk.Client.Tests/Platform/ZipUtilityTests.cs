@@ -1,6 +1,5 @@
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
-using Vorsk.Client.Tests.Support;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Platform;
@@ -29,13 +28,13 @@ public class ZipUtilityTests
     [Fact]
     public void DataThatIsNotBzip2GivesNullAndLogs()
     {
-        using var log = new ThreadLogCapture();
+        using var log = new LogRecorder();
 
         Assert.Null(ZipUtility.UnzipData([1, 2, 3, 4, 5]));
-        Assert.Equal(1, log.Count("[ZipUtility.UnzipData]: "));
+        Assert.Equal(1, log.Messages.Count(m => m.StartsWith("[ZipUtility.UnzipData]: ")));
 
         Assert.Null(ZipUtility.UnzipFileList([1, 2, 3, 4, 5]));
-        Assert.Equal(3, log.Count("[ZipUtility.UnzipData]: "));
+        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("[ZipUtility.UnzipData]: ")));
     }
 
     [Fact]
@@ -84,11 +83,11 @@ public class ZipUtilityTests
         using var temp = new TempFolder();
         string archive = temp.Combine("locked.zip");
         Assert.True(ZipUtility.ZipDir(MakeTree(temp.Combine("src", "d")), archive, "right"));
-        using var log = new ThreadLogCapture();
+        using var log = new LogRecorder();
 
         Assert.False(ZipUtility.UnzipFile(archive, temp.Combine("out"), password));
 
-        Assert.Equal(1, log.Count("[ZipUtility.UnzipFile]: "));
+        Assert.Equal(1, log.Messages.Count(m => m.StartsWith("[ZipUtility.UnzipFile]: ")));
     }
 
     [Fact]
@@ -199,17 +198,18 @@ public class ZipUtilityTests
         string target = temp.Combine("deep", "out");
         string archive = temp.Combine("evil.zip");
         // Absolute names point into the test's own folder, so a regression cannot write elsewhere.
-        string absolute = temp.Root + "abs.txt";
-        string backslashed = "\\" + temp.Root.TrimStart('/').Replace('/', '\\') + "back.txt";
+        string root = temp.Path.Replace('\\', '/') + "/";
+        string absolute = root + "abs.txt";
+        string backslashed = "\\" + root.TrimStart('/').Replace('/', '\\') + "back.txt";
         WriteRawArchive(archive, "ok.txt", "../escaped.txt", "a/../../up.txt", absolute, backslashed, "C:/drive.txt", "c:drive2.txt");
-        using var log = new ThreadLogCapture();
+        using var log = new LogRecorder();
 
         Assert.True(ZipUtility.UnzipFile(archive, target));
 
         Assert.Equal(["ok.txt"], Directory.GetFileSystemEntries(target).Select(Path.GetFileName));
         Assert.Equal(["out"], Directory.GetFileSystemEntries(temp.Combine("deep")).Select(Path.GetFileName));
         Assert.Equal(["deep", "evil.zip"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName).Order());
-        Assert.Equal(6, log.Count("[ZipUtility.UnzipFile]: "));
+        Assert.Equal(6, log.Messages.Count(m => m.StartsWith("[ZipUtility.UnzipFile]: ")));
     }
 
     [Fact]
@@ -218,22 +218,22 @@ public class ZipUtilityTests
         using var temp = new TempFolder();
         string archive = temp.Combine("nodir.zip");
         WriteRawArchive(archive, "first.txt", "folder/second.txt");
-        using var log = new ThreadLogCapture();
+        using var log = new LogRecorder();
 
         Assert.False(ZipUtility.UnzipFile(archive, temp.Combine("out")));
 
         Assert.True(File.Exists(temp.Combine("out", "first.txt")));
-        Assert.Equal(1, log.Count("[ZipUtility.UnzipFile]: "));
+        Assert.Equal(1, log.Messages.Count(m => m.StartsWith("[ZipUtility.UnzipFile]: ")));
     }
 
     [Fact]
     public void MissingArchiveOrEmptyTargetGivesFalse()
     {
         using var temp = new TempFolder();
-        using var log = new ThreadLogCapture();
+        using var log = new LogRecorder();
 
         Assert.False(ZipUtility.UnzipFile(temp.Combine("none.zip"), temp.Combine("out")));
-        Assert.Equal(1, log.Count("[ZipUtility.UnzipFile]: "));
+        Assert.Equal(1, log.Messages.Count(m => m.StartsWith("[ZipUtility.UnzipFile]: ")));
 
         WriteRawArchive(temp.Combine("a.zip"), "x.txt");
         Assert.False(ZipUtility.UnzipFile(temp.Combine("a.zip"), ""));
