@@ -39,6 +39,9 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         Time.Reset();
         Application.Reset();
+        AudioListener.ResetGlobals();
+        Audio = new AudioMixer(new HeadlessAudioBackend(captureCapacityFrames: 24000));
+        AddSystem(FrameStage.EndOfFrame, Audio);
         _current = this;
     }
 
@@ -57,6 +60,10 @@ public sealed class Engine : IDisposable
     public RoutineRunner Routines { get; } = new();
 
     public TweenManager Tweens { get; } = new();
+
+    /// <summary>Mixes the audio sources; stepped at the end of the frame. Starts on a headless backend: set
+    /// <see cref="AudioMixer.Backend"/> to a real device (the engine disposes the backend at shutdown).</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>Objects here survive scene changes.</summary>
     public Scene PersistentScene { get; }
@@ -449,6 +456,8 @@ public sealed class Engine : IDisposable
             }
         Routines.StopAll();
         Tweens.KillAll();
+        try { Audio.Backend.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
         Window.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }

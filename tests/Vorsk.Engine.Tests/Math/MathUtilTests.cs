@@ -1,6 +1,7 @@
 using System.Numerics;
 
-namespace Vorsk.Engine.Tests.Math;
+// Not Vorsk.Engine.Tests.Math: that namespace would hide System.Math from every other test namespace.
+namespace Vorsk.Engine.Tests;
 
 public class MathUtilTests
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
 
-namespace Vorsk.Engine.Tests.Tween;
-
-using Tween = Vorsk.Engine.Tween;
+// Not Vorsk.Engine.Tests.Tween: that namespace would hide the Tween type from every other test namespace.
+namespace Vorsk.Engine.Tests;
 
 public class TweenTests
 {

@@ -1,0 +1,30 @@
+using NVorbis;
+
+namespace Vorsk.Engine;
+
+/// <summary>Ogg Vorbis to interleaved floats, through NVorbis.</summary>
+internal static class OggVorbisDecoder
+{
+    public static (float[] Samples, int Channels, int Rate) Decode(byte[] data, string name)
+    {
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            int channels = reader.Channels;
+            int rate = reader.SampleRate;
+            if (channels < 1 || rate < 1) throw new InvalidDataException($"{name}: bad Vorbis header ({channels} channels, {rate} Hz).");
+
+            long expected = reader.TotalSamples;
+            var output = new List<float>(expected is > 0 and < int.MaxValue / 8 ? (int)(expected * channels) : 1 << 16);
+            var buffer = new float[4096 * channels];
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+                output.AddRange(buffer.AsSpan(0, read - read % channels));
+            return (output.ToArray(), channels, rate);
+        }
+        catch (Exception e) when (e is not InvalidDataException and (ArgumentException or InvalidOperationException or IndexOutOfRangeException or EndOfStreamException or NotSupportedException))
+        {
+            throw new InvalidDataException($"{name}: not valid Ogg Vorbis data ({e.Message}).", e);
+        }
+    }
+}
