@@ -1,0 +1,241 @@
+using Vorsk.Core.Aoi;
+
+namespace Vorsk.Core.Tests.Aoi;
+
+public class AoiCoreTests
+{
+    sealed class Recorder : IAoiEventHandler
+    {
+        public readonly List<(int watcher, AoiObjectInfo obj, bool enter)> Events = new();
+        public Action<int, AoiObjectInfo>? OnEnterDo;
+
+        public void OnEnter(int watcherId, in AoiObjectInfo obj)
+        {
+            Events.Add((watcherId, obj, true));
+            OnEnterDo?.Invoke(watcherId, obj);
+        }
+
+        public void OnLeave(int watcherId, in AoiObjectInfo obj) => Events.Add((watcherId, obj, false));
+
+        public List<(int, AoiObjectInfo, bool)> Take()
+        {
+            var copy = Events.ToList();
+            Events.Clear();
+            return copy;
+        }
+    }
+
+    static List<(int, AoiObjectInfo, bool)> Sorted(IEnumerable<(int w, AoiObjectInfo o, bool e)> events) =>
+        events.OrderBy(e => e.w).ThenBy(e => e.o.Id).ThenBy(e => e.e).Select(e => (e.w, e.o, e.e)).ToList();
+
+    [Theory]
+    [InlineData(1, 1000, 800, 100, 70)]
+    [InlineData(2, 1000, 800, 1000, 800)] // one zone
+    [InlineData(3, 500, 500, 7, 13)]      // zones much smaller than a view
+    [InlineData(4, 640, 480, 64, 48)]
+    [InlineData(5, 300, 300, 1000, 1000)] // zones bigger than the map
+    public void Events_match_a_brute_force_recomputation_on_random_scenarios(int seed, int mapW, int mapH, int zoneW, int zoneH)
+    {
+        var random = new Random(seed);
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        Assert.True(aoi.Init(mapW, mapH, zoneW, zoneH));
+        var truth = new AoiBruteForce();
+        // Positions reach a little past the map on every side.
+        int X() => random.Next(-50, mapW + 50);
+        int Y() => random.Next(-50, mapH + 50);
+
+        void AddObject()
+        {
+            int x = X(), y = Y(), type = random.Next(0, 4), data = random.Next();
+            int id = aoi.AddObject(x, y, type, data);
+            truth.Objects[id] = new AoiObjectInfo(id, type, data, x, y);
+        }
+        void AddWatcher()
+        {
+            int x = X(), y = Y(), w = random.Next(0, mapW / 2), h = random.Next(0, mapH / 2);
+            int mask = random.Next(4) == 0 ? -1 : random.Next(1, 16);
+            int id = aoi.AddWatcher(x, y, w, h, mask);
+            truth.Watchers[id] = (x, y, w, h, mask);
+        }
+
+        for (int i = 0; i < 150; i++) AddObject();
+        for (int i = 0; i < 15; i++) AddWatcher();
+
+        for (int step = 0; step < 40; step++)
+        {
+            int operations = random.Next(1, 120);
+            for (int n = 0; n < operations; n++)
+            {
+                var objectIds = truth.Objects.Keys.ToList();
+                var watcherIds = truth.Watchers.Keys.ToList();
+                switch (random.Next(10))
+                {
+                    case < 5 when objectIds.Count > 0:
+                    {
+                        int id = objectIds[random.Next(objectIds.Count)];
+                        var o = truth.Objects[id];
+                        // Mostly small steps across zone borders, sometimes a jump.
+                        int x = random.Next(3) == 0 ? X() : o.X + random.Next(-zoneW, zoneW + 1);
+                        int y = random.Next(3) == 0 ? Y() : o.Y + random.Next(-zoneH, zoneH + 1);
+                        Assert.True(aoi.UpdateObject(id, x, y));
+                        truth.Objects[id] = o with { X = x, Y = y };
+                        break;
+                    }
+                    case 5 when watcherIds.Count > 0:
+                    {
+                        int id = watcherIds[random.Next(watcherIds.Count)];
+                        var w = truth.Watchers[id];
+                        int x = w.x + random.Next(-zoneW * 2, zoneW * 2 + 1), y = w.y + random.Next(-zoneH * 2, zoneH * 2 + 1);
+                        Assert.True(aoi.UpdateWatcher(id, x, y));
+                        truth.Watchers[id] = w with { x = x, y = y };
+                        break;
+                    }
+                    case 6 when objectIds.Count > 0:
+                    {
+                        int id = objectIds[random.Next(objectIds.Count)];
+                        Assert.True(aoi.DeleteObject(id));
+                        truth.Delete(id);
+                        break;
+                    }
+                    case 7:
+                        AddObject();
+                        break;
+                    case 8 when watcherIds.Count > 0 && random.Next(4) == 0:
+                    {
+                        int id = watcherIds[random.Next(watcherIds.Count)];
+                        Assert.True(aoi.DeleteWatcher(id));
+                        truth.Watchers.Remove(id);
+                        break;
+                    }
+                    case 9 when random.Next(4) == 0:
+                        AddWatcher();
+                        break;
+                }
+            }
+
+            int count = aoi.Update();
+            var expected = truth.Update();
+
+            Assert.Equal(Sorted(expected), Sorted(recorder.Take()));
+            Assert.Equal(expected.Count, count);
+            foreach (var wid in truth.Watchers.Keys.Take(3))
+            {
+                var visible = new List<int>();
+                aoi.ForEachVisible(wid, o => visible.Add(o.Id));
+                var want = truth.Objects.Values.Where(o => AoiBruteForce.Sees(truth.Watchers[wid], o)).Select(o => o.Id);
+                Assert.Equal(want.Order(), visible.Order());
+            }
+        }
+    }
+
+    [Fact]
+    public void Only_the_net_change_since_the_last_update_counts()
+    {
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(1000, 1000, 100, 100);
+        int w = aoi.AddWatcher(500, 500, 200, 200, -1);
+        int o = aoi.AddObject(500, 500, 1, 77);
+        int gone = aoi.AddObject(510, 510, 1, 0);
+        aoi.DeleteObject(gone); // added and deleted before any update: never seen
+
+        Assert.Equal(1, aoi.Update());
+        Assert.Equal((w, new AoiObjectInfo(o, 1, 77, 500, 500), true), recorder.Take().Single());
+
+        aoi.UpdateObject(o, 900, 900); // out ...
+        aoi.UpdateObject(o, 450, 450); // ... and back in before the update
+        Assert.Equal(0, aoi.Update());
+
+        aoi.UpdateObject(o, 700, 700);
+        aoi.DeleteObject(o);
+        aoi.Update();
+        Assert.Equal((w, new AoiObjectInfo(o, 1, 77, 700, 700), false), recorder.Take().Single());
+    }
+
+    [Fact]
+    public void The_mask_picks_the_types_a_watcher_sees_and_the_rectangle_is_half_open()
+    {
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(100, 100, 10, 10);
+        int players = aoi.AddWatcher(50, 50, 20, 10, 1 << 2); // x 40..59, y 45..54
+        int edgeIn = aoi.AddObject(40, 45, 2, 0);
+        aoi.AddObject(60, 50, 2, 0);    // right edge is outside
+        aoi.AddObject(50, 55, 2, 0);    // bottom edge is outside
+        aoi.AddObject(50, 50, 3, 0);    // type not in the mask
+        aoi.AddObject(50, 50, 40, 0);   // type outside 0..31
+        int edgeIn2 = aoi.AddObject(59, 54, 2, 0);
+
+        aoi.Update();
+
+        Assert.Equal(new[] { edgeIn, edgeIn2 }, recorder.Take().Select(e => e.Item2.Id).Order());
+        Assert.True(recorder.Events.Count == 0);
+    }
+
+    [Fact]
+    public void Handlers_may_change_the_tracker_and_the_changes_count_at_the_next_update()
+    {
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(1000, 1000, 100, 100);
+        int w = aoi.AddWatcher(100, 100, 100, 100, -1);
+        aoi.AddObject(100, 100, 0, 0);
+        recorder.OnEnterDo = (_, obj) => aoi.DeleteObject(obj.Id);
+
+        Assert.Equal(1, aoi.Update());
+        recorder.OnEnterDo = null;
+        Assert.Equal(1, aoi.Update());
+        Assert.False(recorder.Events.Last().enter);
+        Assert.Equal(0, aoi.ForEachVisible(w, _ => { }));
+    }
+
+    [Fact]
+    public void Init_again_regrids_everything_without_spurious_events_and_clear_forgets_all()
+    {
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(1000, 1000, 100, 100);
+        int w = aoi.AddWatcher(500, 500, 300, 300, -1);
+        int a = aoi.AddObject(450, 450, 0, 0);
+        aoi.AddObject(100, 100, 0, 0);
+        aoi.Update();
+        recorder.Take();
+
+        aoi.Init(1000, 1000, 33, 250);
+        Assert.Equal(0, aoi.Update());
+        Assert.Equal(1, aoi.ForEachVisible(w, o => Assert.Equal(a, o.Id)));
+
+        Assert.False(aoi.Init(0, 100, 10, 10));
+        aoi.Clear();
+        Assert.Equal(0, aoi.Update());
+        Assert.Equal(-1, aoi.ForEachVisible(w, _ => { }));
+        Assert.False(aoi.UpdateObject(a, 1, 1));
+    }
+
+    [Fact]
+    public void The_flat_entry_points_drive_the_tracker_and_ignore_unknown_handles()
+    {
+        var p = NativeCore.AoiManager_Create();
+        NativeCore.AoiManager_InitAoiInfo(p, 100, 100, 10, 10);
+        var recorder = new Recorder();
+        NativeCore.AoiManager_Get(p)!.Handler = recorder;
+        int w = NativeCore.AoiManager_AddWatcher(p, 50, 50, 10, 10, -1);
+        int o = NativeCore.AoiManager_AddObj(p, 50, 50, 0, 5);
+        Assert.Equal(1, NativeCore.AoiManager_Update(p));
+        NativeCore.AoiManager_UpdateObj(p, o, 0, 0);
+        Assert.Equal(1, NativeCore.AoiManager_Update(p));
+        NativeCore.AoiManager_Destroy(p);
+
+        Assert.Equal(-1, NativeCore.AoiManager_AddObj(p, 1, 1, 0, 0));
+        Assert.Equal(0, NativeCore.AoiManager_Update(p));
+        Assert.Equal(-1, NativeCore.AoiManager_AddWatcher(0, 1, 1, 1, 1, 1));
+        Assert.Equal([true, false], recorder.Events.Select(e => e.enter));
+        Assert.True(w > 0);
+    }
+}
