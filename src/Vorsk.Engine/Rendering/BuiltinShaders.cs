@@ -5,7 +5,7 @@ namespace Vorsk.Engine;
 /// <summary>
 /// The shaders every build has. Both read the main texture with its scale and offset, the colour and the
 /// vertex colour, and fade to the fog colour; "Vorsk/Lit" adds the main directional light and ambient light.
-/// <para>Uniforms the pipeline sets as shader globals before each camera: <c>_WorldSpaceCameraPos</c>,
+/// <para>Colours and vectors are vec4 uniforms, floats float, ints int. Uniforms the pipeline sets as shader globals before each camera: <c>_WorldSpaceCameraPos</c>,
 /// <c>_MainLightDirection</c> (towards the light, world space), <c>_MainLightColor</c> (colour × intensity),
 /// <c>_AmbientLight</c>, <c>_FogColor</c>, <c>_FogParams</c> (mode 0 off, 1 linear, 2 exp, 3 exp²; density; start; end),
 /// <c>_Time</c> (t/20, t, 2t, 3t). The backend supplies <c>mvp</c>, <c>matModel</c> and <c>matNormal</c>.</para>
@@ -43,12 +43,12 @@ public static class BuiltinShaders
     const string FogFunction = """
         uniform vec4 _FogColor;
         uniform vec4 _FogParams;
-        uniform vec3 _WorldSpaceCameraPos;
+        uniform vec4 _WorldSpaceCameraPos;
         vec3 applyFog(vec3 colour, vec3 world)
         {
             float mode = _FogParams.x;
             if (mode < 0.5) return colour;
-            float d = length(world - _WorldSpaceCameraPos);
+            float d = length(world - _WorldSpaceCameraPos.xyz);
             float f;
             if (mode < 1.5) f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
             else if (mode < 2.5) f = exp(-_FogParams.y * d);
@@ -82,7 +82,7 @@ public static class BuiltinShaders
         in vec3 fragWorld;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
-        uniform vec3 _MainLightDirection;
+        uniform vec4 _MainLightDirection;
         uniform vec4 _MainLightColor;
         uniform vec4 _AmbientLight;
         out vec4 finalColor;
@@ -91,7 +91,7 @@ public static class BuiltinShaders
         {
             vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, normalize(_MainLightDirection)), 0.0);
+            float diffuse = max(dot(n, normalize(_MainLightDirection.xyz)), 0.0);
             vec3 lit = albedo.rgb * (_AmbientLight.rgb + _MainLightColor.rgb * diffuse);
             finalColor = vec4(applyFog(lit, fragWorld), albedo.a);
         }

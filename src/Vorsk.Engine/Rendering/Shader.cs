@@ -20,6 +20,8 @@ public sealed class Shader : EngineObject
     static readonly Dictionary<int, Texture> GlobalTextures = new();
     static readonly Dictionary<int, Matrix4x4> GlobalMatrices = new();
     static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    static readonly List<int> GlobalIdList = new();
+    static readonly HashSet<int> GlobalIdSet = new();
     static bool _builtinsRegistered;
 
     readonly ShaderProperty[] _properties;
@@ -126,17 +128,17 @@ public sealed class Shader : EngineObject
         foreach (var s in BuiltinShaders.Create()) ByName[s.Name] = s;
     }
 
-    public static void SetGlobalFloat(int id, float value) { GlobalFloats[id] = value; GlobalsVersion++; }
+    public static void SetGlobalFloat(int id, float value) { GlobalFloats[id] = value; NoteGlobal(id); }
     public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
     public static float GetGlobalFloat(int id) => GlobalFloats.GetValueOrDefault(id);
     public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
 
-    public static void SetGlobalInt(int id, int value) { GlobalInts[id] = value; GlobalsVersion++; }
+    public static void SetGlobalInt(int id, int value) { GlobalInts[id] = value; NoteGlobal(id); }
     public static void SetGlobalInt(string name, int value) => SetGlobalInt(PropertyToID(name), value);
     public static int GetGlobalInt(int id) => GlobalInts.GetValueOrDefault(id);
     public static int GetGlobalInt(string name) => GetGlobalInt(PropertyToID(name));
 
-    public static void SetGlobalVector(int id, Vector4 value) { GlobalVectors[id] = value; GlobalsVersion++; }
+    public static void SetGlobalVector(int id, Vector4 value) { GlobalVectors[id] = value; NoteGlobal(id); }
     public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
     public static Vector4 GetGlobalVector(int id) => GlobalVectors.GetValueOrDefault(id);
     public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
@@ -151,17 +153,26 @@ public sealed class Shader : EngineObject
     {
         if (value is null) GlobalTextures.Remove(id);
         else GlobalTextures[id] = value;
-        GlobalsVersion++;
+        NoteGlobal(id);
     }
 
     public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
     public static Texture? GetGlobalTexture(int id) => GlobalTextures.TryGetValue(id, out var t) && t.IsAlive ? t : null;
     public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
 
-    public static void SetGlobalMatrix(int id, Matrix4x4 value) { GlobalMatrices[id] = value; GlobalsVersion++; }
+    public static void SetGlobalMatrix(int id, Matrix4x4 value) { GlobalMatrices[id] = value; NoteGlobal(id); }
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyToID(name), value);
     public static Matrix4x4 GetGlobalMatrix(int id) => GlobalMatrices.TryGetValue(id, out var m) ? m : Matrix4x4.Identity;
     public static Matrix4x4 GetGlobalMatrix(string name) => GetGlobalMatrix(PropertyToID(name));
+
+    /// <summary>Every id a global value was ever set for (backends walk it to fill uniforms).</summary>
+    public static IReadOnlyList<int> GlobalIds => GlobalIdList;
+
+    static void NoteGlobal(int id)
+    {
+        if (GlobalIdSet.Add(id)) GlobalIdList.Add(id);
+        GlobalsVersion++;
+    }
 
     public static bool TryGetGlobalFloat(int id, out float value) => GlobalFloats.TryGetValue(id, out value);
     public static bool TryGetGlobalInt(int id, out int value) => GlobalInts.TryGetValue(id, out value);
@@ -182,6 +193,8 @@ public sealed class Shader : EngineObject
         GlobalTextures.Clear();
         GlobalMatrices.Clear();
         GlobalKeywords.Clear();
+        GlobalIdList.Clear();
+        GlobalIdSet.Clear();
         GlobalMaximumLOD = int.MaxValue;
         GlobalsVersion++;
     }

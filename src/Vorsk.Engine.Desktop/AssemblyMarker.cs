@@ -1,3 +1,0 @@
-namespace Vorsk.Engine.Desktop;
-
-internal static class AssemblyMarker { }

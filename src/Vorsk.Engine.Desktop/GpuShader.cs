@@ -1,0 +1,76 @@
+using Raylib_cs;
+
+namespace Vorsk.Engine.Desktop;
+
+/// <summary>
+/// A compiled shader with its uniform locations by property id and the material-map slot of each texture property.
+/// Raylib binds material map i to texture unit i; maps 7 to 9 are cube maps, so 2D textures use slots 0-6 and 10.
+/// </summary>
+internal sealed unsafe class GpuShader : IDisposable
+{
+    static readonly int[] TextureSlots = [0, 1, 2, 3, 4, 5, 6, 10];
+    readonly Dictionary<int, int> _locations = new();
+    readonly Dictionary<int, int> _stLocations = new();
+
+    GpuShader(Raylib_cs.Shader shader, Shader source)
+    {
+        Program = shader;
+        var textures = new List<(int Id, int Slot)>();
+        foreach (var p in source.Properties)
+        {
+            if (p.Type != ShaderPropertyType.Texture || textures.Count >= TextureSlots.Length) continue;
+            int location = Location(p.Id);
+            if (location < 0) continue;
+            int slot = TextureSlots[textures.Count];
+            shader.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = location;
+            textures.Add((p.Id, slot));
+        }
+        TextureBindings = textures.ToArray();
+    }
+
+    public Raylib_cs.Shader Program { get; }
+
+    /// <summary>Texture properties that exist in the program, with the material-map slot each is bound to.</summary>
+    public (int Id, int Slot)[] TextureBindings { get; }
+
+    /// <summary>Globals version last applied, so globals are set once per change rather than once per draw.</summary>
+    public int AppliedGlobalsVersion { get; set; } = -1;
+
+    public static GpuShader? Compile(Shader shader)
+    {
+        var program = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"Shader '{shader.Name}' did not compile; its materials draw with nothing.");
+            return null;
+        }
+        // Colour comes from the material's properties, not raylib's diffuse colour.
+        program.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+        return new GpuShader(program, shader);
+    }
+
+    /// <summary>Uniform location of a property id, or -1 when the program has no such uniform.</summary>
+    public int Location(int id)
+    {
+        if (_locations.TryGetValue(id, out int location)) return location;
+        var name = Vorsk.Engine.Shader.IDToPropertyName(id);
+        location = name is null ? -1 : Raylib.GetShaderLocation(Program, name);
+        _locations[id] = location;
+        return location;
+    }
+
+    /// <summary>Location of a texture's "NAME_ST" (scale and offset) uniform, or -1.</summary>
+    public int ScaleOffsetLocation(int textureId)
+    {
+        if (_stLocations.TryGetValue(textureId, out int location)) return location;
+        var name = Vorsk.Engine.Shader.IDToPropertyName(textureId);
+        location = name is null ? -1 : Raylib.GetShaderLocation(Program, name + "_ST");
+        _stLocations[textureId] = location;
+        return location;
+    }
+
+    public void Dispose()
+    {
+        if (RaylibWindow.IsOpen) Raylib.UnloadShader(Program);
+    }
+}

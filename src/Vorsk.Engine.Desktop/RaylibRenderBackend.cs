@@ -1,0 +1,347 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vorsk.Engine.Desktop;
+
+/// <summary>
+/// Draws through raylib and rlgl. Meshes, textures, render textures and shaders get GPU copies on first use and
+/// fresh ones whenever their version changes. Matrices are transposed on the way to rlgl: raylib's matrix struct keeps
+/// the column-vector matrix row by row, which is the transpose of System.Numerics' row-vector matrix in memory.
+/// Needs an open <see cref="RaylibWindow"/>.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    const int CullFront = 0;
+    const int CullBack = 1;
+    readonly List<GlyphQuad> _glyphs = new(128);
+    Raylib_cs.Material _material;
+    int _screenWidth, _screenHeight;
+    bool _cameraHasTarget;
+    bool _disposed;
+
+    public RaylibRenderBackend()
+    {
+        if (!RaylibWindow.IsOpen) throw new InvalidOperationException("The raylib renderer needs an open RaylibWindow.");
+        _material = Raylib.LoadMaterialDefault();
+    }
+
+    public string Name => "Raylib";
+
+    /// <summary>Meshes drawn since the frame began.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
+        DrawCalls = 0;
+    }
+
+    public void BeginCamera(in CameraRenderState camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _cameraHasTarget = camera.Target is not null;
+        if (camera.Target is { } target) Raylib.BeginTextureMode(EnsureTarget(target).Target!.Value);
+        var vp = camera.Viewport;
+        int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y), w = (int)MathF.Round(vp.Width), h = (int)MathF.Round(vp.Height);
+        Rlgl.Viewport(x, y, w, h);
+        if (camera.ClearFlags != CameraClearFlags.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            if (camera.ClearFlags == CameraClearFlags.Depth)
+            {
+                GlNative.ClearDepth();
+            }
+            else
+            {
+                var c = (Color32)camera.ClearColor;
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                Rlgl.ClearScreenBuffers();
+            }
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Our front faces wind clockwise on screen; OpenGL calls counter-clockwise "front", so cull its front faces.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawMesh(in MeshDraw draw)
+    {
+        var gpuMesh = EnsureMesh(draw.Mesh);
+        var shader = draw.Material.Shader;
+        var program = EnsureShader(shader);
+        if (gpuMesh is null || program is null || draw.Submesh >= gpuMesh.PartCount) return;
+        if (gpuMesh.Part(draw.Submesh).TriangleCount == 0) return;
+        ApplyMaterial(program, draw.Material);
+        if (shader.Blend) Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (!shader.DepthWrite) Rlgl.DisableDepthMask();
+        if (!shader.CullBack) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpuMesh.Part(draw.Submesh), _material, Matrix4x4.Transpose(draw.LocalToWorld));
+        if (!shader.DepthWrite) Rlgl.EnableDepthMask();
+        if (!shader.CullBack) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        if (_cameraHasTarget) Raylib.EndTextureMode();
+        else RestoreScreen2D();
+        _cameraHasTarget = false;
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, Material? material, Rect screenViewport)
+    {
+        var src = EnsureTexture(source);
+        if (src is null) return;
+        Rlgl.DrawRenderBatchActive();
+        float w, h;
+        Rectangle dest;
+        if (destination is not null)
+        {
+            Raylib.BeginTextureMode(EnsureTarget(destination).Target!.Value);
+            w = destination.Width;
+            h = destination.Height;
+            dest = new Rectangle(0, 0, w, h);
+        }
+        else
+        {
+            RestoreScreen2D();
+            w = _screenWidth;
+            h = _screenHeight;
+            dest = new Rectangle(screenViewport.X, _screenHeight - screenViewport.Y - screenViewport.Height, screenViewport.Width, screenViewport.Height);
+        }
+        GpuShader? program = material is null ? null : EnsureShader(material.Shader);
+        if (program is not null)
+        {
+            ApplyMaterial(program, material!);
+            Raylib.BeginShaderMode(program.Program);
+        }
+        // Both textures keep the bottom row first, so the source is read with a negative height (top row at the top).
+        Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (program is not null) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        if (destination is not null) Raylib.EndTextureMode();
+    }
+
+    public void BeginOverlay(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RestoreScreen2D();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    public void DrawOverlay(in OverlayCommand command)
+    {
+        var tint = ToRaylib(command.Color);
+        var r = command.Screen;
+        switch (command.Kind)
+        {
+            case OverlayCommandKind.Rect:
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
+                break;
+            case OverlayCommandKind.Texture when command.Texture is { } texture:
+            {
+                var gpu = EnsureTexture(texture);
+                if (gpu is null) return;
+                var uv = command.Uv;
+                var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, -uv.Height * texture.Height);
+                Raylib.DrawTexturePro(gpu.Texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, tint);
+                break;
+            }
+            case OverlayCommandKind.Text when command.Text is { Length: > 0 } text:
+                DrawText(command.Font ?? Font.Default, text, new Vector2(r.X, r.Y), command.FontSize, tint);
+                break;
+        }
+    }
+
+    void DrawText(Font font, string text, Vector2 topLeft, float size, Raylib_cs.Color tint)
+    {
+        _glyphs.Clear();
+        TextLayout.Layout(font, text, topLeft, size, _glyphs);
+        var atlas = EnsureTexture(font.Atlas);
+        if (atlas is null || _glyphs.Count == 0) return;
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        foreach (var g in _glyphs)
+        {
+            var s = g.Screen;
+            Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(s.X, s.Y);
+            Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(s.X, s.Y + s.Height);
+            Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(s.X + s.Width, s.Y + s.Height);
+            Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(s.X + s.Width, s.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void EndOverlay() => Rlgl.DrawRenderBatchActive();
+
+    public void EndFrame() => Rlgl.DrawRenderBatchActive();
+
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromScreen();
+        bool written = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!written) Log.Error($"Screenshot '{full}' could not be written.");
+        return written;
+    }
+
+    void ApplyMaterial(GpuShader program, Material material)
+    {
+        var prog = program.Program;
+        _material.Shader = prog;
+        if (program.AppliedGlobalsVersion != Shader.GlobalsVersion)
+        {
+            ApplyGlobals(program);
+            program.AppliedGlobalsVersion = Shader.GlobalsVersion;
+        }
+        var shader = material.Shader;
+        foreach (var p in shader.Properties)
+        {
+            if (p.Type == ShaderPropertyType.Texture) continue;
+            int location = program.Location(p.Id);
+            if (location < 0) continue;
+            switch (p.Type)
+            {
+                case ShaderPropertyType.Color:
+                case ShaderPropertyType.Vector:
+                    SetVec4(prog, location, material.GetVector(p.Id));
+                    break;
+                case ShaderPropertyType.Int:
+                    int i = material.GetInt(p.Id);
+                    Raylib.SetShaderValue(prog, location, &i, ShaderUniformDataType.Int);
+                    break;
+                default:
+                    float f = material.GetFloat(p.Id);
+                    Raylib.SetShaderValue(prog, location, &f, ShaderUniformDataType.Float);
+                    break;
+            }
+        }
+        for (int m = 0; m < 12; m++) _material.Maps[m].Texture = default;
+        foreach (var (id, slot) in program.TextureBindings)
+        {
+            var texture = material.GetTexture(id) ?? Shader.GetGlobalTexture(id) ?? DefaultTexture(shader.FindProperty(id));
+            var gpu = texture is null ? null : EnsureTexture(texture);
+            if (gpu is not null) _material.Maps[slot].Texture = gpu.Texture;
+            int st = program.ScaleOffsetLocation(id);
+            if (st >= 0) SetVec4(prog, st, material.GetTextureScaleOffset(id));
+        }
+    }
+
+    static Texture2D? DefaultTexture(ShaderProperty? property) => property?.DefaultTexture switch
+    {
+        "black" => Texture2D.Black,
+        "" => null,
+        _ => Texture2D.White,
+    };
+
+    static void ApplyGlobals(GpuShader program)
+    {
+        // Globals reach every uniform of the same name; material properties set afterwards take precedence.
+        var ids = Shader.GlobalIds;
+        for (int g = 0; g < ids.Count; g++)
+        {
+            int shaderGlobal = ids[g];
+            int location = program.Location(shaderGlobal);
+            if (location < 0) continue;
+            if (Shader.TryGetGlobalVector(shaderGlobal, out var v)) SetVec4(program.Program, location, v);
+            else if (Shader.TryGetGlobalFloat(shaderGlobal, out var f)) Raylib.SetShaderValue(program.Program, location, &f, ShaderUniformDataType.Float);
+            else if (Shader.TryGetGlobalInt(shaderGlobal, out var i)) Raylib.SetShaderValue(program.Program, location, &i, ShaderUniformDataType.Int);
+            else if (Shader.TryGetGlobalMatrix(shaderGlobal, out var m)) Raylib.SetShaderValueMatrix(program.Program, location, Matrix4x4.Transpose(m));
+        }
+    }
+
+    static void SetVec4(Raylib_cs.Shader program, int location, Vector4 value)
+    {
+        Raylib.SetShaderValue(program, location, &value, ShaderUniformDataType.Vec4);
+    }
+
+    GpuMesh? EnsureMesh(Mesh mesh)
+    {
+        if (mesh.BackendData is GpuMesh gpu && gpu.Version == mesh.Version) return gpu;
+        (mesh.BackendData as IDisposable)?.Dispose();
+        var uploaded = GpuMesh.Upload(mesh);
+        mesh.BackendData = uploaded;
+        return uploaded;
+    }
+
+    GpuShader? EnsureShader(Shader shader)
+    {
+        if (shader.BackendData is GpuShader gpu) return gpu;
+        if (shader.BackendData is CompileFailed) return null;
+        var compiled = GpuShader.Compile(shader);
+        shader.BackendData = (object?)compiled ?? new CompileFailed();
+        return compiled;
+    }
+
+    GpuTexture EnsureTarget(RenderTexture texture)
+    {
+        if (texture.BackendData is GpuTexture { Target: not null } gpu)
+        {
+            if (gpu.Version != texture.Version) gpu.ApplySampling(texture);
+            return gpu;
+        }
+        (texture.BackendData as IDisposable)?.Dispose();
+        gpu = GpuTexture.CreateTarget(texture);
+        texture.BackendData = gpu;
+        return gpu;
+    }
+
+    GpuTexture? EnsureTexture(Texture texture)
+    {
+        if (!texture.IsAlive) return null;
+        if (texture is RenderTexture rt) return EnsureTarget(rt);
+        if (texture is not Texture2D t2d) return null;
+        if (texture.BackendData is GpuTexture gpu)
+        {
+            if (gpu.Version == texture.Version || gpu.TryUpdate(t2d)) return gpu;
+            gpu.Dispose();
+        }
+        if (!t2d.IsReadable) return null;
+        gpu = GpuTexture.Upload(t2d);
+        texture.BackendData = gpu;
+        return gpu;
+    }
+
+    void RestoreScreen2D()
+    {
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _screenWidth, _screenHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    static Raylib_cs.Color ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // The default material's shader is raylib's own; only the maps array is ours to free.
+        if (RaylibWindow.IsOpen) Raylib.MemFree(_material.Maps);
+    }
+
+    sealed class CompileFailed;
+}

@@ -1,0 +1,53 @@
+using System.CommandLine;
+
+namespace Vorsk.Player;
+
+/// <summary>The player's command line: options into a <see cref="PlayerOptions"/>, then a run.</summary>
+public static class PlayerCommand
+{
+    public static RootCommand Create(Func<PlayerOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing is shown or drawn)" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE (needs a window)" };
+        var size = new Option<string>("--size") { Description = "Window size WxH", DefaultValueFactory = _ => "540x960" };
+        var game = new Option<string?>("--game") { Description = "Game folder (scripts, source assets, layers.json)" };
+        var installData = new Option<string?>("--install-data") { Description = "Install data directory (read-only game data)" };
+        var writableData = new Option<string?>("--writable-data") { Description = "Writable data directory (databases, downloads)" };
+        var fps = new Option<int>("--fps") { Description = "Target frames per second", DefaultValueFactory = _ => 45 };
+
+        frames.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is <= 0) result.AddError("--frames must be a positive number.");
+        });
+        size.Validators.Add(result =>
+        {
+            if (!PlayerOptions.TryParseSize(result.GetValueOrDefault<string>() ?? string.Empty, out _, out _))
+                result.AddError("--size must look like 540x960.");
+        });
+        fps.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() is < 1 or > 1000) result.AddError("--fps must be between 1 and 1000.");
+        });
+
+        var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
+        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps }) root.Options.Add(option);
+        root.SetAction(parse =>
+        {
+            PlayerOptions.TryParseSize(parse.GetValue(size)!, out int w, out int h);
+            return run(new PlayerOptions
+            {
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                Screenshot = parse.GetValue(screenshot),
+                Width = w,
+                Height = h,
+                GameDirectory = parse.GetValue(game),
+                InstallDataDirectory = parse.GetValue(installData),
+                WritableDataDirectory = parse.GetValue(writableData),
+                FrameRate = parse.GetValue(fps),
+            });
+        });
+        return root;
+    }
+}

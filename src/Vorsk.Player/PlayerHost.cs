@@ -1,0 +1,90 @@
+using Vorsk.Engine;
+using Vorsk.Engine.Desktop;
+
+namespace Vorsk.Player;
+
+/// <summary>
+/// Opens the window (or a headless one), installs rendering and input, builds the first scene and runs the frame loop.
+/// Screenshots need the raylib renderer, so <c>--screenshot</c> with <c>--headless</c> is refused rather than writing
+/// an empty picture.
+/// </summary>
+public static class PlayerHost
+{
+    public static int Run(PlayerOptions options)
+    {
+        if (options.Headless && options.Screenshot is not null)
+        {
+            Log.Error("Player: --screenshot needs a window; the headless renderer draws no picture.");
+            return 2;
+        }
+        ApplyPaths(options);
+        Application.Platform = options.Headless ? "Headless" : "Desktop";
+
+        IWindow window;
+        try
+        {
+            window = options.Headless ? new HeadlessWindow(options.Width, options.Height) : new RaylibWindow(options.Width, options.Height, "Vorsk");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("Player: " + e.Message);
+            return 1;
+        }
+
+        using (window)
+        using (var engine = new Engine.Engine(window))
+        {
+            Application.TargetFrameRate = options.FrameRate;
+            if (options.GameDirectory is { } game) Layers.LoadFromGameFolder(game);
+            IRenderBackend backend = options.Headless ? new HeadlessRenderBackend() : new RaylibRenderBackend();
+            IInputBackend input = options.Headless ? new HeadlessInputBackend() : new RaylibInputBackend();
+            InputSystem.Install(engine, input);
+            var pipeline = RenderPipeline.Install(engine, backend);
+            bool screenshotWritten = false;
+            pipeline.ScreenshotTaken += (path, written) =>
+            {
+                screenshotWritten = written;
+                if (written) Log.Info($"Player: screenshot written to {Path.GetFullPath(path)}");
+            };
+
+            FirstScene.Build(engine);
+            Log.Info($"Player: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
+
+            var meter = new FrameRateMeter();
+            int frame = 0;
+            while (!Application.QuitRequested && !window.CloseRequested && (options.Frames is not { } max || frame < max))
+            {
+                if (options.Screenshot is { } shot && options.Frames is { } last && frame == last - 1) pipeline.RequestScreenshot(shot);
+                engine.Step();
+                meter.FrameDone();
+                frame++;
+            }
+            if (options.Screenshot is { } finalShot && options.Frames is null) TakeScreenshotNow(engine, pipeline, finalShot);
+
+            Log.Info($"Player: {frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})");
+            engine.Shutdown();
+            backend.Dispose();
+            if (options.Screenshot is not null && !screenshotWritten)
+            {
+                Log.Error($"Player: screenshot '{options.Screenshot}' was not written.");
+                return 1;
+            }
+            return Application.ExitCode;
+        }
+
+        void TakeScreenshotNow(Engine.Engine engine, RenderPipeline pipeline, string path)
+        {
+            // The window closed or the game quit: draw one more frame for the picture.
+            pipeline.RequestScreenshot(path);
+            engine.Step();
+        }
+    }
+
+    static void ApplyPaths(PlayerOptions options)
+    {
+        if (options.GameDirectory is { } game) Application.DataPath = Path.GetFullPath(game);
+        if (options.InstallDataDirectory is { } install) Application.InstallDataPath = Path.GetFullPath(install);
+        if (options.WritableDataDirectory is { } writable) Application.WritableDataPath = Path.GetFullPath(writable);
+        Directory.CreateDirectory(Application.WritableDataPath);
+    }
+}

@@ -1,0 +1,33 @@
+namespace Vorsk.Player;
+
+/// <summary>What the player was asked to do on its command line.</summary>
+public sealed record PlayerOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written after the last frame.</summary>
+    public string? Screenshot { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string? GameDirectory { get; init; }
+
+    public string? InstallDataDirectory { get; init; }
+
+    public string? WritableDataDirectory { get; init; }
+
+    public int FrameRate { get; init; } = 45;
+
+    /// <summary>Parses "WxH" (for example "540x960"); both sides positive.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width > 0 && height > 0;
+    }
+}
