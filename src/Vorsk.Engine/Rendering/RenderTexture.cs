@@ -54,8 +54,9 @@ public class RenderTexture : Texture
     /// <summary>Destroys every pooled texture that is not handed out.</summary>
     public static void ClearTemporaryPool()
     {
-        foreach (var t in FreeTemporaries) DestroyImmediate(t);
+        var pooled = FreeTemporaries.ToArray();
         FreeTemporaries.Clear();
+        foreach (var t in pooled) DestroyImmediate(t);
     }
 
     /// <summary>Frees the GPU copy; the next render into the texture makes a new one.</summary>

@@ -98,11 +98,11 @@ public class RenderPipelineTests
         first.Tag = "a";
         var second = camera.SceneObject.AddComponent<Effect>();
         second.Tag = "b";
-        second.Calls.Clear();
 
         scene.Step(2);
 
         Assert.Equal(new[] { "a:image 320x240", "a:post", "a:image 320x240", "a:post" }, first.Calls);
+        Assert.Equal(new[] { "b:image 320x240", "b:post", "b:image 320x240", "b:post" }, second.Calls);
         var blits = scene.Backend.Records.Where(r => r.Kind == DrawRecordKind.Blit).ToList();
         // Two effects blit between temporaries, then the result goes to the screen.
         Assert.Equal(3, blits.Count);
