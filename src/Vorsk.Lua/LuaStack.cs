@@ -568,6 +568,16 @@ public readonly unsafe struct LuaStack
         return Error($"bad argument #{shownPosition} to '{function}' ({expected} expected, got {got})");
     }
 
+    /// <summary>Fails a method call whose object is missing or of the wrong type.</summary>
+    public int SelfError(int index, string function, string expected)
+    {
+        string got = LuaServer.TypeName(this, index);
+        return Error($"calling '{function}' on bad self ({expected} expected, got {got})");
+    }
+
+    /// <summary>Fails a call that no overload accepts.</summary>
+    public int NoOverload(string function) => Error($"No matched override function to call '{function}'");
+
     /// <summary>Fails a bound call with a C# exception's message.</summary>
     public int Exception(Exception exception, string function)
     {

@@ -1,0 +1,28 @@
+using System;
+
+namespace Vorsk.Lua.Generator;
+
+/// <summary>The generated registration of one type: plain strings, so the incremental pipeline can compare it.</summary>
+internal sealed class BoundClass : IEquatable<BoundClass>
+{
+    public BoundClass(string list, string luaName, string className, string source)
+    {
+        List = list;
+        LuaName = luaName;
+        ClassName = className;
+        Source = source;
+    }
+
+    /// <summary>The bind list member name, e.g. "Engine".</summary>
+    public string List { get; }
+    public string LuaName { get; }
+    public string ClassName { get; }
+    public string Source { get; }
+
+    public bool Equals(BoundClass? other) =>
+        other is not null && List == other.List && LuaName == other.LuaName && ClassName == other.ClassName && Source == other.Source;
+
+    public override bool Equals(object? obj) => Equals(obj as BoundClass);
+
+    public override int GetHashCode() => (LuaName.GetHashCode() * 31) ^ Source.Length;
+}

@@ -1,0 +1,32 @@
+namespace Vorsk.Lua.Generator;
+
+/// <summary>How a C# type crosses to Lua.</summary>
+internal enum MarshalKind
+{
+    Unsupported,
+    Void,
+    Boolean,
+    SByte,
+    Byte,
+    Int16,
+    UInt16,
+    Int32,
+    UInt32,
+    Int64,
+    UInt64,
+    Single,
+    Double,
+    String,
+    Bytes,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Enum,
+    Object,
+    Any,
+    Function,
+    Table,
+    Delegate,
+    Type,
+}

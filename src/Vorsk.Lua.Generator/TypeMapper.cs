@@ -1,0 +1,163 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Vorsk.Lua.Generator;
+
+/// <summary>Maps C# types to their Lua crossing and writes the read/test/push code for each.</summary>
+internal static class TypeMapper
+{
+    public static string Fq(ITypeSymbol type) => type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+
+    public static MarshalKind KindOf(ITypeSymbol type)
+    {
+        switch (type.SpecialType)
+        {
+            case SpecialType.System_Void: return MarshalKind.Void;
+            case SpecialType.System_Boolean: return MarshalKind.Boolean;
+            case SpecialType.System_SByte: return MarshalKind.SByte;
+            case SpecialType.System_Byte: return MarshalKind.Byte;
+            case SpecialType.System_Int16: return MarshalKind.Int16;
+            case SpecialType.System_UInt16: return MarshalKind.UInt16;
+            case SpecialType.System_Int32: return MarshalKind.Int32;
+            case SpecialType.System_UInt32: return MarshalKind.UInt32;
+            case SpecialType.System_Int64: return MarshalKind.Int64;
+            case SpecialType.System_UInt64: return MarshalKind.UInt64;
+            case SpecialType.System_Single: return MarshalKind.Single;
+            case SpecialType.System_Double: return MarshalKind.Double;
+            case SpecialType.System_String: return MarshalKind.String;
+            case SpecialType.System_Object: return MarshalKind.Any;
+        }
+        if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return MarshalKind.Bytes;
+        if (type is not INamedTypeSymbol named) return MarshalKind.Unsupported;
+        if (named.TypeKind == TypeKind.Enum) return MarshalKind.Enum;
+        if (named.TypeKind == TypeKind.Delegate) return MarshalKind.Delegate;
+        string full = Fq(named);
+        switch (full)
+        {
+            case "global::System.Numerics.Vector2": return MarshalKind.Vector2;
+            case "global::System.Numerics.Vector3": return MarshalKind.Vector3;
+            case "global::System.Numerics.Vector4": return MarshalKind.Vector4;
+            case "global::System.Numerics.Quaternion": return MarshalKind.Quaternion;
+            case "global::Vorsk.Lua.LuaFunction": return MarshalKind.Function;
+            case "global::Vorsk.Lua.LuaTable": return MarshalKind.Table;
+            case "global::System.Type": return MarshalKind.Type;
+        }
+        if (named.IsRefLikeType || named.IsValueType) return MarshalKind.Unsupported;
+        if (named.TypeKind is TypeKind.Class or TypeKind.Interface) return MarshalKind.Object;
+        return MarshalKind.Unsupported;
+    }
+
+    /// <summary>The Lua type name shown in annotation files and error messages.</summary>
+    public static string LuaTypeName(ITypeSymbol type, MarshalKind kind) => kind switch
+    {
+        MarshalKind.Boolean => "boolean",
+        MarshalKind.SByte or MarshalKind.Byte or MarshalKind.Int16 or MarshalKind.UInt16 or MarshalKind.Int32
+            or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 or MarshalKind.Enum => "integer",
+        MarshalKind.Single or MarshalKind.Double => "number",
+        MarshalKind.String or MarshalKind.Bytes => "string",
+        MarshalKind.Vector2 => "Vector2",
+        MarshalKind.Vector3 => "Vector3",
+        MarshalKind.Vector4 => "Vector4",
+        MarshalKind.Quaternion => "Quaternion",
+        MarshalKind.Object => LuaNames.Of(type),
+        MarshalKind.Function or MarshalKind.Delegate => "function",
+        MarshalKind.Table or MarshalKind.Type => "table",
+        _ => "any",
+    };
+
+    /// <summary>Expected-type text of a bad-argument error.</summary>
+    public static string Expected(ITypeSymbol type, MarshalKind kind) => kind switch
+    {
+        MarshalKind.Object => type.Name,
+        MarshalKind.Enum => "integer (" + type.Name + ")",
+        MarshalKind.Vector2 => "table {x, y}",
+        MarshalKind.Vector3 => "table {x, y, z}",
+        MarshalKind.Vector4 or MarshalKind.Quaternion => "table {x, y, z, w}",
+        MarshalKind.Type => "class table",
+        _ => LuaTypeName(type, kind),
+    };
+
+    /// <summary>A call that reads Lua index <paramref name="index"/> into <c>out var name</c> and returns whether it worked.</summary>
+    public static string Read(ITypeSymbol type, MarshalKind kind, string index, string name)
+    {
+        string fq = Fq(type);
+        return kind switch
+        {
+            MarshalKind.Boolean => $"lua.TryGetBoolean({index}, out var {name})",
+            MarshalKind.SByte => $"lua.TryGetSByte({index}, out var {name})",
+            MarshalKind.Byte => $"lua.TryGetByte({index}, out var {name})",
+            MarshalKind.Int16 => $"lua.TryGetInt16({index}, out var {name})",
+            MarshalKind.UInt16 => $"lua.TryGetUInt16({index}, out var {name})",
+            MarshalKind.Int32 => $"lua.TryGetInt32({index}, out var {name})",
+            MarshalKind.UInt32 => $"lua.TryGetUInt32({index}, out var {name})",
+            MarshalKind.Int64 => $"lua.TryGetInt64({index}, out var {name})",
+            MarshalKind.UInt64 => $"lua.TryGetUInt64({index}, out var {name})",
+            MarshalKind.Single => $"lua.TryGetSingle({index}, out var {name})",
+            MarshalKind.Double => $"lua.TryGetNumber({index}, out var {name})",
+            MarshalKind.String => $"lua.TryGetString({index}, out var {name})",
+            MarshalKind.Bytes => $"lua.TryGetBytes({index}, out var {name})",
+            MarshalKind.Vector2 => $"lua.TryGetVector2({index}, out var {name})",
+            MarshalKind.Vector3 => $"lua.TryGetVector3({index}, out var {name})",
+            MarshalKind.Vector4 => $"lua.TryGetVector4({index}, out var {name})",
+            MarshalKind.Quaternion => $"lua.TryGetQuaternion({index}, out var {name})",
+            MarshalKind.Enum => $"lua.TryGetEnum<{fq}>({index}, out var {name})",
+            MarshalKind.Object => $"lua.TryGetObject<{fq}>({index}, out var {name})",
+            MarshalKind.Any => $"lua.TryGetAny({index}, out var {name})",
+            MarshalKind.Function => $"lua.TryGetFunction({index}, out var {name})",
+            MarshalKind.Table => $"lua.TryGetTable({index}, out var {name})",
+            MarshalKind.Delegate => $"lua.TryGetDelegate<{fq}>({index}, out var {name})",
+            MarshalKind.Type => $"lua.TryGetType({index}, out var {name})",
+            _ => "false",
+        };
+    }
+
+    /// <summary>An overload test of Lua index <paramref name="index"/>; integers and floats are told apart in the strict pass.</summary>
+    public static string Test(ITypeSymbol type, MarshalKind kind, string index) => kind switch
+    {
+        MarshalKind.Boolean => $"lua.IsBoolean({index})",
+        MarshalKind.SByte or MarshalKind.Byte or MarshalKind.Int16 or MarshalKind.UInt16 or MarshalKind.Int32
+            or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 or MarshalKind.Enum
+            => $"(strict ? lua.IsInteger({index}) : lua.IsNumber({index}))",
+        MarshalKind.Single or MarshalKind.Double => $"(strict ? lua.IsNumber({index}) && !lua.IsInteger({index}) : lua.IsNumber({index}))",
+        MarshalKind.String or MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
+        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion => $"lua.IsTable({index})",
+        MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",
+        MarshalKind.Any => "true",
+        MarshalKind.Function or MarshalKind.Delegate => $"(lua.IsFunction({index}) || lua.IsNil({index}))",
+        MarshalKind.Table or MarshalKind.Type => $"(lua.IsTable({index}) || lua.IsNil({index}))",
+        _ => "false",
+    };
+
+    public static string Push(MarshalKind kind, string value) => kind switch
+    {
+        MarshalKind.UInt32 => $"lua.Push((long){value});",
+        MarshalKind.SByte or MarshalKind.Byte or MarshalKind.Int16 or MarshalKind.UInt16 => $"lua.Push((int){value});",
+        MarshalKind.Enum => $"lua.PushEnum({value});",
+        MarshalKind.Object => $"lua.PushObject({value});",
+        MarshalKind.Any => $"lua.PushAny({value});",
+        MarshalKind.Function or MarshalKind.Table => $"lua.Push((global::Vorsk.Lua.LuaRef){value});",
+        _ => $"lua.Push({value});",
+    };
+
+    public static bool CanPush(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Delegate or MarshalKind.Void);
+
+    public static bool CanRead(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Void);
+
+    /// <summary>The C# literal of a parameter's default value.</summary>
+    public static string DefaultLiteral(IParameterSymbol p)
+    {
+        string fq = Fq(p.Type);
+        if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null) return $"default({fq})";
+        object value = p.ExplicitDefaultValue;
+        switch (value)
+        {
+            case bool b: return b ? "true" : "false";
+            case string s: return SymbolDisplay.FormatLiteral(s, true);
+            case float f when float.IsNaN(f) || float.IsInfinity(f): return $"default({fq})";
+            case double d when double.IsNaN(d) || double.IsInfinity(d): return $"default({fq})";
+            case float f: return $"(({fq})({f.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}f))";
+            case double d: return $"(({fq})({d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}d))";
+            default: return $"(({fq})({System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)}))";
+        }
+    }
+}
