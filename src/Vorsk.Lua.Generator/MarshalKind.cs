@@ -22,6 +22,7 @@ internal enum MarshalKind
     Vector3,
     Vector4,
     Quaternion,
+    Color,
     Enum,
     Object,
     Any,

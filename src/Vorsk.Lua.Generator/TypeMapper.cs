@@ -38,6 +38,7 @@ internal static class TypeMapper
             case "global::System.Numerics.Vector3": return MarshalKind.Vector3;
             case "global::System.Numerics.Vector4": return MarshalKind.Vector4;
             case "global::System.Numerics.Quaternion": return MarshalKind.Quaternion;
+            case "global::Vorsk.Engine.Color": return MarshalKind.Color;
             case "global::Vorsk.Lua.LuaFunction": return MarshalKind.Function;
             case "global::Vorsk.Lua.LuaTable": return MarshalKind.Table;
             case "global::System.Type": return MarshalKind.Type;
@@ -59,6 +60,7 @@ internal static class TypeMapper
         MarshalKind.Vector3 => "Vector3",
         MarshalKind.Vector4 => "Vector4",
         MarshalKind.Quaternion => "Quaternion",
+        MarshalKind.Color => "Color",
         MarshalKind.Object => LuaNames.Of(type),
         MarshalKind.Function or MarshalKind.Delegate => "function",
         MarshalKind.Table or MarshalKind.Type => "table",
@@ -73,6 +75,7 @@ internal static class TypeMapper
         MarshalKind.Vector2 => "table {x, y}",
         MarshalKind.Vector3 => "table {x, y, z}",
         MarshalKind.Vector4 or MarshalKind.Quaternion => "table {x, y, z, w}",
+        MarshalKind.Color => "table {r, g, b, a}",
         MarshalKind.Type => "class table",
         _ => LuaTypeName(type, kind),
     };
@@ -100,6 +103,7 @@ internal static class TypeMapper
             MarshalKind.Vector3 => $"lua.TryGetVector3({index}, out var {name})",
             MarshalKind.Vector4 => $"lua.TryGetVector4({index}, out var {name})",
             MarshalKind.Quaternion => $"lua.TryGetQuaternion({index}, out var {name})",
+            MarshalKind.Color => $"lua.TryGetColor({index}, out var {name})",
             MarshalKind.Enum => $"lua.TryGetEnum<{fq}>({index}, out var {name})",
             MarshalKind.Object => $"lua.TryGetObject<{fq}>({index}, out var {name})",
             MarshalKind.Any => $"lua.TryGetAny({index}, out var {name})",
@@ -120,7 +124,7 @@ internal static class TypeMapper
             => $"(strict ? lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.Single or MarshalKind.Double => $"(strict ? lua.IsNumber({index}) && !lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.String or MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
-        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion => $"lua.IsTable({index})",
+        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion or MarshalKind.Color => $"lua.IsTable({index})",
         MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",
         MarshalKind.Any => "true",
         MarshalKind.Function or MarshalKind.Delegate => $"(lua.IsFunction({index}) || lua.IsNil({index}))",

@@ -45,7 +45,7 @@ public sealed unsafe class LuaServer : IDisposable
         Bootstrap();
         _plainObjectTables = GetOrCreateTables(typeof(object), "System.Object");
         _plainObjectTables.Registered = true;
-        RegisterDelegateBridge<Action>(f => () => f.Call());
+        LuaDelegateBridges.RegisterBuiltIn(this);
     }
 
     /// <summary>The open server, if any.</summary>

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Vorsk.Engine;
 using static Vorsk.Lua.LuaNative;
 
 namespace Vorsk.Lua;
@@ -12,7 +13,7 @@ namespace Vorsk.Lua;
 /// it never unwinds through a managed frame. Value conventions:
 /// numbers read as integers only when they have an exact integer value; booleans are strict (nil reads as
 /// false); strings are UTF-8 and may hold NUL bytes; <c>byte[]</c> crosses as a Lua string; vectors and
-/// quaternions cross as tables <c>{x=, y=, z=, w=}</c> (array form <c>{1, 2, 3}</c> is accepted when reading);
+/// quaternions cross as tables <c>{x=, y=, z=, w=}</c>, colours as <c>{r=, g=, b=, a=}</c> (array form <c>{1, 2, 3}</c> is accepted when reading);
 /// C# objects cross as userdata that keep their identity.
 /// </summary>
 public readonly unsafe struct LuaStack
@@ -288,6 +289,17 @@ public readonly unsafe struct LuaStack
             & Field(t, "w"u8, 4, out value.W);
     }
 
+    /// <summary>A colour table <c>{r=, g=, b=, a=}</c> (or <c>{r, g, b, a}</c>); alpha defaults to 1.</summary>
+    public bool TryGetColor(int index, out Color value)
+    {
+        value = default;
+        if (lua_type(State, index) != LUA_TTABLE) return false;
+        int t = lua_absindex(State, index);
+        bool ok = Field(t, "r"u8, 1, out value.R) & Field(t, "g"u8, 2, out value.G) & Field(t, "b"u8, 3, out value.B);
+        if (!Field(t, "a"u8, 4, out value.A)) value.A = 1f;
+        return ok;
+    }
+
     bool Field(int table, ReadOnlySpan<byte> key, int position, out float value)
     {
         fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
@@ -466,6 +478,15 @@ public readonly unsafe struct LuaStack
         SetField("w"u8, value.W);
     }
 
+    public void Push(Color value)
+    {
+        lua_createtable(State, 0, 4);
+        SetField("r"u8, value.R);
+        SetField("g"u8, value.G);
+        SetField("b"u8, value.B);
+        SetField("a"u8, value.A);
+    }
+
     void SetField(ReadOnlySpan<byte> key, float value)
     {
         fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
@@ -527,6 +548,7 @@ public readonly unsafe struct LuaStack
             case Vector3 v3: Push(v3); break;
             case Vector4 v4: Push(v4); break;
             case Quaternion q: Push(q); break;
+            case Color c: Push(c); break;
             case LuaRef r: Push(r); break;
             case Type type: Push(type); break;
             default: PushObject(value); break;
