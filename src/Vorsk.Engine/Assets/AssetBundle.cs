@@ -291,7 +291,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
             byte[] bytes = _file.ReadEntry(entry);
             var context = new AssetDecodeContext(this, entry.Name, entry.TypeName, chain);
             var obj = decoder.Decode(context, bytes);
-            obj.Name = context.Name;
+            if (!decoder.NamesObject) obj.Name = context.Name;
             return obj;
         }
         catch (Exception e)

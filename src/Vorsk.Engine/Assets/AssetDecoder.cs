@@ -13,5 +13,8 @@ public abstract class AssetDecoder
     /// <summary>The type of object <see cref="Decode"/> makes; type-filtered loads match against it.</summary>
     public abstract Type AssetType { get; }
 
+    /// <summary>True when the decoded object keeps the name the decoder gave it (a shader's declared name) instead of the file name.</summary>
+    protected internal virtual bool NamesObject => false;
+
     public abstract EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data);
 }

@@ -15,6 +15,11 @@ public static class AssetDecoders
     {
         Register(new TextAssetDecoder());
         Register(new SceneObjectTemplateDecoder());
+        Register(new TextureDecoder());
+        Register(new MeshDecoder());
+        Register(new FontDecoder());
+        Register(new ShaderDecoder());
+        Register(new MaterialDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its kind.</summary>

@@ -35,6 +35,13 @@ internal static class AssetReferenceScanner
                     try { TypeRegistry.SerializerFor(obj.GetType()).CollectReferences(obj, scratch); }
                     catch (Exception e) { Log.Warning($"Resources: references of {obj} could not be read: {e.Message}"); }
                     break;
+                case Material material:
+                    scratch.Add(material.Shader);
+                    foreach (var texture in material.Textures.Values) if (texture is not null) scratch.Add(texture);
+                    break;
+                case Font font:
+                    scratch.Add(font.Atlas);
+                    break;
                 case SceneObjectTemplate template:
                     scratch.AddRange(template.ReferencedAssets);
                     break;

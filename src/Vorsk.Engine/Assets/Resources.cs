@@ -228,7 +228,7 @@ public static class Resources
             byte[] bytes = File.ReadAllBytes(file.FullPath);
             var context = new AssetDecodeContext(new FolderSource(), file.RelativePath, file.Kind, chain);
             obj = decoder.Decode(context, bytes);
-            obj.Name = context.Name;
+            if (!decoder.NamesObject) obj.Name = context.Name;
         }
         catch (Exception e)
         {

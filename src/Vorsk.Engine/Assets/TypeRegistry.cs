@@ -14,6 +14,8 @@ public static class TypeRegistry
     static readonly ConcurrentDictionary<string, RegisteredType> ByName = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<Type, RegisteredType> ByType = new();
 
+    static TypeRegistry() => EngineComponentTypes.Register();
+
     /// <summary>Registers a component type under <paramref name="name"/> (its class name by default).</summary>
     public static RegisteredType RegisterComponent<T>(string? name = null, TypeSerializer? serializer = null) where T : Component, new() =>
         Register(typeof(T), name, static () => new T(), serializer);

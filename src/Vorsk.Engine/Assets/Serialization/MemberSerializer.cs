@@ -19,7 +19,7 @@ public sealed class MemberSerializer : TypeSerializer
     readonly Dictionary<string, Member> _byName = new(StringComparer.Ordinal);
     readonly Dictionary<string, Member> _byNameIgnoreCase = new(StringComparer.OrdinalIgnoreCase);
 
-    MemberSerializer(Type type)
+    MemberSerializer(Type type, IReadOnlyCollection<string>? only = null)
     {
         var members = new List<Member>();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -45,6 +45,12 @@ public sealed class MemberSerializer : TypeSerializer
                 members.Add(new Member(p.Name, p.PropertyType, p.GetValue, p.SetValue));
             }
         }
+        if (only is not null)
+        {
+            members = members.Where(m => only.Contains(m.Name)).OrderBy(m => only.ToList().IndexOf(m.Name)).ToList();
+            var missing = only.Except(members.Select(m => m.Name)).ToList();
+            if (missing.Count > 0) throw new ArgumentException($"{type.Name} has no serialisable members named {string.Join(", ", missing)}.");
+        }
         _members = members.ToArray();
         foreach (var m in _members)
         {
@@ -55,6 +61,12 @@ public sealed class MemberSerializer : TypeSerializer
 
     /// <summary>The member serialiser of a type (made once and shared).</summary>
     public static MemberSerializer For(Type type) => Cache.GetOrAdd(type, static t => new MemberSerializer(t));
+
+    /// <summary>
+    /// A serialiser of just the named members, in that order (for types whose other public members have side
+    /// effects, such as a renderer's instancing material getters). Public members and marked ones qualify.
+    /// </summary>
+    public static MemberSerializer ForMembers(Type type, params string[] memberNames) => new(type, memberNames);
 
     /// <summary>Names of the members this serialiser reads and writes, in declaration order.</summary>
     public IEnumerable<string> MemberNames => _members.Select(m => m.Name);

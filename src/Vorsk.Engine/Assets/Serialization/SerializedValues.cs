@@ -21,6 +21,36 @@ internal static class SerializedValues
     internal static readonly ConcurrentDictionary<Type, ValueConverter> Converters = new();
     static readonly ConcurrentDictionary<Type, bool> Supported = new();
 
+    static SerializedValues()
+    {
+        Converters[typeof(Color)] = new ValueConverter(el => ReadColor(el), (w, v) => { var c = (Color)v; WriteFloats(w, c.R, c.G, c.B, c.A); });
+        Converters[typeof(Color32)] = new ValueConverter(
+            el => (Color32)ReadColor(el),
+            (w, v) => { var c = (Color32)v; w.WriteStartArray(); w.WriteNumberValue(c.R); w.WriteNumberValue(c.G); w.WriteNumberValue(c.B); w.WriteNumberValue(c.A); w.WriteEndArray(); });
+    }
+
+    /// <summary>Colours are [r, g, b(, a)] from 0 to 1, {"r","g","b","a"}, or "#RRGGBB" / "#RRGGBBAA".</summary>
+    static Color ReadColor(JsonElement el)
+    {
+        if (el.ValueKind == JsonValueKind.String)
+        {
+            string hex = el.GetString()!.TrimStart('#');
+            if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+            {
+                if (hex.Length == 6) v = (v << 8) | 0xFF;
+                return Color.FromBytes((int)(v >> 24), (int)((v >> 16) & 0xFF), (int)((v >> 8) & 0xFF), (int)(v & 0xFF));
+            }
+            throw new InvalidDataException($"'{el.GetString()}' is not a colour");
+        }
+        if (el.ValueKind == JsonValueKind.Array && el.GetArrayLength() == 3)
+        {
+            var f3 = Floats(el, 3, "rgb");
+            return new Color(f3[0], f3[1], f3[2]);
+        }
+        var f = Floats(el, 4, "rgba");
+        return new Color(f[0], f[1], f[2], f[3]);
+    }
+
     public static bool IsSupported(Type type) => Supported.GetOrAdd(type, static t => ComputeSupported(t, 0));
 
     static bool ComputeSupported(Type t, int depth)
@@ -239,7 +269,7 @@ internal static class SerializedValues
         {
             for (int i = 0; i < count; i++)
                 if (el.TryGetProperty(names[i].ToString(), out var p) && p.ValueKind == JsonValueKind.Number) result[i] = p.GetSingle();
-                else if (names[i] == 'w') result[i] = 1f;
+                else if (names[i] is 'w' or 'a') result[i] = 1f;
             return result;
         }
         throw new InvalidDataException($"expected {count} numbers");
