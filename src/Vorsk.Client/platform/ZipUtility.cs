@@ -119,7 +119,7 @@ public static class ZipUtility
     /// Writes the archive <paramref name="savePath"/> with every path of <paramref name="fileList"/> at its
     /// root, in order; stops with false at a path that is neither a file nor a directory, or a directory that fails.
     /// </summary>
-    public static bool ZipFileList(IEnumerable<string> fileList, string savePath, string? psw = null, ZipFilter? filterFunc = null)
+    public static bool ZipFileList(string[] fileList, string savePath, string? psw = null, ZipFilter? filterFunc = null)
     {
         return WriteArchive(savePath, psw, "[ZipUtility.ZipFile]: ", zip =>
         {

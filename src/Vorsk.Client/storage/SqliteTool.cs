@@ -26,6 +26,7 @@ public sealed class SqliteTool : IDisposable
     const string UriFilePrefix = "URI=file:";
 
     readonly object mLock = new();
+    readonly Dictionary<string, SqliteCommand> mPreparedCommands = new(StringComparer.Ordinal);
 
     /// <summary>The open connection, or null.</summary>
     public SqliteConnection? mDbConnection { get; private set; }
@@ -74,6 +75,8 @@ public sealed class SqliteTool : IDisposable
         {
             mDbCommand?.Dispose();
             mDbCommand = null;
+            foreach (var command in mPreparedCommands.Values) command.Dispose();
+            mPreparedCommands.Clear();
             mDbReader?.Close();
             mDbReader = null;
             mDbConnection?.Close();
@@ -142,12 +145,19 @@ public sealed class SqliteTool : IDisposable
         lock (mLock)
         {
             if (!IsOpen) return null;
-            using var command = mDbConnection!.CreateCommand();
-            command.CommandText = sqlQuery;
+            var command = PreparedCommand(sqlQuery);
+            command.Parameters.Clear();
             command.Parameters.AddRange(parameters);
-            using var reader = command.ExecuteReader();
-            if (!reader.Read() || reader.IsDBNull(0)) return null;
-            return reader.GetValue(0);
+            try
+            {
+                using var reader = command.ExecuteReader();
+                if (!reader.Read() || reader.IsDBNull(0)) return null;
+                return reader.GetValue(0);
+            }
+            finally
+            {
+                command.Parameters.Clear();
+            }
         }
     }
 
@@ -167,6 +177,21 @@ public sealed class SqliteTool : IDisposable
             while (reader.Read()) onRow(reader);
             return true;
         }
+    }
+
+    /// <summary>
+    /// One command per statement text for the self-contained reads, so a lookup that runs for every bundle
+    /// is compiled once per connection instead of once per call.
+    /// </summary>
+    SqliteCommand PreparedCommand(string sqlQuery)
+    {
+        if (!mPreparedCommands.TryGetValue(sqlQuery, out var command))
+        {
+            command = mDbConnection!.CreateCommand();
+            command.CommandText = sqlQuery;
+            mPreparedCommands.Add(sqlQuery, command);
+        }
+        return command;
     }
 
     /// <summary>
