@@ -18,7 +18,7 @@ public static class PlayerCommand
 
         frames.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<int?>() is <= 0) result.AddError("--frames must be a positive number.");
+            if (TokenNumber(result) is <= 0) result.AddError("--frames must be a positive number.");
         });
         size.Validators.Add(result =>
         {
@@ -27,7 +27,7 @@ public static class PlayerCommand
         });
         fps.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<int>() is < 1 or > 1000) result.AddError("--fps must be between 1 and 1000.");
+            if (TokenNumber(result) is < 1 or > 1000) result.AddError("--fps must be between 1 and 1000.");
         });
 
         var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
@@ -50,4 +50,8 @@ public static class PlayerCommand
         });
         return root;
     }
+
+    /// <summary>The option's number as typed; null when absent or not a number (the parser reports that itself).</summary>
+    static int? TokenNumber(System.CommandLine.Parsing.OptionResult result) =>
+        result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) ? n : null;
 }

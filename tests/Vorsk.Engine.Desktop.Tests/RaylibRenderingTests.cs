@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Vorsk.Engine.Desktop.Tests;
+
+public class RaylibRenderingTests
+{
+    static Color32 Pixel(Texture2D shot, int x, int yFromTop) => shot.GetPixel(x, shot.Height - 1 - yFromTop);
+
+    static bool Close(Color32 expected, Color32 actual, int tolerance = 12) =>
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+
+    [DisplayFact]
+    public void A_window_frame_shows_the_clear_colour_a_cube_a_render_texture_and_text()
+    {
+        using var engine = new Engine(new RaylibWindow(320, 240, "Vorsk test")) { PaceFrames = false };
+        var backend = new RaylibRenderBackend();
+        var pipeline = RenderPipeline.Install(engine, backend);
+
+        var cameraObject = new SceneObject("Cam");
+        cameraObject.Transform.Position = new Vector3(0, 0, -5);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(1, 0, 0);
+
+        var cube = new SceneObject("Cube");
+        cube.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cube(1.5f);
+        cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = new Color(0, 1, 0) };
+
+        var side = new SceneObject("Side");
+        var sideCamera = side.AddComponent<Camera>();
+        sideCamera.ClearFlags = CameraClearFlags.SolidColor;
+        sideCamera.BackgroundColor = new Color(0, 0, 1);
+        sideCamera.CullingMask = 0;
+        sideCamera.TargetTexture = new RenderTexture(16, 16);
+        pipeline.Overlay.DrawTexture(new Rect(0, 0, 40, 40), sideCamera.TargetTexture);
+        pipeline.Overlay.DrawText("Vorsk", new Vector2(200, 200), 30, Color.White);
+
+        var path = Path.Combine(Path.GetTempPath(), $"vorsk-desktop-{Guid.NewGuid():N}.png");
+        bool written = false;
+        pipeline.ScreenshotTaken += (_, ok) => written = ok;
+        pipeline.RequestScreenshot(path);
+        engine.Step();
+
+        try
+        {
+            Assert.True(written);
+            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+            Assert.Equal((320, 240), (shot.Width, shot.Height));
+            Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 160, 120)), $"centre {Pixel(shot, 160, 120)}");
+            Assert.True(Close(new Color32(255, 0, 0), Pixel(shot, 300, 20)), $"corner {Pixel(shot, 300, 20)}");
+            Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 20, 20)), $"render texture {Pixel(shot, 20, 20)}");
+            int white = 0;
+            for (int y = 200; y < 235; y++)
+                for (int x = 200; x < 300; x++)
+                    if (Close(new Color32(255, 255, 255), Pixel(shot, x, y), 40)) white++;
+            Assert.True(white > 50, $"text pixels: {white}");
+        }
+        finally
+        {
+            File.Delete(path);
+            engine.Dispose();
+            backend.Dispose();
+        }
+    }
+
+    [DisplayFact]
+    public void Window_reports_its_size_and_title_and_keeps_running_frames()
+    {
+        var window = new RaylibWindow(200, 150, "First");
+        using var engine = new Engine(window) { PaceFrames = false };
+        InputSystem.Install(engine, new RaylibInputBackend());
+        window.Title = "Second";
+        engine.Step();
+        engine.Step();
+
+        Assert.Equal((200, 150), (window.Width, window.Height));
+        Assert.Equal("Second", window.Title);
+        Assert.False(window.CloseRequested);
+        Assert.False(Vorsk.Engine.Input.GetKey(KeyCode.Space));
+        Assert.Throws<InvalidOperationException>(() => new RaylibWindow(10, 10));
+    }
+}

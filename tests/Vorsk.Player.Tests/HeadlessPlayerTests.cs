@@ -1,0 +1,58 @@
+using Vorsk.Engine;
+
+namespace Vorsk.Player.Tests;
+
+public class HeadlessPlayerTests
+{
+    [Fact]
+    public void A_headless_run_steps_the_test_scene_and_ends_after_the_frames_asked_for()
+    {
+        var messages = new List<string>();
+        void Listen(string message, string stack, LogType type) { lock (messages) messages.Add(message); }
+        Log.MessageLogged += Listen;
+        var writable = Path.Combine(Path.GetTempPath(), "vorsk-player-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = PlayerHost.Run(new PlayerOptions { Headless = true, Frames = 5, FrameRate = 200, WritableDataDirectory = writable });
+
+            Assert.Equal(0, code);
+            Assert.True(Directory.Exists(writable));
+            Assert.Equal(Path.GetFullPath(writable), Application.WritableDataPath);
+            Assert.Contains(messages, m => m.StartsWith("Player: 5 frames, average "));
+            Assert.Contains(messages, m => m.Contains("renderer Headless"));
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+            if (Directory.Exists(writable)) Directory.Delete(writable, true);
+        }
+    }
+
+    [Fact]
+    public void The_first_scene_has_a_persistent_app_root_and_draws_the_test_scene()
+    {
+        using var engine = new Engine.Engine(new HeadlessWindow(540, 960)) { PaceFrames = false };
+        var backend = new HeadlessRenderBackend();
+        RenderPipeline.Install(engine, backend);
+
+        var root = FirstScene.Build(engine);
+        engine.Step();
+
+        Assert.Equal("_AppRoot", root.Name);
+        Assert.True(root.IsPersistent);
+        Assert.NotNull(Camera.Main);
+        var meshes = backend.Meshes.Select(m => m.Renderer!.SceneObject.Name).ToList();
+        Assert.Contains("Cube", meshes);
+        Assert.Contains("Plane", meshes);
+        // The corner camera draws into its texture, and the HUD shows that texture and the frame rate.
+        Assert.Contains(backend.Meshes, m => m.Target is { Name: "Corner View" });
+        Assert.Contains(backend.Records, r => r.Overlay.Kind == OverlayCommandKind.Texture && r.Texture is RenderTexture { Name: "Corner View" });
+        Assert.Contains(backend.Texts, t => t.Contains("fps"));
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_refused_instead_of_writing_nothing()
+    {
+        Assert.Equal(2, PlayerHost.Run(new PlayerOptions { Headless = true, Frames = 1, Screenshot = Path.Combine(Path.GetTempPath(), "never.png") }));
+    }
+}

@@ -1,0 +1,51 @@
+namespace Vorsk.Player.Tests;
+
+public class PlayerCommandTests
+{
+    static (int Code, PlayerOptions? Options) Parse(params string[] args)
+    {
+        PlayerOptions? seen = null;
+        var root = PlayerCommand.Create(o => { seen = o; return 0; });
+        int code = root.Parse(args).Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null });
+        return (code, seen);
+    }
+
+    [Fact]
+    public void Defaults_are_a_portrait_window_at_45_fps_without_a_frame_limit()
+    {
+        var (code, options) = Parse();
+        Assert.Equal(0, code);
+        Assert.Equal(new PlayerOptions(), options);
+        Assert.Equal((540, 960, 45), (options!.Width, options.Height, options.FrameRate));
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_run()
+    {
+        var (code, options) = Parse("--headless", "--frames", "12", "--screenshot", "out/shot.png", "--size", "320X200",
+            "--game", "g", "--install-data", "i", "--writable-data", "w", "--fps", "30");
+        Assert.Equal(0, code);
+        Assert.Equal(new PlayerOptions
+        {
+            Headless = true, Frames = 12, Screenshot = "out/shot.png", Width = 320, Height = 200,
+            GameDirectory = "g", InstallDataDirectory = "i", WritableDataDirectory = "w", FrameRate = 30,
+        }, options);
+    }
+
+    [Theory]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x10")]
+    [InlineData("--size", "axb")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--fps", "0")]
+    [InlineData("--no-such-option")]
+    public void Bad_options_fail_without_running(params string[] args)
+    {
+        var (code, options) = Parse(args);
+        Assert.NotEqual(0, code);
+        Assert.Null(options);
+    }
+}
