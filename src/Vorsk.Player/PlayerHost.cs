@@ -47,7 +47,7 @@ public static class PlayerHost
                 if (written) Log.Info($"Player: screenshot written to {Path.GetFullPath(path)}");
             };
 
-            FirstScene.Build(engine);
+            using var client = ClientBootstrap.Install(engine, FirstScene.Build(engine), ClientOptions.From(options));
             Log.Info($"Player: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
 
             var meter = new FrameRateMeter();

@@ -10,13 +10,15 @@ namespace VorskClient;
 public static class FileUtils
 {
     /// <summary>
-    /// Reads the whole file at <paramref name="path"/>, blocking the calling thread until it is read.
-    /// A file that cannot be found gives an empty array (and a warning), as a loader with an error would.
+    /// Reads the whole file at <paramref name="path"/> through the engine's URL loader, blocking until it is
+    /// read (on the main thread, or anywhere while no engine runs). A file that cannot be read gives an empty
+    /// array and a warning.
     /// </summary>
     public static byte[] GetFileData(string path)
     {
-        using var loader = new FileDataLoader(path);
-        loader.Wait();
+        using var loader = new UrlLoader(path);
+        loader.WaitForCompletion();
+        if (loader.Error is not null) Log.Warning($"FileUtils: cannot read {path}: {loader.Error}");
         return loader.Bytes;
     }
 
@@ -37,9 +39,8 @@ public static class FileUtils
 
     static IEnumerator ReadRoutine(string path, Action<byte[]> action)
     {
-        using var loader = new FileDataLoader(path);
-        loader.BeginAsync();
-        yield return loader.Operation;
+        using var loader = new UrlLoader(path);
+        yield return loader;
         action(loader.Bytes);
     }
 

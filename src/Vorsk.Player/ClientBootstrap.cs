@@ -1,0 +1,56 @@
+using Vorsk.Engine;
+using Vorsk.Player.Platform;
+using VorskClient;
+
+namespace Vorsk.Player;
+
+/// <summary>
+/// Puts the client into a fresh engine: the three data directories, the desktop activity as the host's
+/// current activity, and the host component on the first scene's "_AppRoot" (the client starts in the
+/// first frame). A missing config.game is reported here and the client starts with its default configuration.
+/// </summary>
+public sealed class ClientBootstrap : IDisposable
+{
+    ClientBootstrap(DesktopActivity activity, VorskClient.VorskClient host)
+    {
+        Activity = activity;
+        Host = host;
+    }
+
+    public DesktopActivity Activity { get; }
+
+    public VorskClient.VorskClient Host { get; }
+
+    public static ClientBootstrap Install(Engine.Engine engine, SceneObject appRoot, ClientOptions options)
+    {
+        Directory.CreateDirectory(options.InstallDataDir);
+        Directory.CreateDirectory(options.WritableDataDir);
+        Directory.CreateDirectory(options.AppDataDir);
+        Application.InstallDataPath = options.InstallDataDir;
+        Application.WritableDataPath = options.WritableDataDir;
+        Application.DataPath = options.AppDataDir;
+
+        var config = Path.Combine(options.InstallDataDir, GameConfig.ConfigFileName);
+        if (!File.Exists(config))
+            Log.Warning($"Player: no {GameConfig.ConfigFileName} in {options.InstallDataDir}; the client starts with its default configuration " +
+                        "(write one with: vorsk config pack settings.json " + config + ")");
+
+        var root = appRoot;
+        VorskClient.VorskClient? host = null;
+        var activity = new DesktopActivity(
+            msg => engine.Post(_ => host?.OnNativeMessage(msg)),
+            () => engine.Post(_ => Application.Quit()),
+            () => options.QuitAnswer,
+            options.Account);
+        HostClassRegistry.SetStaticField(GameTool.AndroidHostClass, HostClassRegistry.CurrentActivityField, activity);
+        root.AddComponent<ScreenBrightnessOverlay>().Activity = activity;
+        host = root.AddComponent<VorskClient.VorskClient>();
+        return new ClientBootstrap(activity, host);
+    }
+
+    public void Dispose()
+    {
+        Activity.Dispose();
+        HostClassRegistry.SetStaticField(GameTool.AndroidHostClass, HostClassRegistry.CurrentActivityField, null);
+    }
+}

@@ -1,0 +1,32 @@
+using Vorsk.Engine;
+
+namespace Vorsk.Player;
+
+/// <summary>
+/// Where the client keeps its data and how the desktop activity answers. The three directories come from the
+/// player's <c>--install-data</c>, <c>--writable-data</c> and <c>--game</c> (the application data directory);
+/// absent ones default to "install", the Vorsk folder itself, and "app" under the user's data folder for Vorsk.
+/// The desktop login answers with the user's name; the quit dialog is answered yes (there is no dialog box
+/// to click on the desktop or headless).
+/// </summary>
+public sealed record ClientOptions
+{
+    public static readonly string DefaultRoot = Application.DefaultWritableDataPath("Vorsk");
+
+    public string InstallDataDir { get; init; } = Path.Combine(DefaultRoot, "install");
+    public string WritableDataDir { get; init; } = DefaultRoot;
+    public string AppDataDir { get; init; } = Path.Combine(DefaultRoot, "app");
+    public string Account { get; init; } = Environment.UserName;
+    public bool QuitAnswer { get; init; } = true;
+
+    public static ClientOptions From(PlayerOptions options)
+    {
+        var defaults = new ClientOptions();
+        return defaults with
+        {
+            InstallDataDir = Path.GetFullPath(options.InstallDataDirectory ?? defaults.InstallDataDir),
+            WritableDataDir = Path.GetFullPath(options.WritableDataDirectory ?? defaults.WritableDataDir),
+            AppDataDir = Path.GetFullPath(options.GameDirectory ?? defaults.AppDataDir),
+        };
+    }
+}
