@@ -8,6 +8,12 @@ public static class ClientReset
 {
     public static void All()
     {
+        UserRecord.Instance.Stop();
+        ChatRecord.Instance.Stop();
+        AssetPathCache.Instance.Clear();
+        UserRecord.DestroyInstance();
+        ChatRecord.DestroyInstance();
+        AssetPathCache.DestroyInstance();
         AppDelegate.DestroyInstance();
         GameStateMachine.DestroyInstance();
         ScriptManager.DestroyInstance();

@@ -40,6 +40,8 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         InitGameConfig();
         InitBugly();
         VorskCore.DownloadManager_GlobalInit();
+        Step("UserRecord.Start"); UserRecord.Instance.Start();
+        Step("ChatRecord.Start"); ChatRecord.Instance.Start();
         Step("SdkHelper.Start"); SdkHelper.Instance.Start();
         Step("UIManager.Start"); UIManager.Instance.Start();
         Step("AssetCacheManager.Start"); AssetCacheManager.Instance.Start();
@@ -71,6 +73,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         Step("AssetManager.Stop"); AssetManager.Instance.Stop(false);
         Step("UIManager.Stop"); UIManager.Instance.Stop();
         Step("SdkHelper.Stop"); SdkHelper.Instance.Stop();
+        Step("UserRecord.Stop"); UserRecord.Instance.Stop();
         Step("AudioManager.Stop"); AudioManager.Instance.Stop();
         Step("VoiceManager.Stop"); VoiceManager.Instance.Stop();
         Step("DownloadManager_GlobalCleanup"); VorskCore.DownloadManager_GlobalCleanup();

@@ -13,7 +13,18 @@ public sealed class InitialState : GameStateBase
     public override void StateEnter()
     {
         Log.Info("VorskClient InitialState Enter!");
+        var pathCache = AssetPathCache.Instance;
+        pathCache.InitFileList();
         if (GameConfig.GetClientConfigBool("ResRawMode") || !GameConfig.GetClientConfigBool("UpdateResEnable")) return;
+        pathCache.InitDB();
+        string configured = GameConfig.GetClientConfig(AppDateKey, "0");
+        var users = UserRecord.Instance;
+        string stored = users.GetRecord(AppDateKey) ?? string.Empty;
+        if (string.Equals(configured, stored, StringComparison.Ordinal)) return;
+        users.DropDB();
+        pathCache.DropDB();
+        ChatRecord.Instance.DropDB();
+        users.SetRecord(AppDateKey, configured);
     }
 
     public override void StateUpdate() => GameStateMachine.Instance.ChangeState(GameStateID.Loading);

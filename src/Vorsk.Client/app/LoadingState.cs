@@ -45,7 +45,7 @@ public sealed class LoadingState : GameStateBase
             (_, success) => loaded = success);
         yield return null;
         while (!loaded) yield return null;
-        ScriptManager.Instance.AddSearchBundle(GameConstant.ScriptAppBundleName, GameConstant.ScriptAssetName, VorskCore.GameTool_GetDecryptKey());
+        ScriptManager.Instance.AddSearchBundle(GameConstant.ScriptAppBundleName, GameConstant.ScriptAssetName, GameTool.GetDecryptKey());
         ScriptManager.Instance.StartInitScript(null, () =>
         {
             AssetCacheManager.Instance.Unload(reqID);

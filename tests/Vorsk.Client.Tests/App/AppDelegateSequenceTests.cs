@@ -8,7 +8,7 @@ public sealed class AppDelegateSequenceTests
     static readonly string[] StartOrder =
     [
         "GameConfig.Init", "AddComponent VLogger",
-        "SdkHelper.Start", "UIManager.Start", "AssetCacheManager.Start", "AssetManager.Start", "ScriptManager.Start",
+        "UserRecord.Start", "ChatRecord.Start", "SdkHelper.Start", "UIManager.Start", "AssetCacheManager.Start", "AssetManager.Start", "ScriptManager.Start",
         "AoiManager.Start", "NetManager.Start", "AudioManager.Start", "GameStateMachine.Start", "VoiceManager.Start",
     ];
 
@@ -18,7 +18,7 @@ public sealed class AppDelegateSequenceTests
     static readonly string[] StopOrder =
     [
         "NetManager.Stop", "AoiManager.Stop", "ScriptManager.Stop", "AssetCacheManager.ClearAllCache", "AssetManager.Stop",
-        "UIManager.Stop", "SdkHelper.Stop", "AudioManager.Stop", "VoiceManager.Stop", "DownloadManager_GlobalCleanup",
+        "UIManager.Stop", "SdkHelper.Stop", "UserRecord.Stop", "AudioManager.Stop", "VoiceManager.Stop", "DownloadManager_GlobalCleanup",
     ];
 
     [Fact]

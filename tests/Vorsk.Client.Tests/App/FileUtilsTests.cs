@@ -28,4 +28,24 @@ public sealed class FileUtilsTests
         Assert.Null(FileUtils.GetFileRawData(dir.Combine("missing.bin")));
         Assert.Empty(FileUtils.GetFileData(dir.Combine("missing.bin")));
     }
+
+    [Fact]
+    public void An_asynchronous_read_delivers_the_bytes_in_a_later_frame_through_the_host()
+    {
+        using var run = new HostRun();
+        run.Frame();
+        var path = Path.Combine(run.Env.Root, "async.bin");
+        File.WriteAllBytes(path, [9, 8, 7]);
+        byte[]? received = null;
+
+        FileUtils.GetFileDataAsync(path, bytes => received = bytes);
+        Assert.Null(received);
+        for (int i = 0; i < 200 && received is null; i++)
+        {
+            Thread.Sleep(5);
+            run.Frame();
+        }
+
+        Assert.Equal([9, 8, 7], received);
+    }
 }

@@ -69,8 +69,8 @@ public sealed class GameStateMachineTests : IDisposable
         Assert.Equal(
         [
             "AssetManager.Update", "AssetCacheManager.Update", "GameStateMachine.Update",
-            "MaterialManager.Clear", "NetManager.Stop", "AoiManager.Stop", "ScriptManager.Stop", "AssetCacheManager.Stop",
-            "AssetManager.Stop", "UIManager.Stop", "SdkHelper.Stop", "AudioManager.Stop", "UI toolkit caches",
+            "MaterialManager.Clear", "AssetPathCache.Clear", "NetManager.Stop", "AoiManager.Stop", "ScriptManager.Stop", "AssetCacheManager.Stop",
+            "AssetManager.Stop", "UIManager.Stop", "SdkHelper.Stop", "UserRecord.Stop", "AudioManager.Stop", "UI toolkit caches",
             "VoiceManager.Update", "AudioManager.Update",
         ], run.Trace);
 
@@ -80,8 +80,8 @@ public sealed class GameStateMachineTests : IDisposable
         Assert.Equal(
         [
             "AssetManager.Update", "AssetCacheManager.Update", "GameStateMachine.Update",
-            "SdkHelper.Start", "UIManager.Start", "AssetCacheManager.Start", "AssetManager.Start", "ScriptManager.Start",
-            "AoiManager.Start", "NetManager.Start", "AudioManager.Start", "RunGC",
+            "UserRecord.Start", "ChatRecord.Start", "SdkHelper.Start", "UIManager.Start", "AssetCacheManager.Start",
+            "AssetManager.Start", "ScriptManager.Start", "AoiManager.Start", "NetManager.Start", "AudioManager.Start", "RunGC",
             "VoiceManager.Update", "AudioManager.Update",
         ], run.Trace);
 

@@ -11,11 +11,15 @@ namespace Vorsk.Client.Tests.App;
 public sealed class HostRun : IDisposable
 {
     readonly List<string> _trace = new();
+    readonly bool _ownsEnv;
 
-    public HostRun(string configJson = "{}")
+    /// <param name="env">Folders of an earlier run to start again in; a fresh pair when null.</param>
+    public HostRun(string configJson = "{}", ClientEnvironment? env = null)
     {
         ClientReset.All();
-        Env = new ClientEnvironment();
+        _ownsEnv = env is null;
+        Env = env ?? new ClientEnvironment();
+        ClientEnvironment.Use(Env.InstallDir, Env.WritableDir);
         Env.WriteConfig(configJson);
         Activity = new RecordingActivity().Register();
         AppDelegate.Trace = _trace.Add;
@@ -51,6 +55,6 @@ public sealed class HostRun : IDisposable
         Engine.Dispose();
         Log.Dispose();
         ClientReset.All();
-        Env.Dispose();
+        if (_ownsEnv) Env.Dispose();
     }
 }
