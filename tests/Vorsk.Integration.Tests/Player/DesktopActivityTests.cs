@@ -38,7 +38,7 @@ public sealed class DesktopActivityTests : IDisposable
         _engine = new Engine.Engine { PaceFrames = false };
         _backend = new HeadlessRenderBackend();
         RenderPipeline.Install(_engine, _backend);
-        _client = ClientBootstrap.Install(_engine, options);
+        _client = ClientBootstrap.Install(_engine, new SceneObject(VorskClient.VorskClient.HostObjectName), options);
         AssetConfig.Reload();
         Directory.CreateDirectory(options.InstallDataDir);
         File.WriteAllBytes(Path.Combine(options.InstallDataDir, "config.game"), GameConfigFile.Pack("""{ "LogEnable": true }"""));

@@ -28,7 +28,8 @@ public sealed class HeadlessClientStartTests : IDisposable
 
     PlayerProcess.Result Play()
     {
-        var result = PlayerProcess.Run("--install-data", Install, "--writable-data", Writable, "--app-data", Path.Combine(_root, "app"));
+        var result = PlayerProcess.Run("--headless", "--frames", "3", "--install-data", Install, "--writable-data", Writable,
+            "--game", Path.Combine(_root, "app"));
         Assert.True(result.ExitCode == 0, result.Output);
         return result;
     }
