@@ -1,0 +1,160 @@
+using System.Text;
+
+namespace Vorsk.Lua;
+
+/// <summary>
+/// Writes Lua language-server annotation files (<c>---@class</c>, <c>---@field</c>, <c>---@param</c>,
+/// <c>---@return</c>, <c>---@overload</c>) from the metadata of bind lists: one file per class, named after its
+/// Lua name, plus "_types.lua" (the value tables) and "_namespaces.lua" (the namespace tables).
+/// Extension methods are written into the file of the class they extend.
+/// </summary>
+public static class LuaDefinitionWriter
+{
+    static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
+    {
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in", "local",
+        "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
+    };
+
+    /// <summary>Writes the files into <paramref name="directory"/> and returns how many classes were written.</summary>
+    public static int Write(IEnumerable<LuaBindList> lists, string directory)
+    {
+        Directory.CreateDirectory(directory);
+        var files = Render(lists);
+        foreach (var (name, text) in files) File.WriteAllText(Path.Combine(directory, name), text, new UTF8Encoding(false));
+        return files.Count - 2;
+    }
+
+    /// <summary>File name -> file text.</summary>
+    public static IReadOnlyDictionary<string, string> Render(IEnumerable<LuaBindList> lists)
+    {
+        var classes = new Dictionary<string, LuaClassMetadata>(StringComparer.Ordinal);
+        var members = new Dictionary<string, List<LuaMemberMetadata>>(StringComparer.Ordinal);
+        foreach (var binding in lists.SelectMany(l => l.Bindings))
+        {
+            if (binding.Metadata is not { } meta) continue;
+            if (meta.Kind != LuaBindingKind.Extension) classes.TryAdd(meta.LuaName, meta);
+            foreach (var m in meta.Members)
+            {
+                if (!members.TryGetValue(m.Owner, out var list)) members[m.Owner] = list = new List<LuaMemberMetadata>();
+                if (!list.Any(x => x.Name == m.Name && x.Kind == m.Kind)) list.Add(m);
+            }
+        }
+        var owners = classes.Keys.Concat(members.Keys).Distinct(StringComparer.Ordinal).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var owner in owners)
+        {
+            classes.TryGetValue(owner, out var meta);
+            files[owner + ".lua"] = RenderClass(owner, meta?.BaseLuaName, members.GetValueOrDefault(owner) ?? new List<LuaMemberMetadata>());
+        }
+        files["_types.lua"] = Types;
+        files["_namespaces.lua"] = Namespaces(owners);
+        return files;
+    }
+
+    static string RenderClass(string luaName, string? baseName, List<LuaMemberMetadata> members)
+    {
+        string local = LocalName(luaName);
+        var sb = new StringBuilder();
+        sb.AppendLine("---@meta");
+        sb.AppendLine();
+        sb.AppendLine(baseName is null ? $"---@class {luaName}" : $"---@class {luaName} : {baseName}");
+        foreach (var m in members.Where(m => m.Kind is LuaMemberKind.Property or LuaMemberKind.StaticProperty or LuaMemberKind.Constant))
+        {
+            string note = m.Kind == LuaMemberKind.Constant ? "constant"
+                : !m.CanWrite ? "read-only" : !m.CanRead ? "write-only (reads as nil)" : "";
+            if (m.Kind == LuaMemberKind.StaticProperty) note = note.Length == 0 ? "static" : "static, " + note;
+            sb.AppendLine($"---@field {m.Name} {m.LuaType}" + (note.Length > 0 ? " # " + note : ""));
+        }
+        foreach (var ctor in members.Where(m => m.Kind == LuaMemberKind.Constructor).SelectMany(m => m.Overloads))
+            sb.AppendLine($"---@overload fun({Params(ctor, null)}): {luaName}");
+        sb.AppendLine($"local {local} = {{}}");
+        foreach (var m in members.Where(m => m.Kind is LuaMemberKind.Method or LuaMemberKind.StaticMethod or LuaMemberKind.RawFunction))
+        {
+            sb.AppendLine();
+            bool instance = m.Kind == LuaMemberKind.Method;
+            if (m.Kind == LuaMemberKind.RawFunction || m.Overloads.Count == 0)
+            {
+                sb.AppendLine("---@param ... any");
+                sb.AppendLine("---@return any");
+                sb.AppendLine($"function {local}.{m.Name}(...) end");
+                continue;
+            }
+            var first = m.Overloads[0];
+            foreach (var p in first.Parameters) sb.AppendLine($"---@param {Name(p.Name)}{(p.Optional ? "?" : "")} {p.LuaType}");
+            foreach (var r in first.Returns) sb.AppendLine($"---@return {r}");
+            foreach (var o in m.Overloads.Skip(1))
+                sb.AppendLine($"---@overload fun({Params(o, instance ? luaName : null)}){Returns(o)}");
+            string names = string.Join(", ", first.Parameters.Select(p => Name(p.Name)));
+            sb.AppendLine($"function {local}{(instance ? ":" : ".")}{m.Name}({names}) end");
+        }
+        sb.AppendLine();
+        sb.AppendLine($"{luaName} = {local}");
+        return sb.ToString();
+    }
+
+    static string Params(LuaSignature s, string? self)
+    {
+        var parts = s.Parameters.Select(p => $"{Name(p.Name)}{(p.Optional ? "?" : "")}: {p.LuaType}");
+        if (self is not null) parts = new[] { "self: " + self }.Concat(parts);
+        return string.Join(", ", parts);
+    }
+
+    static string Returns(LuaSignature s) => s.Returns.Count == 0 ? "" : ": " + string.Join(", ", s.Returns);
+
+    static string Name(string name) => Keywords.Contains(name) ? name + "_" : name;
+
+    static string LocalName(string luaName)
+    {
+        string last = luaName[(luaName.LastIndexOf('.') + 1)..];
+        return Keywords.Contains(last) ? last + "_" : last;
+    }
+
+    static string Namespaces(IEnumerable<string> owners)
+    {
+        var sb = new StringBuilder("---@meta\n\n");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var owner in owners)
+        {
+            var parts = owner.Split('.');
+            for (int i = 1; i < parts.Length; i++)
+            {
+                string ns = string.Join('.', parts.Take(i));
+                if (seen.Add(ns)) sb.AppendLine($"{ns} = {ns} or {{}}");
+            }
+        }
+        return sb.ToString();
+    }
+
+    const string Types = """
+---@meta
+
+---@class Vector2
+---@field x number
+---@field y number
+
+---@class Vector3
+---@field x number
+---@field y number
+---@field z number
+
+---@class Vector4
+---@field x number
+---@field y number
+---@field z number
+---@field w number
+
+---@class Quaternion
+---@field x number
+---@field y number
+---@field z number
+---@field w number
+
+---@class Color
+---@field r number
+---@field g number
+---@field b number
+---@field a number
+
+""";
+}

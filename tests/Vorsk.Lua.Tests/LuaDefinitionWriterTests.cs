@@ -1,0 +1,59 @@
+namespace Vorsk.Lua.Tests;
+
+public class LuaDefinitionWriterTests
+{
+    static readonly IReadOnlyDictionary<string, string> Files = LuaDefinitionWriter.Render(new[] { LuaBindLists.BindCustom });
+
+    [Fact]
+    public void Classes_get_their_base_fields_constructor_and_methods()
+    {
+        var dog = Files["Vorsk.Lua.Tests.Fixtures.Dog.lua"];
+        Assert.Contains("---@class Vorsk.Lua.Tests.Fixtures.Dog : Vorsk.Lua.Tests.Fixtures.Animal", dog);
+        Assert.Contains("---@overload fun(name: string): Vorsk.Lua.Tests.Fixtures.Dog", dog);
+        Assert.Contains("---@param times integer\n---@return string\nfunction Dog:Fetch(times) end", dog);
+        Assert.EndsWith("Vorsk.Lua.Tests.Fixtures.Dog = Dog\n", dog);
+    }
+
+    [Fact]
+    public void Properties_show_their_accessors_and_overloads_out_and_optional_parameters_are_annotated()
+    {
+        var probe = Files["Vorsk.Lua.Tests.Fixtures.Probe.lua"];
+        Assert.Contains("---@field WriteOnly string # write-only (reads as nil)", probe);
+        Assert.Contains("---@field ReadOnly string # read-only", probe);
+        Assert.Contains("---@field Answer integer # constant", probe);
+        var overloads = Files["Vorsk.Lua.Tests.Fixtures.Overloads.lua"];
+        Assert.Contains("---@overload fun(value: number): string", overloads);
+        Assert.Contains("---@overload fun(a: integer, b: integer): string", overloads);
+        Assert.Contains("---@param text string\n---@return boolean\n---@return integer\nfunction Overloads.TryParse(text) end", overloads);
+        Assert.Contains("---@param b? integer", overloads);
+        Assert.Contains("function Overloads.CallBack(function_, value) end", overloads);
+    }
+
+    [Fact]
+    public void Extension_methods_are_written_into_the_extended_class_and_namespaces_are_declared()
+    {
+        var animal = Files["Vorsk.Lua.Tests.Fixtures.Animal.lua"];
+        Assert.Contains("function Animal:Shout(suffix) end", animal);
+        Assert.Contains("function Animal.Sum(...) end", animal);
+        Assert.False(Files.ContainsKey("Vorsk.Lua.Tests.Fixtures.AnimalExtensions.lua"));
+        Assert.Contains("Vorsk.Lua.Tests.Fixtures = Vorsk.Lua.Tests.Fixtures or {}", Files["_namespaces.lua"]);
+        Assert.Contains("---@class Vector3", Files["_types.lua"]);
+        Assert.Contains("GlobalProbe = GlobalProbe", Files["GlobalProbe.lua"]);
+    }
+
+    [Fact]
+    public void Write_puts_one_file_per_class_in_the_folder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vorsk-defs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int classes = LuaDefinitionWriter.Write(new[] { LuaBindLists.BindCustom }, dir);
+            Assert.Equal(Files.Count, Directory.GetFiles(dir, "*.lua").Length);
+            Assert.Equal(Files.Count - 2, classes);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
