@@ -20,6 +20,7 @@ public static class AssetDecoders
         Register(new FontDecoder());
         Register(new ShaderDecoder());
         Register(new MaterialDecoder());
+        Register(new AudioClipDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its kind.</summary>

@@ -167,6 +167,22 @@ public sealed class RenderingAssetTests : IDisposable
     }
 
     [Fact]
+    public void Audio_clips_load_from_wav_files()
+    {
+        var samples = new[] { 0f, 0.5f, -0.5f, 0.25f, 0f, -0.25f };
+        var wav = Vorsk.Engine.Tests.Audio.WavBuilder.Build(samples, channels: 2, rate: 8000, format: 1, bits: 16);
+        var bundle = Open(new BundleWriter().Add("sfx/click.wav", AssetFileKinds.AudioClip, wav).Add("sfx/noise.ogg", AssetFileKinds.AudioClip, new byte[40]));
+
+        var clip = Load<AudioClip>(bundle, "click");
+
+        Assert.Equal("click", clip.Name);
+        Assert.Equal((2, 8000, 3), (clip.Channels, clip.Frequency, clip.Samples));
+        Assert.Equal(0.5f, clip.Data[1], 3);
+        Assert.Null(_t.Wait(bundle.LoadAssetAsync("noise")).Asset);
+        Assert.Contains(_t.Errors, e => e.Contains("noise.ogg"));
+    }
+
+    [Fact]
     public void Fonts_load_from_ttf_bytes()
     {
         using var stream = typeof(Font).Assembly.GetManifestResourceStream("Vorsk.Engine.Fonts.DejaVuSans.ttf")!;
