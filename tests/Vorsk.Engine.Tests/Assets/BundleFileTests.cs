@@ -69,6 +69,42 @@ public sealed class BundleFileTests : IDisposable
     }
 
     [Fact]
+    public void Files_added_by_extension_get_their_kinds_and_unchanged_bundles_are_not_rewritten()
+    {
+        string src = _t.PathOf("src");
+        Directory.CreateDirectory(src);
+        var png = new Texture2D(2, 2);
+        png.SetPixel(1, 1, Color.Green);
+        File.WriteAllBytes(Path.Combine(src, "icon.png"), png.EncodeToPng());
+        File.WriteAllText(Path.Combine(src, "boot.lua"), "return 1");
+        File.WriteAllText(Path.Combine(src, "hero.prefab.json"), "{\"name\":\"Hero\"}");
+        File.WriteAllText(Path.Combine(src, "map.asset.json"), "{\"type\":\"MapInfo\",\"data\":{}}");
+        File.WriteAllText(Path.Combine(src, "notes.meta"), "x");
+
+        BundleWriter Fill() => new BundleWriter { ConvertImagesToRawTextures = true }
+            .AddFile(Path.Combine(src, "icon.png"), "ui/icon.png")
+            .AddFile(Path.Combine(src, "boot.lua"), "lua/boot.lua")
+            .AddFile(Path.Combine(src, "hero.prefab.json"), "prefabs/hero.prefab.json")
+            .AddFile(Path.Combine(src, "map.asset.json"), "maps/map.asset.json");
+        Assert.Throws<ArgumentException>(() => new BundleWriter().AddFile(Path.Combine(src, "notes.meta"), "notes.meta"));
+
+        string file = _t.PathOf("kinds.ab");
+        Assert.True(Fill().WriteToFileIfChanged(file, "AB"u8));
+        var stamp = File.GetLastWriteTimeUtc(file);
+        Assert.False(Fill().WriteToFileIfChanged(file, "AB"u8));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+
+        var bundle = _t.Wait(AssetBundle.LoadFromFileAsync(file, 2)).AssetBundle!;
+        var kinds = bundle.TableOfContents.Entries.ToDictionary(e => e.Name, e => e.TypeName);
+        Assert.Equal(AssetFileKinds.Texture2D, kinds["ui/icon.png"]);
+        Assert.Equal(AssetFileKinds.TextAsset, kinds["lua/boot.lua"]);
+        Assert.Equal(AssetFileKinds.SceneObjectTemplate, kinds["prefabs/hero.prefab.json"]);
+        Assert.Equal("MapInfo", kinds["maps/map.asset.json"]);
+        var icon = (Texture2D)_t.Wait(bundle.LoadAssetAsync("icon")).Asset!;
+        Assert.Equal(Color.Green, icon.GetPixel(1, 1));
+    }
+
+    [Fact]
     public void Writer_refuses_duplicate_and_empty_names()
     {
         var writer = new BundleWriter();

@@ -18,6 +18,12 @@ public sealed class BundleWriter
     /// <summary>Storage used by the add methods when they are not given one.</summary>
     public BundleCompression DefaultCompression { get; set; } = BundleCompression.Auto;
 
+    /// <summary>
+    /// When set, <see cref="AddFile"/> stores PNG, JPEG and other image files as raw textures
+    /// (<see cref="TextureFile"/>), which load with a copy instead of an image decode. The entry keeps its name.
+    /// </summary>
+    public bool ConvertImagesToRawTextures { get; set; }
+
     public int EntryCount => _entries.Count;
 
     public IReadOnlyList<string> Dependencies => _dependencies;
@@ -48,6 +54,8 @@ public sealed class BundleWriter
         string kind = AssetFileKinds.KindOf(sourcePath)
             ?? throw new ArgumentException($"'{sourcePath}' is not an asset file (unknown extension).", nameof(sourcePath));
         byte[] data = File.ReadAllBytes(sourcePath);
+        if (kind == AssetFileKinds.Texture2D && ConvertImagesToRawTextures && !TextureFile.IsRawTexture(data))
+            data = TextureFile.FromImage(data) ?? throw new ArgumentException($"'{sourcePath}' is not an image this engine reads.", nameof(sourcePath));
         if (kind == AssetFileKinds.DataAsset)
             kind = AssetFileKinds.DataTypeOf(data)
                 ?? throw new ArgumentException($"'{sourcePath}' has no \"type\" field naming its data type.", nameof(sourcePath));
@@ -94,6 +102,22 @@ public sealed class BundleWriter
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             Write(fs, prefix);
         File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>
+    /// Writes the file only when its bytes would change (an incremental build leaves unchanged bundles
+    /// untouched); true when it was written.
+    /// </summary>
+    public bool WriteToFileIfChanged(string path, ReadOnlySpan<byte> prefix = default)
+    {
+        byte[] bytes = ToArray(prefix);
+        string full = Path.GetFullPath(path);
+        if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return false;
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string temp = full + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, full, overwrite: true);
+        return true;
     }
 
     byte[] BuildToc()
