@@ -29,7 +29,10 @@ public sealed class FrameAssembler : IDisposable
     public bool HasPartialFrame => end > start;
 
     /// <summary>Free space to receive into; at least 4 KiB, and room for the whole frame now being assembled.</summary>
-    public Span<byte> GetReceiveSpan()
+    public Span<byte> GetReceiveSpan() => GetReceiveMemory().Span;
+
+    /// <summary>The same space as <see cref="GetReceiveSpan"/>, for asynchronous receives.</summary>
+    public Memory<byte> GetReceiveMemory()
     {
         int pending = end - start;
         int needed = 4096;
@@ -54,7 +57,7 @@ public sealed class FrameAssembler : IDisposable
             start = 0;
             end = pending;
         }
-        return buffer.AsSpan(end);
+        return buffer.AsMemory(end);
     }
 
     public void Commit(int count) => end += count;

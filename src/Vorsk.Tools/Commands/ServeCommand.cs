@@ -9,6 +9,7 @@ public static class ServeCommand
     {
         var command = new Command("serve", "Run a local development server");
         command.Subcommands.Add(ServeResCommand.Create());
+        command.Subcommands.Add(ServeGameCommand.Create());
         return command;
     }
 }
