@@ -107,6 +107,30 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Concurrent_loads_of_one_asset_share_one_object_and_unloading_midway_fails_them_quietly()
+    {
+        var bundle = WriteAndOpen(w =>
+        {
+            w.Add("shared.prefab.json", AssetFileKinds.SceneObjectTemplate, """{"name":"S","components":[{"type":"Spinner","data":{"Script":{"$asset":"big"}}}]}"""u8);
+            w.AddText("big.txt", new string('x', 1 << 20));
+        });
+        var requests = Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? bundle.LoadAssetAsync("shared") : bundle.LoadAllAssetsAsync()).ToList();
+        foreach (var r in requests) _t.Wait(r);
+        var template = requests[0].Asset;
+        Assert.All(requests.Where((_, i) => i % 2 == 0), r => Assert.Same(template, r.Asset));
+        Assert.All(requests.Where((_, i) => i % 2 == 1), r => Assert.Contains(template!, r.AllAssets));
+        var big = requests[1].AllAssets.Single(a => a.Name == "big");
+        Assert.Same(big, ((SceneObjectTemplate)template!).ReferencedAssets.Single());
+
+        var other = WriteAndOpen(w => { for (int i = 0; i < 64; i++) w.AddText($"t{i}.txt", new string((char)('a' + i % 26), 100_000)); }, "other.ab");
+        var inFlight = other.LoadAllAssetsAsync();
+        other.Unload(true);
+        _t.Wait(inFlight);
+        Assert.All(inFlight.AllAssets, a => Assert.False(a.IsAlive));
+        Assert.Empty(_t.Errors);
+    }
+
+    [Fact]
     public void Unknown_asset_types_and_reference_cycles_fail_with_errors()
     {
         var bundle = WriteAndOpen(w =>

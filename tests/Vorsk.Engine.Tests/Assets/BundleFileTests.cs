@@ -104,6 +104,18 @@ public sealed class BundleFileTests : IDisposable
         Assert.Equal(Color.Green, icon.GetPixel(1, 1));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16 << 20)]
+    public void Entries_that_deflate_as_far_as_deflate_goes_still_load(int size)
+    {
+        var writer = new BundleWriter { DefaultCompression = BundleCompression.Deflate };
+        writer.Add("zeros.bytes", AssetFileKinds.TextAsset, new byte[size]);
+        writer.WriteToFile(_t.PathOf("zeros.ab"));
+        var bundle = _t.Wait(AssetBundle.LoadFromFileAsync(_t.PathOf("zeros.ab"))).AssetBundle!;
+        Assert.Equal(size, ((TextAsset)_t.Wait(bundle.LoadAssetAsync("zeros")).Asset!).Bytes.Length);
+    }
+
     [Fact]
     public void Writer_refuses_duplicate_and_empty_names()
     {
