@@ -101,20 +101,27 @@ public sealed class Shader : EngineObject
     /// <summary>A registered shader by name (built-ins included), or null.</summary>
     public static Shader? Find(string name)
     {
-        EnsureBuiltins();
-        return ByName.TryGetValue(name, out var shader) && shader.IsAlive ? shader : null;
+        // Asset decoding looks shaders up from worker threads.
+        lock (ByName)
+        {
+            EnsureBuiltins();
+            return ByName.TryGetValue(name, out var shader) && shader.IsAlive ? shader : null;
+        }
     }
 
     /// <summary>Makes a shader findable by its name; a later shader of the same name replaces it.</summary>
     public static void Register(Shader shader)
     {
-        EnsureBuiltins();
-        ByName[shader.Name] = shader;
+        lock (ByName)
+        {
+            EnsureBuiltins();
+            ByName[shader.Name] = shader;
+        }
     }
 
     public static IReadOnlyCollection<Shader> Registered
     {
-        get { EnsureBuiltins(); return ByName.Values; }
+        get { lock (ByName) { EnsureBuiltins(); return ByName.Values.ToArray(); } }
     }
 
     public static Shader Unlit => Find(BuiltinShaders.UnlitName)!;
