@@ -12,6 +12,14 @@ public sealed record DownloadSettings
     /// <summary>Bytes read from the network and written to the file per step.</summary>
     public int BufferSize { get; init; } = 128 * 1024;
 
+    /// <summary>
+    /// Whether a finished file is forced to the storage device before it is renamed into place. The rename alone
+    /// already guarantees that readers see either the old file or the whole checked new one; flushing also
+    /// covers a power cut right after the rename on file systems that do not order the two, at the price of
+    /// one device flush per file (several times slower for many small bundles).
+    /// </summary>
+    public bool FlushToDisk { get; init; }
+
     /// <summary>Settings of managers made through <c>DownloadManager_Create</c>; a host may replace them before creating one.</summary>
     public static DownloadSettings ForNewManagers { get; set; } = new();
 }

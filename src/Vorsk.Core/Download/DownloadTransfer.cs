@@ -125,7 +125,7 @@ sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, Canc
                 while (true)
                 {
                     cancel.CancelAfter(settings.ReadTimeout);
-                    int n = Read(body, cancel, task);
+                    int n = Read(body, _buffer, cancel, task);
                     if (n == 0) break;
                     if (have + n > task.Size)
                         throw new TransferFailure($"body larger than {task.Size} bytes", Partial.Delete);
@@ -146,7 +146,7 @@ sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, Canc
                 return Outcome.ChecksumMismatch;
             }
 
-            file.Flush(flushToDisk: true);
+            file.Flush(flushToDisk: settings.FlushToDisk);
             file.Dispose();
             File.Move(task.TempPath, task.SavePath, overwrite: true);
             moved = true;
@@ -192,11 +192,11 @@ sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, Canc
         }
     }
 
-    int Read(Stream body, CancellationTokenSource cancel, DownloadTask task)
+    int Read(Stream body, byte[] buffer, CancellationTokenSource cancel, DownloadTask task)
     {
         try
         {
-            return body.Read(_buffer, 0, _buffer.Length);
+            return body.Read(buffer, 0, buffer.Length);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
         {
