@@ -73,9 +73,12 @@ public class KeystreamCipherTests
     }
 
     [Fact]
-    public void Decrypt_key_is_the_build_setting()
+    public void Decrypt_key_comes_from_the_build_setting_compiled_into_the_assembly()
     {
-        Assert.Equal(DecryptKey.Default, NativeCore.GameTool_GetDecryptKey());
+        var setting = typeof(DecryptKey).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().SingleOrDefault(a => a.Key == "VorskDecryptKey");
+        Assert.NotNull(setting); // without it the key would silently fall back to the default
+        Assert.Equal(DecryptKey.Parse(setting.Value!), NativeCore.GameTool_GetDecryptKey());
     }
 
     [Theory]
