@@ -16,6 +16,12 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public bool KeepHistory { get; set; }
 
+    /// <summary>When false, calls are only counted (<see cref="MeshDrawCount"/>), not recorded: for measuring the loop itself.</summary>
+    public bool Record { get; set; } = true;
+
+    /// <summary>Mesh draws received since the backend was made.</summary>
+    public long MeshDrawCount { get; private set; }
+
     public IReadOnlyList<DrawRecord> Records => _records;
 
     public int FrameCount => _frame;
@@ -32,30 +38,38 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void BeginCamera(in CameraRenderState camera)
     {
+        if (!Record) return;
         _camera = camera.Camera;
         _target = camera.Target;
         _records.Add(new DrawRecord(DrawRecordKind.BeginCamera, _frame, camera.Camera, camera.Target, View: camera.View,
             Projection: camera.Projection, Viewport: camera.Viewport, ClearFlags: camera.ClearFlags, Color: camera.ClearColor));
     }
 
-    public void DrawMesh(in MeshDraw draw) =>
-        _records.Add(new DrawRecord(DrawRecordKind.Mesh, _frame, _camera, _target, draw.Mesh, draw.Submesh, draw.Material, draw.Renderer,
+    public void DrawMesh(in MeshDraw draw)
+    {
+        MeshDrawCount++;
+        if (Record) _records.Add(new DrawRecord(DrawRecordKind.Mesh, _frame, _camera, _target, draw.Mesh, draw.Submesh, draw.Material, draw.Renderer,
             draw.LocalToWorld));
+    }
 
     public void EndCamera()
     {
-        _records.Add(new DrawRecord(DrawRecordKind.EndCamera, _frame, _camera, _target));
+        if (Record) _records.Add(new DrawRecord(DrawRecordKind.EndCamera, _frame, _camera, _target));
         _camera = null;
         _target = null;
     }
 
-    public void Blit(Texture source, RenderTexture? destination, Material? material, Rect screenViewport) =>
-        _records.Add(new DrawRecord(DrawRecordKind.Blit, _frame, Target: destination, Material: material, Texture: source, Viewport: screenViewport));
+    public void Blit(Texture source, RenderTexture? destination, Material? material, Rect screenViewport)
+    {
+        if (Record) _records.Add(new DrawRecord(DrawRecordKind.Blit, _frame, Target: destination, Material: material, Texture: source, Viewport: screenViewport));
+    }
 
     public void BeginOverlay(int width, int height) { }
 
-    public void DrawOverlay(in OverlayCommand command) =>
-        _records.Add(new DrawRecord(DrawRecordKind.Overlay, _frame, Texture: command.Texture, Color: command.Color, Overlay: command));
+    public void DrawOverlay(in OverlayCommand command)
+    {
+        if (Record) _records.Add(new DrawRecord(DrawRecordKind.Overlay, _frame, Texture: command.Texture, Color: command.Color, Overlay: command));
+    }
 
     public void EndOverlay() { }
 

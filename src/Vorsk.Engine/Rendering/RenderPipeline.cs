@@ -25,6 +25,8 @@ public sealed class RenderPipeline : IFrameSystem
     static readonly int SkyTintId = Shader.PropertyToID("_Tint");
     static readonly int ColorId = Shader.PropertyToID("_Color");
 
+    static readonly Comparison<DrawItem> DrawOrder = DrawItem.Compare;
+
     readonly List<Camera> _cameras = new();
     readonly List<DrawItem> _items = new(256);
     readonly List<Behaviour> _effects = new();
@@ -179,7 +181,7 @@ public sealed class RenderPipeline : IFrameSystem
                 _items.Add(new DrawItem(r, mesh, s, material, localToWorld, distance));
             }
         }
-        _items.Sort(DrawItem.Compare);
+        _items.Sort(DrawOrder);
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];

@@ -1,0 +1,102 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vorsk.Engine;
+
+namespace Vorsk.Benchmarks.Rendering;
+
+/// <summary>
+/// One headless frame of the engine loop: empty (baseline), with 1,000 scene objects each moved by a behaviour,
+/// and the same with every object a lit cube culled and drawn by the render pipeline (calls counted, not recorded).
+/// Allocated bytes per frame is the figure to watch: the steady-state loop should allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class RenderLoopBenchmarks
+{
+    const int ObjectCount = 1000;
+    Engine.Engine? _empty;
+    Engine.Engine? _moving;
+    Engine.Engine? _rendered;
+
+    sealed class Mover : Behaviour
+    {
+        public float Phase;
+
+        public override void Update()
+        {
+            Phase += Time.DeltaTime;
+            Transform.LocalPosition = new Vector3(MathF.Sin(Phase) * 5f, MathF.Cos(Phase * 0.5f), Transform.LocalPosition.Z);
+        }
+    }
+
+    static Engine.Engine NewEngine()
+    {
+        var engine = new Engine.Engine(new HeadlessWindow(540, 960)) { PaceFrames = false };
+        Time.FixedStep = 1f / 45f;
+        return engine;
+    }
+
+    static void AddMovers(bool withMeshes)
+    {
+        var cube = MeshBuilder.Cube(0.2f);
+        var material = new Material(Shader.Lit);
+        for (int i = 0; i < ObjectCount; i++)
+        {
+            var obj = new SceneObject("Object " + i);
+            obj.Transform.LocalPosition = new Vector3(0, 0, 5 + i % 50);
+            obj.AddComponent<Mover>().Phase = i * 0.01f;
+            if (!withMeshes) continue;
+            obj.AddComponent<MeshFilter>().Mesh = cube;
+            obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+    }
+
+    static void Warm(Engine.Engine engine)
+    {
+        for (int i = 0; i < 60; i++) engine.Step();
+    }
+
+    [GlobalSetup(Target = nameof(EmptyFrame))]
+    public void SetupEmpty()
+    {
+        _empty = NewEngine();
+        Warm(_empty);
+    }
+
+    [GlobalSetup(Target = nameof(MovingObjectsFrame))]
+    public void SetupMoving()
+    {
+        _moving = NewEngine();
+        AddMovers(withMeshes: false);
+        Warm(_moving);
+    }
+
+    [GlobalSetup(Target = nameof(RenderedObjectsFrame))]
+    public void SetupRendered()
+    {
+        _rendered = NewEngine();
+        RenderPipeline.Install(_rendered, new HeadlessRenderBackend { Record = false });
+        var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, 2, -10);
+        cameraObject.AddComponent<Camera>();
+        new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        AddMovers(withMeshes: true);
+        Warm(_rendered);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _empty?.Dispose();
+        _moving?.Dispose();
+        _rendered?.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyFrame() => _empty!.Step();
+
+    [Benchmark]
+    public void MovingObjectsFrame() => _moving!.Step();
+
+    [Benchmark]
+    public void RenderedObjectsFrame() => _rendered!.Step();
+}
