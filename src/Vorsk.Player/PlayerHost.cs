@@ -6,15 +6,23 @@ namespace Vorsk.Player;
 /// <summary>
 /// Opens the window (or a headless one), installs rendering and input, builds the first scene and runs the frame loop.
 /// Screenshots need the raylib renderer, so <c>--screenshot</c> with <c>--headless</c> is refused rather than writing
-/// an empty picture.
+/// an empty picture. The player's own lines ("Player: …") go to the console whatever the game does with the engine log.
 /// </summary>
 public static class PlayerHost
 {
-    public static int Run(PlayerOptions options)
+    public static int Run(PlayerOptions options) => Run(options, Console.Out);
+
+    public static int Run(PlayerOptions options, TextWriter console)
     {
+        void Say(string line)
+        {
+            console.WriteLine("Player: " + line);
+            console.Flush();
+        }
+
         if (options.Headless && options.Screenshot is not null)
         {
-            Log.Error("Player: --screenshot needs a window; the headless renderer draws no picture.");
+            Say("--screenshot needs a window; the headless renderer draws no picture.");
             return 2;
         }
         ApplyPaths(options);
@@ -27,7 +35,7 @@ public static class PlayerHost
         }
         catch (InvalidOperationException e)
         {
-            Log.Error("Player: " + e.Message);
+            Say(e.Message);
             return 1;
         }
 
@@ -44,11 +52,11 @@ public static class PlayerHost
             pipeline.ScreenshotTaken += (path, written) =>
             {
                 screenshotWritten = written;
-                if (written) Log.Info($"Player: screenshot written to {Path.GetFullPath(path)}");
+                if (written) Say($"screenshot written to {Path.GetFullPath(path)}");
             };
 
             using var client = ClientBootstrap.Install(engine, FirstScene.Build(engine), ClientOptions.From(options));
-            Log.Info($"Player: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
+            Say($"{(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
 
             var meter = new FrameRateMeter();
             int frame = 0;
@@ -58,15 +66,17 @@ public static class PlayerHost
                 engine.Step();
                 meter.FrameDone();
                 frame++;
+                // The command line wins over a frame rate the game sets while starting.
+                if (frame == 1 && Application.TargetFrameRate != options.FrameRate) Application.TargetFrameRate = options.FrameRate;
             }
             if (options.Screenshot is { } finalShot && options.Frames is null) TakeScreenshotNow(engine, pipeline, finalShot);
 
-            Log.Info($"Player: {frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})");
+            Say($"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})");
             engine.Shutdown();
             backend.Dispose();
             if (options.Screenshot is not null && !screenshotWritten)
             {
-                Log.Error($"Player: screenshot '{options.Screenshot}' was not written.");
+                Say($"screenshot '{options.Screenshot}' was not written.");
                 return 1;
             }
             return Application.ExitCode;

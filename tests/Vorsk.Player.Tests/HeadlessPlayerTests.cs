@@ -7,23 +7,22 @@ public class HeadlessPlayerTests
     [Fact]
     public void A_headless_run_steps_the_test_scene_and_ends_after_the_frames_asked_for()
     {
-        var messages = new List<string>();
-        void Listen(string message, string stack, LogType type) { lock (messages) messages.Add(message); }
-        Log.MessageLogged += Listen;
+        var console = new StringWriter();
         var writable = Path.Combine(Path.GetTempPath(), "vorsk-player-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int code = PlayerHost.Run(new PlayerOptions { Headless = true, Frames = 5, FrameRate = 200, WritableDataDirectory = writable });
+            int code = PlayerHost.Run(new PlayerOptions { Headless = true, Frames = 5, FrameRate = 200, WritableDataDirectory = writable }, console);
+            var lines = console.ToString().Split('\n', StringSplitOptions.TrimEntries);
 
             Assert.Equal(0, code);
             Assert.True(Directory.Exists(writable));
             Assert.Equal(Path.GetFullPath(writable), Application.WritableDataPath);
-            Assert.Contains(messages, m => m.StartsWith("Player: 5 frames, average "));
-            Assert.Contains(messages, m => m.Contains("renderer Headless"));
+            Assert.Contains(lines, m => m.StartsWith("Player: 5 frames, average "));
+            Assert.Contains(lines, m => m.Contains("renderer Headless"));
+            Assert.Equal(200, Application.TargetFrameRate);
         }
         finally
         {
-            Log.MessageLogged -= Listen;
             if (Directory.Exists(writable)) Directory.Delete(writable, true);
         }
     }
@@ -53,6 +52,8 @@ public class HeadlessPlayerTests
     [Fact]
     public void A_headless_screenshot_is_refused_instead_of_writing_nothing()
     {
-        Assert.Equal(2, PlayerHost.Run(new PlayerOptions { Headless = true, Frames = 1, Screenshot = Path.Combine(Path.GetTempPath(), "never.png") }));
+        var console = new StringWriter();
+        Assert.Equal(2, PlayerHost.Run(new PlayerOptions { Headless = true, Frames = 1, Screenshot = Path.Combine(Path.GetTempPath(), "never.png") }, console));
+        Assert.Contains("needs a window", console.ToString());
     }
 }
