@@ -99,6 +99,9 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         GameConfig.Init();
         if (!GameConfig.GetClientConfigBool("LogEnable"))
         {
+            // Without a readable config.game there is nothing to say logging should be off, and the log is
+            // the only place that tells why the client runs on defaults.
+            if (!GameConfig.IsLoaded) return;
             Log.Enabled = false;
             return;
         }

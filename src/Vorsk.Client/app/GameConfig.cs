@@ -9,8 +9,9 @@ namespace VorskClient;
 /// The client configuration (read once from the enciphered "config.game" of the install data directory)
 /// and the server configuration (filled by the scripts), each a map from text to text with typed getters.
 /// <para>A missing or empty config.game, or one that does not decipher to JSON, is logged as an error and
-/// leaves the client configuration as it is, so every getter gives its default: logging off, no crash
-/// reporting, bundles and scripts from bundles.</para>
+/// leaves the client configuration as it is, so every getter gives its default (no crash reporting, bundles
+/// and scripts from bundles), and <see cref="IsLoaded"/> stays false: the host then keeps the engine log on,
+/// so that a client started without its configuration can be seen.</para>
 /// </summary>
 public static class GameConfig
 {
@@ -26,10 +27,14 @@ public static class GameConfig
     /// <summary>Base controller of the override controllers made for models; set by the scripts.</summary>
     public static EngineObject? DefaultAnimController { get; set; }
 
+    /// <summary>True once <see cref="Init"/> has read a config.game that deciphers to JSON.</summary>
+    public static bool IsLoaded { get; private set; }
+
     /// <summary>Reads, deciphers and parses config.game into the client configuration.</summary>
     public static void Init()
     {
         DefaultAnimController = null;
+        IsLoaded = false;
         string path = FileUtils.CombinePath(Application.InstallDataPath, ConfigFileName);
         byte[] data = FileUtils.GetFileData(path);
         if (data.Length == 0)
@@ -42,6 +47,7 @@ public static class GameConfig
         try
         {
             JsonConverter.ParseJson(text, mClientConfigMap);
+            IsLoaded = true;
         }
         catch (JsonException e)
         {

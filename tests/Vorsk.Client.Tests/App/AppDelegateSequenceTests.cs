@@ -102,6 +102,20 @@ public sealed class AppDelegateSequenceTests
     }
 
     [Fact]
+    public void Without_a_readable_config_game_the_log_stays_on()
+    {
+        using var run = new HostRun();
+        File.Delete(Path.Combine(run.Env.InstallDir, GameConfig.ConfigFileName));
+
+        run.Frame();
+
+        Assert.False(GameConfig.IsLoaded);
+        Assert.True(Vorsk.Engine.Log.Enabled);
+        Assert.Contains("VorskClient LoadingState Enter!", run.Log.Messages);
+        Assert.Null(run.Root.GetComponent<VLogger>());
+    }
+
+    [Fact]
     public void With_logging_on_the_log_overlay_is_added_to_the_host()
     {
         using var run = new HostRun("""{ "LogEnable": true }""");

@@ -95,6 +95,7 @@ public sealed class HeadlessClientStartTests : IDisposable
         var result = Play();
 
         Assert.Contains("no config.game in " + Install, result.Output);
+        Assert.Contains("VorskClient LoadingState Enter!", result.Output);
         Assert.True(File.Exists(Path.Combine(Writable, "user.vdb")));
     }
 }
