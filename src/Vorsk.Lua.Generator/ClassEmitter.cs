@@ -311,7 +311,7 @@ internal sealed class ClassEmitter
     {
         var f = _functions;
         var args = new List<string>();
-        var extra = new List<(string Name, MarshalKind Kind)>();
+        var extra = new List<(string Name, MarshalKind Kind, ITypeSymbol Type)>();
         int luaIndex = offset;
         int position = 0;
         foreach (var p in LuaParams(m, shape))
@@ -321,7 +321,7 @@ internal sealed class ClassEmitter
             if (p.RefKind == RefKind.Out)
             {
                 args.Add("out var " + v);
-                extra.Add((v, kind));
+                extra.Add((v, kind, p.Type));
                 continue;
             }
             luaIndex++;
@@ -337,7 +337,7 @@ internal sealed class ClassEmitter
             if (p.RefKind == RefKind.Ref)
             {
                 args.Add("ref " + v);
-                extra.Add((v, kind));
+                extra.Add((v, kind, p.Type));
             }
             else args.Add(v);
         }
@@ -355,9 +355,9 @@ internal sealed class ClassEmitter
         if (hasResult)
         {
             var rk = shape == Shape.Constructor ? MarshalKind.Object : TypeMapper.KindOf(m.ReturnType);
-            f.AppendLine($"{indent}{TypeMapper.Push(rk, "result")}");
+            f.AppendLine($"{indent}{TypeMapper.Push(m.ReturnType, rk, "result")}");
         }
-        foreach (var (name, kind) in extra) f.AppendLine($"{indent}{TypeMapper.Push(kind, name)}");
+        foreach (var (name, kind, type) in extra) f.AppendLine($"{indent}{TypeMapper.Push(type, kind, name)}");
         f.AppendLine($"{indent}return {1 + (hasResult ? 1 : 0) + extra.Count};");
     }
 
@@ -419,7 +419,7 @@ internal sealed class ClassEmitter
             if (!isStatic) f.AppendLine($"                if (!lua.TryGetSelf<{TypeMapper.Fq(_type)}>(1, out var self)) return lua.SelfError(1, {Quote(display)}, {Quote(_type.Name)});");
             f.AppendLine($"                var value = {owner}.{name};");
             f.AppendLine("                lua.PushOk();");
-            f.AppendLine($"                {TypeMapper.Push(kind, "value")}");
+            f.AppendLine($"                {TypeMapper.Push(type, kind, "value")}");
             f.AppendLine("                return 2;");
             f.AppendLine("            }");
             f.AppendLine($"            catch (global::System.Exception e) {{ return lua.Exception(e, {Quote(display)}); }}");

@@ -30,4 +30,8 @@ internal enum MarshalKind
     Table,
     Delegate,
     Type,
+    /// <summary>T[] (read and pushed) as an array table.</summary>
+    Array,
+    /// <summary>List&lt;T&gt; or IReadOnlyList&lt;T&gt; (pushed only) as an array table.</summary>
+    List,
 }

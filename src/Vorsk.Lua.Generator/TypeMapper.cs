@@ -28,7 +28,11 @@ internal static class TypeMapper
             case SpecialType.System_Object: return MarshalKind.Any;
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return MarshalKind.Bytes;
+        if (type is IArrayTypeSymbol { Rank: 1 } array) return IsElement(array.ElementType) ? MarshalKind.Array : MarshalKind.Unsupported;
         if (type is not INamedTypeSymbol named) return MarshalKind.Unsupported;
+        if (named.IsGenericType && named.TypeArguments.Length == 1
+            && named.ConstructedFrom.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IReadOnlyList<T>")
+            return IsElement(named.TypeArguments[0]) ? MarshalKind.List : MarshalKind.Unsupported;
         if (named.TypeKind == TypeKind.Enum) return MarshalKind.Enum;
         if (named.TypeKind == TypeKind.Delegate) return MarshalKind.Delegate;
         string full = Fq(named);
@@ -48,6 +52,15 @@ internal static class TypeMapper
         return MarshalKind.Unsupported;
     }
 
+    static bool IsElement(ITypeSymbol element)
+    {
+        var k = KindOf(element);
+        return k is not (MarshalKind.Unsupported or MarshalKind.Void or MarshalKind.Array or MarshalKind.List or MarshalKind.Delegate);
+    }
+
+    public static ITypeSymbol ElementOf(ITypeSymbol type) =>
+        type is IArrayTypeSymbol a ? a.ElementType : ((INamedTypeSymbol)type).TypeArguments[0];
+
     /// <summary>The Lua type name shown in annotation files and error messages.</summary>
     public static string LuaTypeName(ITypeSymbol type, MarshalKind kind) => kind switch
     {
@@ -64,6 +77,7 @@ internal static class TypeMapper
         MarshalKind.Object => LuaNames.Of(type),
         MarshalKind.Function or MarshalKind.Delegate => "function",
         MarshalKind.Table or MarshalKind.Type => "table",
+        MarshalKind.Array or MarshalKind.List => LuaTypeName(ElementOf(type), KindOf(ElementOf(type))) + "[]",
         _ => "any",
     };
 
@@ -77,6 +91,7 @@ internal static class TypeMapper
         MarshalKind.Vector4 or MarshalKind.Quaternion => "table {x, y, z, w}",
         MarshalKind.Color => "table {r, g, b, a}",
         MarshalKind.Type => "class table",
+        MarshalKind.Array => "array table of " + Expected(ElementOf(type), KindOf(ElementOf(type))),
         _ => LuaTypeName(type, kind),
     };
 
@@ -111,6 +126,7 @@ internal static class TypeMapper
             MarshalKind.Table => $"lua.TryGetTable({index}, out var {name})",
             MarshalKind.Delegate => $"lua.TryGetDelegate<{fq}>({index}, out var {name})",
             MarshalKind.Type => $"lua.TryGetType({index}, out var {name})",
+            MarshalKind.Array => $"lua.TryGetArray<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
             _ => "false",
         };
     }
@@ -128,9 +144,29 @@ internal static class TypeMapper
         MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",
         MarshalKind.Any => "true",
         MarshalKind.Function or MarshalKind.Delegate => $"(lua.IsFunction({index}) || lua.IsNil({index}))",
-        MarshalKind.Table or MarshalKind.Type => $"(lua.IsTable({index}) || lua.IsNil({index}))",
+        MarshalKind.Table or MarshalKind.Type or MarshalKind.Array => $"(lua.IsTable({index}) || lua.IsNil({index}))",
         _ => "false",
     };
+
+    static string ReadElement(ITypeSymbol element)
+    {
+        var k = KindOf(element);
+        string read = Read(element, k, "i", "v").Replace("lua.", "l.").Replace("out var v", "out v");
+        // Nil elements are holes for object arrays only; everything else must be present.
+        return read;
+    }
+
+    public static string Push(ITypeSymbol type, MarshalKind kind, string value)
+    {
+        if (kind is MarshalKind.Array or MarshalKind.List)
+        {
+            var element = ElementOf(type);
+            string e = Fq(element);
+            string push = Push(element, KindOf(element), "v").Replace("lua.", "l.");
+            return $"lua.PushList<{e}>({value}, static (global::Vorsk.Lua.LuaStack l, {e} v) => {{ {push} }});";
+        }
+        return Push(kind, value);
+    }
 
     public static string Push(MarshalKind kind, string value) => kind switch
     {
@@ -145,7 +181,7 @@ internal static class TypeMapper
 
     public static bool CanPush(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Delegate or MarshalKind.Void);
 
-    public static bool CanRead(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Void);
+    public static bool CanRead(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Void or MarshalKind.List);
 
     /// <summary>The C# literal of a parameter's default value.</summary>
     public static string DefaultLiteral(IParameterSymbol p)

@@ -315,6 +315,49 @@ public readonly unsafe struct LuaStack
         return isnum != 0;
     }
 
+    /// <summary>Reads one element of an array table; used by <see cref="TryGetArray{T}"/>.</summary>
+    public delegate bool ElementReader<T>(LuaStack lua, int index, out T value);
+
+    /// <summary>Pushes one element; used by <see cref="PushList{T}"/>.</summary>
+    public delegate void ElementPusher<T>(LuaStack lua, T value);
+
+    /// <summary>An array table <c>{a, b, c}</c> (1..raw length) as a C# array; nil reads as null.</summary>
+    public bool TryGetArray<T>(int index, ElementReader<T> read, out T[]? value)
+    {
+        value = null;
+        int t = lua_type(State, index);
+        if (t <= LUA_TNIL) return true;
+        if (t != LUA_TTABLE) return false;
+        int table = lua_absindex(State, index);
+        long n = (long)lua_rawlen(State, table);
+        var result = new T[n];
+        for (long i = 0; i < n; i++)
+        {
+            lua_rawgeti(State, table, i + 1);
+            bool ok = read(this, -1, out result[i]);
+            lua_settop(State, -2);
+            if (!ok) return false;
+        }
+        value = result;
+        return true;
+    }
+
+    /// <summary>A list as a new array table; null pushes nil.</summary>
+    public void PushList<T>(IReadOnlyList<T>? values, ElementPusher<T> push)
+    {
+        if (values is null)
+        {
+            lua_pushnil(State);
+            return;
+        }
+        lua_createtable(State, values.Count, 0);
+        for (int i = 0; i < values.Count; i++)
+        {
+            push(this, values[i]);
+            lua_rawseti(State, -2, i + 1);
+        }
+    }
+
     /// <summary>A Lua function as a handle (nil reads as null). The caller owns the handle.</summary>
     public bool TryGetFunction(int index, out LuaFunction? value)
     {

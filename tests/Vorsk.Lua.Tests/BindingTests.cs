@@ -158,6 +158,16 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Arrays_and_lists_cross_as_array_tables()
+    {
+        Assert.Equal(10L, Eval("return O.SumInts({ 1, 2, 3, 4 })"));
+        Assert.Equal(3.0, Eval("local r = O.Reverse({ { x = 1, y = 1, z = 1 }, { 2, 2, 2 }, { x = 3, y = 3, z = 3 } }) return r[1].x"));
+        Assert.Equal(true, Eval("local a, b = F.Animal('a'), F.Dog('b') local t = O.Pack(a, b) return #t == 2 and rawequal(t[1], a) and rawequal(t[2], b)"));
+        Assert.Equal("two", Eval("return O.Words('one two three')[2]"));
+        Assert.Contains("bad argument #1 to 'Overloads.SumInts' (array table of integer expected", Error("O.SumInts({ 1, 'x' })"));
+    }
+
+    [Fact]
     public void Vectors_and_quaternions_cross_as_tables()
     {
         Assert.Equal("2 4 6", Eval("local v = O.Double({ x = 1, y = 2, z = 3 }) return v.x .. ' ' .. v.y .. ' ' .. v.z").ToString()!.Replace(".0", ""));

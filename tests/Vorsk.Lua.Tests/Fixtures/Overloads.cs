@@ -47,6 +47,14 @@ public static class Overloads
 
     public static Shade Next(Shade shade) => shade + 1;
 
+    public static int SumInts(int[] values) => values.Sum();
+
+    public static Vector3[] Reverse(Vector3[] points) => points.Reverse().ToArray();
+
+    public static IReadOnlyList<Animal> Pack(Animal a, Animal b) => new List<Animal> { a, b };
+
+    public static List<string> Words(string text) => text.Split(' ').ToList();
+
     [LuaRaw]
     public static int RawPair(LuaStack lua)
     {
