@@ -63,7 +63,10 @@ public ref struct LuaCallFrame
         if (_server is null || _invoked) return false;
         _invoked = true;
         nint L = _server.State;
+        _server.Enter();
         int status = lua_pcall(L, _args, results < 0 ? LUA_MULTRET : results, _base + 1);
+        _server.Exit();
+        if (_server.State == 0) return false;
         if (status != LUA_OK)
         {
             lua_settop(L, _base + 1);
@@ -86,7 +89,7 @@ public ref struct LuaCallFrame
     public void Dispose()
     {
         if (_server is null) return;
-        if (_server.IsOpen) lua_settop(_server.State, _base);
+        if (_server.State != 0) lua_settop(_server.State, _base);
         _server.LeaveCall();
     }
 }

@@ -53,7 +53,10 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         lua_checkstack(_thread, _resumeValues.Length + 4);
         foreach (var v in _resumeValues) co.PushAny(v);
         int nres;
+        _server.Enter();
         int status = lua_resume(_thread, L, _resumeValues.Length, &nres);
+        _server.Exit();
+        if (_server.State == 0) return Finish(status != LUA_OK && status != LUA_YIELD);
         if (status == LUA_YIELD || status == LUA_OK)
         {
             var values = new object?[nres];

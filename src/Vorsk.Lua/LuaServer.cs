@@ -30,12 +30,14 @@ public sealed unsafe class LuaServer : IDisposable
     nint _state;
     int _reporterRef, _tracebackRef, _objectsRef, _wrapRef, _newClassRef, _inheritRef, _setCtorRef;
     bool _reporting;
+    int _depth;
+    bool _closePending;
     LuaTable? _globals;
 
     /// <summary>Opens a state with Lua's standard libraries. Only one server may be open at a time.</summary>
     public LuaServer()
     {
-        if (s_current is { IsOpen: true })
+        if (s_current is { _state: not 0 })
             throw new InvalidOperationException("A Lua state is already open; dispose it before opening another.");
         MainThread = Thread.CurrentThread;
         _state = luaL_newstate();
@@ -59,7 +61,8 @@ public sealed unsafe class LuaServer : IDisposable
     /// <summary>The native lua_State of the main state; 0 once closed.</summary>
     public nint State => _state;
 
-    public bool IsOpen => _state != 0;
+    /// <summary>False once closed, or once a close was asked for while Lua was running (it completes when the outermost call returns).</summary>
+    public bool IsOpen => _state != 0 && !_closePending;
 
     /// <summary>The thread that opened the state; the only one allowed to enter Lua.</summary>
     public Thread MainThread { get; }
@@ -195,9 +198,11 @@ public sealed unsafe class LuaServer : IDisposable
             lua_settop(_state, top);
             return false;
         }
+        Enter();
         int status = lua_pcall(_state, 0, 1, top + 1);
         if (status == LUA_OK) result = new LuaStack(_state).ToAny(-1);
         lua_settop(_state, top);
+        Exit();
         return status == LUA_OK;
     }
 
@@ -249,6 +254,14 @@ public sealed unsafe class LuaServer : IDisposable
     {
     }
 
+    /// <summary>Marks C# running Lua code (a protected call or a resume); pairs with <see cref="Exit"/>.</summary>
+    internal void Enter() => _depth++;
+
+    internal void Exit()
+    {
+        if (--_depth == 0 && _closePending) Close();
+    }
+
     /// <summary>Makes an empty table.</summary>
     public LuaTable? NewTable()
     {
@@ -298,7 +311,7 @@ public sealed unsafe class LuaServer : IDisposable
             Log.Error($"LuaServer: {operation} called from thread {Environment.CurrentManagedThreadId}; Lua runs on the main thread only.");
             return false;
         }
-        return _state != 0;
+        return IsOpen;
     }
 
     internal void QueueRelease(int reference)
@@ -658,7 +671,20 @@ public sealed unsafe class LuaServer : IDisposable
             Log.Error("LuaServer: Dispose called from another thread; the state stays open.");
             return;
         }
+        if (_depth > 0)
+        {
+            // Closed from code that Lua itself called: the state is still running below us, so it is
+            // closed when the outermost call into Lua returns.
+            _closePending = true;
+            return;
+        }
+        Close();
+    }
+
+    void Close()
+    {
         var L = _state;
+        _closePending = false;
         lua_close(L);
         _state = 0;
         _objects.Clear();

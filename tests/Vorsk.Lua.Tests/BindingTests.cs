@@ -203,6 +203,39 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_state_from_inside_a_lua_call_waits_for_the_call_to_return()
+    {
+        Assert.Equal(3L, Eval("O.CloseState() local after = 1 + 2 return after"));
+        Assert.False(_lua.Server.IsOpen);
+        Assert.Null(LuaServer.Current);
+        using var next = new LuaServer();
+        Assert.True(next.DoString("return 1"));
+    }
+
+    [Fact]
+    public void Lua_callbacks_called_from_csharp_inside_a_coroutine_work_and_fail_cleanly()
+    {
+        using var engine = new Vorsk.Engine.Engine { PaceFrames = false };
+        Eval("""
+            got = {}
+            function body()
+              O.CallBack(function(v) got[#got + 1] = v end, 1)
+              coroutine.yield()
+              got[#got + 1] = tostring(O.CallBack(function(v) error('inner ' .. v) end, 2))
+              O.CallBack(function(v) got[#got + 1] = v end, 3)
+            end
+            """);
+        using var body = (LuaFunction)_lua.Server.GetGlobal("body")!;
+        var routine = new LuaRoutine(body);
+        engine.Routines.Start(routine);
+        engine.Step();
+        Assert.False(routine.Failed);
+        Assert.True(routine.IsFinished);
+        Assert.Equal("1,false,3", Eval("return table.concat(got, ',')"));
+        Assert.Contains(_lua.Errors, e => e.Contains("inner 2"));
+    }
+
+    [Fact]
     public void Initialisation_reports_progress_per_registration()
     {
         _lua.Dispose();

@@ -55,6 +55,9 @@ public static class Overloads
 
     public static List<string> Words(string text) => text.Split(' ').ToList();
 
+    /// <summary>Closes the state from inside a call that Lua made.</summary>
+    public static void CloseState() => LuaServer.Current!.Dispose();
+
     [LuaRaw]
     public static int RawPair(LuaStack lua)
     {
