@@ -1,0 +1,8 @@
+namespace Vorsk.Engine.Desktop.Tests.Audio;
+
+/// <summary>The audio device and Engine.Current are process-wide: these tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AudioDeviceCollection
+{
+    public const string Name = "Audio device";
+}
