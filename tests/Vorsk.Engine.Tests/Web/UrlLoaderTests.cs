@@ -194,14 +194,16 @@ public sealed class UrlLoaderTests : IDisposable
         var path = Path.Combine(_folder, "config.bin");
         File.WriteAllBytes(path, new byte[] { 9, 8, 7 });
         bool resumed = false;
-        using var waited = new UrlLoader(path);
+        // The server holds the answer until the routine waits, so the routine surely yields an unfinished loader.
+        using var waited = UrlLoader.Get(_server.Url("slow"));
         engine.Routines.Start(Wait());
+        _releaseSlow.Set();
 
         waited.WaitForCompletion();
 
         Assert.True(waited.IsDone);
         Assert.True(resumed);
-        Assert.Equal(new byte[] { 9, 8, 7 }, waited.Bytes);
+        Assert.Equal("late", waited.Text);
 
         // A start-up loop that only polls IsDone on the main thread also ends without a frame being stepped.
         using var polled = new UrlLoader(path);
