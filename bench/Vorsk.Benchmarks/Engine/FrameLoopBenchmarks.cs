@@ -2,12 +2,13 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vorsk.Engine;
 
-namespace Vorsk.Benchmarks.Engine;
+// Not Vorsk.Benchmarks.Engine: that namespace would shadow Vorsk.Engine in the other benchmark namespaces.
+namespace Vorsk.Benchmarks;
 
 /// <summary>
 /// One headless frame (<see cref="Vorsk.Engine.Engine.Step"/>) with 1,000 scene objects, each moved and turned by
 /// its own behaviour every frame, against the same engine with no objects; and the same objects as lit cubes drawn
-/// by the render pipeline (culling, sorting, draw calls) into a backend that discards the draws. Target: 0 bytes
+/// by the render pipeline (culling, sorting, draw calls) into the headless backend with recording off. Target: 0 bytes
 /// allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
@@ -38,7 +39,7 @@ public class FrameLoopBenchmarks
     public void SetUpRenderedScene()
     {
         _engine = NewEngine();
-        RenderPipeline.Install(_engine, new DiscardRenderBackend());
+        RenderPipeline.Install(_engine, new HeadlessRenderBackend { Record = false });
         var camera = new SceneObject("camera");
         camera.Transform.Position = new Vector3(20, 30, -30);
         camera.Transform.LookAt(new Vector3(20, 0, 12));
