@@ -28,6 +28,12 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         _function = function;
     }
 
+    /// <summary>A routine stopped by the engine is never disposed; its coroutine is released from here then.</summary>
+    ~LuaRoutine()
+    {
+        if (_threadRef > 0) _server.QueueRelease(_threadRef);
+    }
+
     /// <summary>What the engine waits on after the last resume.</summary>
     public object? Current { get; private set; }
 
@@ -112,6 +118,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
 
     void Release()
     {
+        GC.SuppressFinalize(this);
         if (_threadRef > 0) _server.Release(_threadRef);
         _threadRef = 0;
         _thread = 0;
@@ -125,7 +132,9 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     {
         if (_finished) return;
         _finished = true;
+        GC.SuppressFinalize(this);
         if (_server.IsOnMainThread) Release();
         else if (_threadRef > 0) _server.QueueRelease(_threadRef);
+        _threadRef = 0;
     }
 }

@@ -137,6 +137,7 @@ public sealed unsafe class LuaServer : IDisposable
             }
             var tables = GetOrCreateTables(binding.Type, binding.LuaName);
             if (tables.Registered) return;
+            if (tables.LuaName != binding.LuaName) PlaceAt(binding.LuaName, tables.ClassTable);
             if (binding.BaseType is { } baseType && baseType != typeof(object))
             {
                 var b = GetOrCreateTables(baseType, DefaultLuaName(baseType));
@@ -500,6 +501,19 @@ public sealed unsafe class LuaServer : IDisposable
             lua_rotate(_state, -2, 1);
             lua_settop(_state, -2);
         }
+    }
+
+    /// <summary>Puts a class table made earlier under a default name at its registered name too.</summary>
+    void PlaceAt(string luaName, int classTable)
+    {
+        int dot = luaName.LastIndexOf('.');
+        var lua = new LuaStack(_state);
+        if (dot < 0) lua_pushglobaltable(_state);
+        else PushPath(luaName[..dot]);
+        lua.Push(luaName[(dot + 1)..]);
+        PushRef(classTable);
+        lua_rawset(_state, -3);
+        lua_settop(_state, -2);
     }
 
     internal void PushRef(int reference) => lua_rawgeti(_state, LUA_REGISTRYINDEX, reference);

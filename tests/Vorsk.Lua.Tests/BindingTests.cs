@@ -236,6 +236,19 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_class_registered_under_another_name_after_its_extensions_is_reachable_under_both()
+    {
+        _lua.Dispose();
+        using var lua = new LuaTestServer();
+        var extension = LuaBindLists.BindCustom.Bindings.Single(b => b.LuaName.EndsWith("AnimalExtensions"));
+        var animal = LuaBindLists.BindCustom.Bindings.Single(b => b.LuaName.EndsWith(".Animal"));
+        lua.Server.Register(extension);
+        lua.Server.Register(new LuaClassBinding("Zoo.Creature", animal.Type, null, LuaBindingKind.Class, animal.Register));
+        Assert.Equal("CAT!", lua.Eval("return Zoo.Creature('cat'):Shout()"));
+        Assert.Equal(true, lua.Eval("return rawequal(Zoo.Creature, Vorsk.Lua.Tests.Fixtures.Animal)"));
+    }
+
+    [Fact]
     public void Initialisation_reports_progress_per_registration()
     {
         _lua.Dispose();
