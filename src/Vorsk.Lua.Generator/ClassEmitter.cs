@@ -194,7 +194,13 @@ internal sealed class ClassEmitter
     {
         foreach (var p in m.Parameters)
         {
-            if (p.IsParams) { _skipped.Add($"{name} (params array)"); return false; }
+            if (p.IsParams)
+            {
+                if (p.Type is IArrayTypeSymbol { ElementType: var e } && TypeMapper.CanRead(TypeMapper.KindOf(e))
+                    && TypeMapper.KindOf(p.Type) == MarshalKind.Array) continue;
+                _skipped.Add($"{name} (params {p.Type.ToDisplayString()})");
+                return false;
+            }
             var k = TypeMapper.KindOf(p.Type);
             bool ok = p.RefKind == RefKind.Out ? TypeMapper.CanPush(k) : TypeMapper.CanRead(k) && (p.RefKind != RefKind.Ref || TypeMapper.CanPush(k));
             if (!ok) { _skipped.Add($"{name} (parameter {p.Name}: {p.Type.ToDisplayString()})"); return false; }
@@ -223,7 +229,7 @@ internal sealed class ClassEmitter
         int offset = shape == Shape.Static ? 0 : 1;
         bool single = overloads.Count == 1;
         var first = overloads[0];
-        bool hasOptional = overloads.Any(o => LuaParams(o, shape).Any(p => p.HasExplicitDefaultValue || p.IsOptional));
+        bool hasOptional = overloads.Any(o => LuaParams(o, shape).Any(p => p.HasExplicitDefaultValue || p.IsOptional || p.IsParams));
         bool vararg = !single || hasOptional;
         int argCount = offset + LuaParams(first, shape).Count(p => p.RefKind != RefKind.Out);
         int resultCount = ResultCount(first, shape);
@@ -251,8 +257,11 @@ internal sealed class ClassEmitter
             foreach (var o in overloads.OrderBy(o => LuaParams(o, shape).Count()))
             {
                 var ps = LuaParams(o, shape).Where(p => p.RefKind != RefKind.Out).ToList();
+                bool hasParams = ps.Count > 0 && ps[ps.Count - 1].IsParams;
+                if (hasParams) ps.RemoveAt(ps.Count - 1);
                 int min = ps.Count(p => !(p.HasExplicitDefaultValue || p.IsOptional));
-                var tests = new List<string> { $"n >= {offset + min}", $"n <= {offset + ps.Count}" };
+                var tests = new List<string> { $"n >= {offset + min}" };
+                if (!hasParams) tests.Add($"n <= {offset + ps.Count}");
                 for (int i = 0; i < ps.Count; i++)
                 {
                     var p = ps[i];
@@ -327,6 +336,19 @@ internal sealed class ClassEmitter
             luaIndex++;
             position++;
             string index = luaIndex.ToString();
+            if (p.IsParams)
+            {
+                var element = ((IArrayTypeSymbol)p.Type).ElementType;
+                var ek = TypeMapper.KindOf(element);
+                f.AppendLine($"{indent}var {v} = new {TypeMapper.Fq(element)}[n >= {index} ? n - {index} + 1 : 0];");
+                f.AppendLine($"{indent}for (int k = 0; k < {v}.Length; k++)");
+                f.AppendLine($"{indent}{{");
+                f.AppendLine($"{indent}    if (!{TypeMapper.Read(element, ek, index + " + k", "item")}) return lua.ArgError({index} + k, {position} + k, {Quote(display)}, {Quote(TypeMapper.Expected(element, ek))});");
+                f.AppendLine($"{indent}    {v}[k] = item;");
+                f.AppendLine($"{indent}}}");
+                args.Add(v);
+                continue;
+            }
             string err = $"return lua.ArgError({index}, {position}, {Quote(display)}, {Quote(TypeMapper.Expected(p.Type, kind))});";
             if (p.HasExplicitDefaultValue || p.IsOptional)
             {
@@ -471,7 +493,9 @@ internal sealed class ClassEmitter
     string Signature(IMethodSymbol m, Shape shape)
     {
         var ps = LuaParams(m, shape).Where(p => p.RefKind != RefKind.Out)
-            .Select(p => $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(p.Name)}, {Quote(TypeMapper.LuaTypeName(p.Type, TypeMapper.KindOf(p.Type)))}, {(p.HasExplicitDefaultValue || p.IsOptional ? "true" : "false")})");
+            .Select(p => p.IsParams
+                ? $"new global::Vorsk.Lua.LuaParameterMetadata(\"...\", {Quote(TypeMapper.LuaTypeName(((IArrayTypeSymbol)p.Type).ElementType, TypeMapper.KindOf(((IArrayTypeSymbol)p.Type).ElementType)))}, true)"
+                : $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(p.Name)}, {Quote(TypeMapper.LuaTypeName(p.Type, TypeMapper.KindOf(p.Type)))}, {(p.HasExplicitDefaultValue || p.IsOptional ? "true" : "false")})");
         var rets = new List<string>();
         if (shape == Shape.Constructor) rets.Add(Quote(_luaName));
         else if (!m.ReturnsVoid) rets.Add(Quote(TypeMapper.LuaTypeName(m.ReturnType, TypeMapper.KindOf(m.ReturnType))));

@@ -81,7 +81,8 @@ public static class LuaDefinitionWriter
                 continue;
             }
             var first = m.Overloads[0];
-            foreach (var p in first.Parameters) sb.AppendLine($"---@param {Name(p.Name)}{(p.Optional ? "?" : "")} {p.LuaType}");
+            foreach (var p in first.Parameters)
+                sb.AppendLine(p.Name == "..." ? $"---@param ... {p.LuaType}" : $"---@param {Name(p.Name)}{(p.Optional ? "?" : "")} {p.LuaType}");
             foreach (var r in first.Returns) sb.AppendLine($"---@return {r}");
             foreach (var o in m.Overloads.Skip(1))
                 sb.AppendLine($"---@overload fun({Params(o, instance ? luaName : null)}){Returns(o)}");
@@ -95,14 +96,14 @@ public static class LuaDefinitionWriter
 
     static string Params(LuaSignature s, string? self)
     {
-        var parts = s.Parameters.Select(p => $"{Name(p.Name)}{(p.Optional ? "?" : "")}: {p.LuaType}");
+        var parts = s.Parameters.Select(p => p.Name == "..." ? $"...: {p.LuaType}" : $"{Name(p.Name)}{(p.Optional ? "?" : "")}: {p.LuaType}");
         if (self is not null) parts = new[] { "self: " + self }.Concat(parts);
         return string.Join(", ", parts);
     }
 
     static string Returns(LuaSignature s) => s.Returns.Count == 0 ? "" : ": " + string.Join(", ", s.Returns);
 
-    static string Name(string name) => Keywords.Contains(name) ? name + "_" : name;
+    static string Name(string name) => name == "..." ? name : Keywords.Contains(name) ? name + "_" : name;
 
     static string LocalName(string luaName)
     {

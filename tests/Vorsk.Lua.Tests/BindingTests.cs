@@ -161,6 +161,9 @@ public class BindingTests : IDisposable
     public void Arrays_and_lists_cross_as_array_tables()
     {
         Assert.Equal(10L, Eval("return O.SumInts({ 1, 2, 3, 4 })"));
+        Assert.Equal("a-b-c", Eval("return O.Join('-', 'a', 'b', 'c')"));
+        Assert.Equal("", Eval("return O.Join('-')"));
+        Assert.Contains("bad argument #3 to 'Overloads.Join' (string expected, got table)", Error("O.Join('-', 'a', {})"));
         Assert.Equal(3.0, Eval("local r = O.Reverse({ { x = 1, y = 1, z = 1 }, { 2, 2, 2 }, { x = 3, y = 3, z = 3 } }) return r[1].x"));
         Assert.Equal(true, Eval("local a, b = F.Animal('a'), F.Dog('b') local t = O.Pack(a, b) return #t == 2 and rawequal(t[1], a) and rawequal(t[2], b)"));
         Assert.Equal("two", Eval("return O.Words('one two three')[2]"));

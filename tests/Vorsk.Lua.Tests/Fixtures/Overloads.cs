@@ -49,6 +49,8 @@ public static class Overloads
 
     public static int SumInts(int[] values) => values.Sum();
 
+    public static string Join(string separator, params string[] parts) => string.Join(separator, parts);
+
     public static Vector3[] Reverse(Vector3[] points) => points.Reverse().ToArray();
 
     public static IReadOnlyList<Animal> Pack(Animal a, Animal b) => new List<Animal> { a, b };
