@@ -1,4 +1,6 @@
 using Vorsk.Engine;
+using Vorsk.Engine.Assets;
+using Vorsk.Engine.Scenes;
 using Vorsk.Lua;
 
 // The engine types scripts use, registered in BindEngine. The engine knows nothing about Lua, so its types
@@ -43,3 +45,19 @@ using Vorsk.Lua;
 [assembly: LuaBindType(typeof(AudioClip), BindList.Engine)]
 [assembly: LuaBindType(typeof(AudioListener), BindList.Engine, Exclude = new[] { "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(AudioRolloffMode), BindList.Engine)]
+[assembly: LuaBindType(typeof(Input), BindList.Engine)]
+[assembly: LuaBindType(typeof(KeyCode), BindList.Engine)]
+[assembly: LuaBindType(typeof(TouchPhase), BindList.Engine)]
+[assembly: LuaBindType(typeof(Scene), BindList.Engine)]
+[assembly: LuaBindType(typeof(SceneLoader), BindList.Engine)]
+[assembly: LuaBindType(typeof(SceneLoadOperation), BindList.Engine)]
+[assembly: LuaBindType(typeof(SceneUnloadOperation), BindList.Engine)]
+[assembly: LuaBindType(typeof(UrlLoader), BindList.Engine)]
+[assembly: LuaBindType(typeof(UrlForm), BindList.Engine)]
+[assembly: LuaBindType(typeof(Resources), BindList.Engine)]
+[assembly: LuaBindType(typeof(ResourceRequest), BindList.Engine)]
+[assembly: LuaBindType(typeof(AssetBundle), BindList.Engine)]
+[assembly: LuaBindType(typeof(AssetBundleRequest), BindList.Engine)]
+[assembly: LuaBindType(typeof(AssetBundleCreateRequest), BindList.Engine)]
+[assembly: LuaBindType(typeof(TextAsset), BindList.Engine)]
+[assembly: LuaBindType(typeof(Font), BindList.Engine)]

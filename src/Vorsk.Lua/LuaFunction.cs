@@ -58,6 +58,7 @@ public sealed class LuaFunction : LuaRef
     public object?[]? Invoke(params object?[] args)
     {
         using var call = BeginCall();
+        if (call.IsActive && !call.Stack.CheckStack(args.Length + 4)) return null;
         foreach (var a in args) call.PushAny(a);
         if (!call.Invoke(-1)) return null;
         var results = new object?[call.ResultCount];

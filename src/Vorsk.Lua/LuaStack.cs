@@ -34,6 +34,9 @@ public readonly unsafe struct LuaStack
 
     public void SetTop(int index) => lua_settop(State, index);
 
+    /// <summary>Makes room for <paramref name="extra"/> more values; a function pushing more than 20 must ask first.</summary>
+    public bool CheckStack(int extra) => lua_checkstack(State, extra) != 0;
+
     public void Pop(int count) => lua_settop(State, -count - 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -22,6 +22,16 @@ public class HandleTests
     }
 
     [Fact]
+    public void Calls_with_many_arguments_grow_the_stack()
+    {
+        using var lua = new LuaTestServer();
+        lua.Eval("function count(...) return select('#', ...) end");
+        using var count = (LuaFunction)lua.Server.GetGlobal("count")!;
+        var args = Enumerable.Range(0, 200).Select(i => (object?)(long)i).ToArray();
+        Assert.Equal(new object?[] { 200L }, count.Invoke(args));
+    }
+
+    [Fact]
     public void Error_in_a_called_function_returns_false_and_is_reported()
     {
         using var lua = new LuaTestServer();
