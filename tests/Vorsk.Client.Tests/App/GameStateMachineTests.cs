@@ -59,10 +59,12 @@ public sealed class GameStateMachineTests : IDisposable
         Assert.Contains("VorskClient RunningState Enter!", run.Log.Messages);
         run.Frame();
         run.ClearTrace();
+        UserRecord.Instance.SetRecord("account", "alice");
 
         AppDelegate.Instance.Restart();
         AppDelegate.Instance.Restart();
         run.Frame();
+        Assert.Null(UserRecord.Instance.mSqlTool);
 
         Assert.IsType<RestartState>(run.CurrentState);
         Assert.False(AppDelegate.Instance.RestartNextFrame);
@@ -84,6 +86,9 @@ public sealed class GameStateMachineTests : IDisposable
             "AssetManager.Start", "ScriptManager.Start", "AoiManager.Start", "NetManager.Start", "AudioManager.Start", "RunGC",
             "VoiceManager.Update", "AudioManager.Update",
         ], run.Trace);
+
+        Assert.Empty(UserRecord.Instance.mRecordMap);
+        Assert.Equal("alice", UserRecord.Instance.GetRecord("account"));
 
         run.Frame();
         Assert.IsType<LoadingState>(run.CurrentState);
