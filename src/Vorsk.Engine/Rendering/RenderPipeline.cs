@@ -8,7 +8,8 @@ namespace Vorsk.Engine;
 /// back to front into its target texture or screen rectangle, then runs the <c>OnRenderImage</c> chain of the
 /// behaviours on its scene object and their <c>OnPostRender</c>. The <see cref="Overlay"/> is drawn over all cameras.
 /// <para>Install with <see cref="Install"/>: it steps at <see cref="FrameStage.Render"/> (cameras, overlay) and at
-/// <see cref="FrameStage.Gui"/> (overlay drawn during the GUI pass, a requested screenshot, end of frame).</para>
+/// <see cref="FrameStage.Gui"/> (the <see cref="GuiSystem"/>'s <c>OnGui</c> pass, then the overlay it drew, a requested
+/// screenshot, end of frame).</para>
 /// </summary>
 public sealed class RenderPipeline : IFrameSystem
 {
@@ -56,6 +57,7 @@ public sealed class RenderPipeline : IFrameSystem
     {
         var pipeline = new RenderPipeline(backend);
         engine.AddSystem(FrameStage.Render, pipeline);
+        engine.AddSystem(FrameStage.Gui, new GuiSystem());
         engine.AddSystem(FrameStage.Gui, pipeline._guiStage);
         return pipeline;
     }

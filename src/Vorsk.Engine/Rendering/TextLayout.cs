@@ -41,4 +41,46 @@ public static class TextLayout
             previous = c;
         }
     }
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/> pixels at <paramref name="size"/>,
+    /// at spaces where it can and inside a word that is wider than a line by itself. Existing line breaks stay.
+    /// </summary>
+    public static string Wrap(Font font, string text, float size, float maxWidth)
+    {
+        if (maxWidth <= 0 || font.MeasureText(text, size).X <= maxWidth) return text;
+        var result = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (result.Length > 0) result.Append('\n');
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (font.MeasureText(candidate, size).X <= maxWidth)
+                {
+                    line.Clear().Append(candidate);
+                    continue;
+                }
+                if (line.Length > 0)
+                {
+                    result.Append(line).Append('\n');
+                    line.Clear();
+                }
+                // A word longer than the line is cut where it overflows.
+                foreach (var rune in word.EnumerateRunes())
+                {
+                    string longer = line.ToString() + rune;
+                    if (line.Length > 0 && font.MeasureText(longer, size).X > maxWidth)
+                    {
+                        result.Append(line).Append('\n');
+                        line.Clear();
+                    }
+                    line.Append(rune.ToString());
+                }
+            }
+            result.Append(line);
+        }
+        return result.ToString();
+    }
 }
