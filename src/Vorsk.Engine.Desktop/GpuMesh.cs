@@ -6,6 +6,9 @@ namespace Vorsk.Engine.Desktop;
 /// <summary>A mesh uploaded to the GPU: one raylib mesh per submesh (raylib meshes have a single 16-bit index list).</summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
+    /// <summary>The GL context this was made in (<see cref="RaylibWindow.ContextGeneration"/>).</summary>
+    public int Generation { get; } = RaylibWindow.ContextGeneration;
+
     readonly Raylib_cs.Mesh[] _parts;
 
     GpuMesh(Raylib_cs.Mesh[] parts, int version)
@@ -93,7 +96,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
-        if (!RaylibWindow.IsOpen) return;
+        if (!RaylibWindow.IsCurrentContext(Generation)) return;
         for (int i = 0; i < _parts.Length; i++) Raylib.UnloadMesh(_parts[i]);
     }
 }

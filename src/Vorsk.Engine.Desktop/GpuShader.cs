@@ -8,6 +8,9 @@ namespace Vorsk.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class GpuShader : IDisposable
 {
+    /// <summary>The GL context this was made in (<see cref="RaylibWindow.ContextGeneration"/>).</summary>
+    public int Generation { get; } = RaylibWindow.ContextGeneration;
+
     static readonly int[] TextureSlots = [0, 1, 2, 3, 4, 5, 6, 10];
     readonly Dictionary<int, int> _locations = new();
     readonly Dictionary<int, int> _stLocations = new();
@@ -36,9 +39,9 @@ internal sealed unsafe class GpuShader : IDisposable
     /// <summary>Globals version last applied, so globals are set once per change rather than once per draw.</summary>
     public int AppliedGlobalsVersion { get; set; } = -1;
 
-    public static GpuShader? Compile(Shader shader)
+    public static GpuShader? Compile(Shader shader, int keywordMask)
     {
-        var program = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        var program = Raylib.LoadShaderFromMemory(shader.WithDefines(shader.VertexSource, keywordMask), shader.WithDefines(shader.FragmentSource, keywordMask));
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Error($"Shader '{shader.Name}' did not compile; its materials draw with nothing.");
@@ -71,6 +74,6 @@ internal sealed unsafe class GpuShader : IDisposable
 
     public void Dispose()
     {
-        if (RaylibWindow.IsOpen) Raylib.UnloadShader(Program);
+        if (RaylibWindow.IsCurrentContext(Generation)) Raylib.UnloadShader(Program);
     }
 }

@@ -5,6 +5,9 @@ namespace Vorsk.Engine.Desktop;
 /// <summary>A <see cref="Texture2D"/>'s GPU copy, or a render texture's colour and depth buffers.</summary>
 internal sealed unsafe class GpuTexture : IDisposable
 {
+    /// <summary>The GL context this was made in (<see cref="RaylibWindow.ContextGeneration"/>).</summary>
+    public int Generation { get; } = RaylibWindow.ContextGeneration;
+
     GpuTexture(Raylib_cs.Texture2D texture, RenderTexture2D? target, int version)
     {
         Texture = texture;
@@ -77,7 +80,7 @@ internal sealed unsafe class GpuTexture : IDisposable
 
     public void Dispose()
     {
-        if (!RaylibWindow.IsOpen) return;
+        if (!RaylibWindow.IsCurrentContext(Generation)) return;
         if (Target is { } target) Raylib.UnloadRenderTexture(target);
         else Raylib.UnloadTexture(Texture);
     }

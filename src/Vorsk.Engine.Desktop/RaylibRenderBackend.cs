@@ -74,7 +74,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var gpuMesh = EnsureMesh(draw.Mesh);
         var shader = draw.Material.Shader;
-        var program = EnsureShader(shader);
+        var program = EnsureShader(shader, shader.KeywordMask(draw.Material));
         if (gpuMesh is null || program is null || draw.Submesh >= gpuMesh.PartCount) return;
         if (gpuMesh.Part(draw.Submesh).TriangleCount == 0) return;
         ApplyMaterial(program, draw.Material);
@@ -119,7 +119,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             h = _screenHeight;
             dest = new Rectangle(screenViewport.X, _screenHeight - screenViewport.Y - screenViewport.Height, screenViewport.Width, screenViewport.Height);
         }
-        GpuShader? program = material is null ? null : EnsureShader(material.Shader);
+        GpuShader? program = material is null ? null : EnsureShader(material.Shader, material.Shader.KeywordMask(material));
         if (program is not null)
         {
             ApplyMaterial(program, material!);
@@ -274,25 +274,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     GpuMesh? EnsureMesh(Mesh mesh)
     {
-        if (mesh.BackendData is GpuMesh gpu && gpu.Version == mesh.Version) return gpu;
+        if (mesh.BackendData is GpuMesh gpu && gpu.Version == mesh.Version && gpu.Generation == RaylibWindow.ContextGeneration) return gpu;
         (mesh.BackendData as IDisposable)?.Dispose();
         var uploaded = GpuMesh.Upload(mesh);
         mesh.BackendData = uploaded;
         return uploaded;
     }
 
-    GpuShader? EnsureShader(Shader shader)
+    static GpuShader? EnsureShader(Shader shader, int keywordMask)
     {
-        if (shader.BackendData is GpuShader gpu) return gpu;
-        if (shader.BackendData is CompileFailed) return null;
-        var compiled = GpuShader.Compile(shader);
-        shader.BackendData = (object?)compiled ?? new CompileFailed();
-        return compiled;
+        if (shader.BackendData is not ShaderVariants variants || variants.Generation != RaylibWindow.ContextGeneration)
+            shader.BackendData = variants = new ShaderVariants();
+        if (variants.TryGet(keywordMask, out var gpu)) return gpu;
+        gpu = GpuShader.Compile(shader, keywordMask);
+        variants.Add(keywordMask, gpu);
+        return gpu;
     }
 
     GpuTexture EnsureTarget(RenderTexture texture)
     {
-        if (texture.BackendData is GpuTexture { Target: not null } gpu)
+        if (texture.BackendData is GpuTexture { Target: not null } gpu && gpu.Generation == RaylibWindow.ContextGeneration)
         {
             if (gpu.Version != texture.Version) gpu.ApplySampling(texture);
             return gpu;
@@ -308,7 +309,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (!texture.IsAlive) return null;
         if (texture is RenderTexture rt) return EnsureTarget(rt);
         if (texture is not Texture2D t2d) return null;
-        if (texture.BackendData is GpuTexture gpu)
+        if (texture.BackendData is GpuTexture gpu && gpu.Generation == RaylibWindow.ContextGeneration)
         {
             if (gpu.Version == texture.Version || gpu.TryUpdate(t2d)) return gpu;
             gpu.Dispose();
@@ -342,6 +343,4 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // The default material's shader is raylib's own; only the maps array is ours to free.
         if (RaylibWindow.IsOpen) Raylib.MemFree(_material.Maps);
     }
-
-    sealed class CompileFailed;
 }

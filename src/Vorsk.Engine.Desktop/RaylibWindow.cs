@@ -31,11 +31,21 @@ public sealed class RaylibWindow : IWindow
         // Escape belongs to the game (a back key), not to raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = this;
+        ContextGeneration++;
         Resizable = resizable;
     }
 
     /// <summary>True while a raylib window exists; GPU resources may only be released then.</summary>
     public static bool IsOpen => _open is not null;
+
+    /// <summary>
+    /// Counts the OpenGL contexts opened in this process. GPU copies remember the context they were made in; a copy
+    /// from an earlier window is stale (its context is gone) and is made again rather than used or released.
+    /// </summary>
+    public static int ContextGeneration { get; private set; }
+
+    /// <summary>True when a GPU copy made in context <paramref name="generation"/> can be used or released now.</summary>
+    internal static bool IsCurrentContext(int generation) => IsOpen && generation == ContextGeneration;
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();

@@ -32,6 +32,14 @@ public static class EngineTestScene
         var ball = Solid("Ball", MeshBuilder.Sphere(0.5f), new Color(0.3f, 0.55f, 0.95f));
         ball.Transform.Position = new Vector3(-2.2f, 0.5f, 1.5f);
 
+        var lamp = new SceneObject("Lamp");
+        var lampLight = lamp.AddComponent<Light>();
+        lampLight.Type = LightType.Point;
+        lampLight.Color = new Color(0.4f, 0.8f, 1f);
+        lampLight.Intensity = 1.5f;
+        lampLight.Range = 4f;
+        lamp.Transform.Position = new Vector3(2.5f, 1.2f, -1f);
+
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var mainCamera = main.AddComponent<Camera>();
         mainCamera.ClearFlags = CameraClearFlags.SolidColor;

@@ -79,4 +79,72 @@ public class RaylibRenderingTests
         Assert.False(Vorsk.Engine.Input.GetKey(KeyCode.Space));
         Assert.Throws<InvalidOperationException>(() => new RaylibWindow(10, 10));
     }
+
+    [DisplayFact]
+    public void Keywords_select_a_shader_variant_and_lights_reach_the_lit_shader()
+    {
+        using var engine = new Engine(new RaylibWindow(200, 100, "Vorsk variants")) { PaceFrames = false };
+        var backend = new RaylibRenderBackend();
+        var pipeline = RenderPipeline.Install(engine, backend);
+        var cameraObject = new SceneObject("Cam");
+        cameraObject.Transform.Position = new Vector3(0, 0, -5);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+
+        const string fragment = """
+            #version 330
+            out vec4 finalColor;
+            void main()
+            {
+            #ifdef RED
+                finalColor = vec4(1.0, 0.0, 0.0, 1.0);
+            #else
+                finalColor = vec4(0.0, 0.0, 1.0, 1.0);
+            #endif
+            }
+            """;
+        var variant = new Shader("Test/Red", Shader.Unlit.VertexSource, fragment) { Keywords = ["RED"] };
+        var left = Quad(new Vector3(-1, 0, 0), new Material(variant));
+        var right = Quad(new Vector3(1, 0, 0), new Material(variant));
+        right.Material!.EnableKeyword("RED");
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Forward = Vector3.UnitZ;
+        sun.Color = new Color(0, 1, 0);
+        var lit = Quad(new Vector3(0, 0, 0), new Material(Shader.Lit));
+        lit.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+        lit.Transform.Position = new Vector3(0, 0, -0.5f);
+
+        var path = Path.Combine(Path.GetTempPath(), $"vorsk-variants-{Guid.NewGuid():N}.png");
+        pipeline.RequestScreenshot(path);
+        engine.Step();
+        try
+        {
+            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+            Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 30, 50)), $"left {Pixel(shot, 30, 50)}");
+            Assert.True(Close(new Color32(255, 0, 0), Pixel(shot, 170, 50)), $"right {Pixel(shot, 170, 50)}");
+            var centre = Pixel(shot, 100, 50);
+            Assert.True(centre.G > 200 && centre.R < 120 && centre.B < 120, $"lit centre {centre}");
+        }
+        finally
+        {
+            File.Delete(path);
+            engine.Dispose();
+            backend.Dispose();
+        }
+    }
+
+    /// <summary>A cube flattened into a square facing the camera (which looks along +Z).</summary>
+    static MeshRenderer Quad(Vector3 position, Material material)
+    {
+        var obj = new SceneObject("Quad");
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = new Vector3(1, 1, 0.01f);
+        obj.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cube(1);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
 }

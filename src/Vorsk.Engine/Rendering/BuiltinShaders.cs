@@ -8,7 +8,8 @@ namespace Vorsk.Engine;
 /// <para>Colours and vectors are vec4 uniforms, floats float, ints int. Uniforms the pipeline sets as shader globals before each camera: <c>_WorldSpaceCameraPos</c>,
 /// <c>_MainLightDirection</c> (towards the light, world space), <c>_MainLightColor</c> (colour × intensity),
 /// <c>_AmbientLight</c>, <c>_FogColor</c>, <c>_FogParams</c> (mode 0 off, 1 linear, 2 exp, 3 exp²; density; start; end),
-/// <c>_Time</c> (t/20, t, 2t, 3t). The backend supplies <c>mvp</c>, <c>matModel</c> and <c>matNormal</c>.</para>
+/// <c>_Time</c> (t/20, t, 2t, 3t), and for the four point lights nearest the camera <c>_PointLightPosition0</c>..3
+/// (xyz position, w range; w 0 for none) and <c>_PointLightColor0</c>..3 (colour × intensity). The backend supplies <c>mvp</c>, <c>matModel</c> and <c>matNormal</c>.</para>
 /// </summary>
 public static class BuiltinShaders
 {
@@ -85,14 +86,34 @@ public static class BuiltinShaders
         uniform vec4 _MainLightDirection;
         uniform vec4 _MainLightColor;
         uniform vec4 _AmbientLight;
+        uniform vec4 _PointLightPosition0;
+        uniform vec4 _PointLightPosition1;
+        uniform vec4 _PointLightPosition2;
+        uniform vec4 _PointLightPosition3;
+        uniform vec4 _PointLightColor0;
+        uniform vec4 _PointLightColor1;
+        uniform vec4 _PointLightColor2;
+        uniform vec4 _PointLightColor3;
         out vec4 finalColor;
         """ + "\n" + FogFunction + "\n" + """
+        vec3 pointLight(vec4 light, vec4 colour, vec3 n, vec3 world)
+        {
+            if (light.w <= 0.0) return vec3(0.0);
+            vec3 d = light.xyz - world;
+            float falloff = clamp(1.0 - dot(d, d) / (light.w * light.w), 0.0, 1.0);
+            return colour.rgb * max(dot(n, normalize(d)), 0.0) * falloff * falloff;
+        }
         void main()
         {
             vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, normalize(_MainLightDirection.xyz)), 0.0);
-            vec3 lit = albedo.rgb * (_AmbientLight.rgb + _MainLightColor.rgb * diffuse);
+            vec3 light = _AmbientLight.rgb + _MainLightColor.rgb * diffuse
+                + pointLight(_PointLightPosition0, _PointLightColor0, n, fragWorld)
+                + pointLight(_PointLightPosition1, _PointLightColor1, n, fragWorld)
+                + pointLight(_PointLightPosition2, _PointLightColor2, n, fragWorld)
+                + pointLight(_PointLightPosition3, _PointLightColor3, n, fragWorld);
+            vec3 lit = albedo.rgb * light;
             finalColor = vec4(applyFog(lit, fragWorld), albedo.a);
         }
         """;

@@ -25,6 +25,10 @@ public sealed class RenderPipeline : IFrameSystem
     static readonly int TimeId = Shader.PropertyToID("_Time");
     static readonly int SkyTintId = Shader.PropertyToID("_Tint");
     static readonly int ColorId = Shader.PropertyToID("_Color");
+    const int PointLightSlots = 4;
+    static readonly int[] PointPositionIds = [.. Enumerable.Range(0, PointLightSlots).Select(i => Shader.PropertyToID("_PointLightPosition" + i))];
+    static readonly int[] PointColorIds = [.. Enumerable.Range(0, PointLightSlots).Select(i => Shader.PropertyToID("_PointLightColor" + i))];
+    readonly Light?[] _nearestPoints = new Light?[PointLightSlots];
 
     static readonly Comparison<DrawItem> DrawOrder = DrawItem.Compare;
 
@@ -200,8 +204,9 @@ public sealed class RenderPipeline : IFrameSystem
         return camera.BackgroundColor;
     }
 
-    static void SetCameraGlobals(Vector3 cameraPosition)
+    void SetCameraGlobals(Vector3 cameraPosition)
     {
+        SetPointLightGlobals(cameraPosition);
         Shader.SetGlobalVector(CameraPosId, new Vector4(cameraPosition, 1f));
         var sun = MainLight();
         if (sun is not null)
@@ -223,6 +228,37 @@ public sealed class RenderPipeline : IFrameSystem
             RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
         float t = Time.GameTime;
         Shader.SetGlobalVector(TimeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+    }
+
+    /// <summary>The point lights nearest the camera, by distance to their reach, into the shader's four slots.</summary>
+    void SetPointLightGlobals(Vector3 cameraPosition)
+    {
+        Array.Clear(_nearestPoints);
+        Span<float> distances = stackalloc float[PointLightSlots];
+        distances.Fill(float.MaxValue);
+        foreach (var light in RenderWorld.Current.Lights)
+        {
+            if (light.Type != LightType.Point || light.Range <= 0) continue;
+            float d = MathF.Max(0f, Vector3.Distance(light.Transform.Position, cameraPosition) - light.Range);
+            for (int slot = 0; slot < PointLightSlots; slot++)
+            {
+                if (d >= distances[slot]) continue;
+                for (int k = PointLightSlots - 1; k > slot; k--)
+                {
+                    distances[k] = distances[k - 1];
+                    _nearestPoints[k] = _nearestPoints[k - 1];
+                }
+                distances[slot] = d;
+                _nearestPoints[slot] = light;
+                break;
+            }
+        }
+        for (int slot = 0; slot < PointLightSlots; slot++)
+        {
+            var light = _nearestPoints[slot];
+            Shader.SetGlobalVector(PointPositionIds[slot], light is null ? Vector4.Zero : new Vector4(light.Transform.Position, light.Range));
+            Shader.SetGlobalColor(PointColorIds[slot], light is null ? Color.Clear : light.Color * light.Intensity);
+        }
     }
 
     /// <summary>The sun when set and enabled, else the brightest enabled directional light.</summary>

@@ -65,6 +65,34 @@ public sealed class Shader : EngineObject
     /// <summary>Culls back faces when true.</summary>
     public bool CullBack { get; init; } = true;
 
+    /// <summary>
+    /// Keywords that select a variant of the program (at most 16). A variant is compiled with <c>#define KEYWORD</c> for
+    /// each of these that is enabled on the material or globally.
+    /// </summary>
+    public IReadOnlyList<string> Keywords { get; init; } = [];
+
+    /// <summary>Bit i set when <see cref="Keywords"/>[i] is enabled on <paramref name="material"/> or globally.</summary>
+    public int KeywordMask(Material material)
+    {
+        int mask = 0;
+        var keywords = Keywords;
+        for (int i = 0; i < keywords.Count && i < 16; i++)
+            if (material.IsKeywordEnabled(keywords[i]) || GlobalKeywords.Contains(keywords[i])) mask |= 1 << i;
+        return mask;
+    }
+
+    /// <summary>The source with <c>#define</c> lines for the keywords in <paramref name="mask"/>, placed after its #version line.</summary>
+    public string WithDefines(string source, int mask)
+    {
+        if (mask == 0) return source;
+        var defines = new System.Text.StringBuilder();
+        for (int i = 0; i < Keywords.Count && i < 16; i++)
+            if ((mask & (1 << i)) != 0) defines.Append("#define ").Append(Keywords[i]).Append('\n');
+        int versionEnd = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        if (versionEnd <= 0 && source.StartsWith("#version", StringComparison.Ordinal)) return source + "\n" + defines;
+        return source.Insert(versionEnd, defines.ToString());
+    }
+
     /// <summary>The render backend's compiled program; disposed with the shader when it is <see cref="IDisposable"/>.</summary>
     public object? BackendData { get; set; }
 

@@ -142,4 +142,21 @@ public class MaterialAndShaderTests : IDisposable
         EngineObject.DestroyImmediate(custom);
         Assert.Null(Shader.Find("Test/Custom"));
     }
+
+    [Fact]
+    public void Keyword_variants_define_the_enabled_keywords_after_the_version_line()
+    {
+        var shader = new Shader("Test/Variants", "#version 330\nvoid main() {}\n", "#version 330\nvoid main() {}\n") { Keywords = ["RED", "WET"] };
+        var material = new Material(shader);
+        Assert.Equal(0, shader.KeywordMask(material));
+        material.EnableKeyword("WET");
+        Shader.EnableKeyword("RED");
+        material.EnableKeyword("NOT_DECLARED");
+
+        int mask = shader.KeywordMask(material);
+
+        Assert.Equal(3, mask);
+        Assert.Equal("#version 330\n#define RED\n#define WET\nvoid main() {}\n", shader.WithDefines(shader.VertexSource, mask));
+        Assert.Same(shader.FragmentSource, shader.WithDefines(shader.FragmentSource, 0));
+    }
 }

@@ -167,4 +167,27 @@ public class RenderPipelineTests
         Assert.Equal(new Vector4(1, 0.01f, 5, 50), Shader.GetGlobalVector("_FogParams"));
         Assert.Equal(new Vector4(0, 0, -10, 1), Shader.GetGlobalVector("_WorldSpaceCameraPos"));
     }
+
+    [Fact]
+    public void The_point_lights_nearest_the_camera_fill_the_four_slots()
+    {
+        using var scene = new RenderTestScene();
+        scene.AddCamera("Cam", Vector3.Zero, Vector3.UnitZ);
+        for (int i = 0; i < 6; i++)
+        {
+            var light = new SceneObject("Point " + i).AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Range = 1;
+            light.Color = new Color(i, 0, 0);
+            light.Transform.Position = new Vector3(0, 0, 10 - i);
+        }
+
+        scene.Step();
+
+        for (int slot = 0; slot < 4; slot++)
+        {
+            Assert.Equal(new Vector4(0, 0, 5 + slot, 1), Shader.GetGlobalVector("_PointLightPosition" + slot));
+            Assert.Equal(5 - slot, Shader.GetGlobalColor("_PointLightColor" + slot).R);
+        }
+    }
 }
