@@ -22,7 +22,8 @@ internal static class OggVorbisDecoder
                 output.AddRange(buffer.AsSpan(0, read - read % channels));
             return (output.ToArray(), channels, rate);
         }
-        catch (Exception e) when (e is not InvalidDataException and (ArgumentException or InvalidOperationException or IndexOutOfRangeException or EndOfStreamException or NotSupportedException))
+        // Whatever the decoder trips over in damaged data is reported as bad data, the one failure callers handle.
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
             throw new InvalidDataException($"{name}: not valid Ogg Vorbis data ({e.Message}).", e);
         }

@@ -62,10 +62,30 @@ public class AudioClipDecodeTests
         Assert.Contains("unsupported", e.Message);
     }
 
-    [Fact]
-    public void Ogg_data_that_is_not_Vorbis_is_an_InvalidDataException()
+    [Theory]
+    [InlineData(1, 22050, 40)]
+    [InlineData(2, 44100, 9)]
+    public void Ogg_Vorbis_streams_decode_to_their_channels_rate_and_length(int channels, int rate, int packets)
     {
-        var bytes = "OggS"u8.ToArray().Concat(new byte[60]).ToArray();
+        var bytes = OggVorbisBuilder.Build(channels, rate, packets);
+
+        var clip = AudioClip.Decode(bytes, "silence.ogg");
+
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(rate, clip.Frequency);
+        Assert.Equal(OggVorbisBuilder.ExpectedSamples(packets), clip.Samples);
+        Assert.All(clip.Data.ToArray(), v => Assert.Equal(0f, v));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(70)]
+    [InlineData(100)]
+    public void Ogg_data_that_is_not_whole_Vorbis_is_an_InvalidDataException(int keep)
+    {
+        var whole = OggVorbisBuilder.Build(2, 44100, 9);
+        var bytes = keep == 0 ? "OggS"u8.ToArray().Concat(new byte[60]).ToArray() : whole[..keep];
         Assert.Throws<InvalidDataException>(() => AudioClip.Decode(bytes, "broken.ogg"));
     }
 
