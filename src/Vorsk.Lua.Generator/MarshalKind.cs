@@ -32,6 +32,8 @@ internal enum MarshalKind
     Type,
     /// <summary>T[] (read and pushed) as an array table.</summary>
     Array,
+    /// <summary>Any other struct with public fields (or settable properties) as a table keyed by member name.</summary>
+    Struct,
     /// <summary>List&lt;T&gt; or IReadOnlyList&lt;T&gt; (pushed only) as an array table.</summary>
     List,
 }

@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using System.Linq;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
@@ -47,9 +49,61 @@ internal static class TypeMapper
             case "global::Vorsk.Lua.LuaTable": return MarshalKind.Table;
             case "global::System.Type": return MarshalKind.Type;
         }
+        if (named.IsValueType && !named.IsRefLikeType && named.TypeKind == TypeKind.Struct && !named.IsGenericType
+            && IsTableStruct(named, 0)) return MarshalKind.Struct;
         if (named.IsRefLikeType || named.IsValueType) return MarshalKind.Unsupported;
         if (named.TypeKind is TypeKind.Class or TypeKind.Interface) return MarshalKind.Object;
         return MarshalKind.Unsupported;
+    }
+
+    /// <summary>Structs used by the code being written; the emitter adds their read and push helpers.</summary>
+    [System.ThreadStatic] public static HashSet<ITypeSymbol>? UsedStructs;
+
+    /// <summary>The members a struct crosses with: its public instance fields, or else its settable properties.</summary>
+    public static List<(string Name, ITypeSymbol Type)> StructMembers(INamedTypeSymbol type)
+    {
+        var fields = type.GetMembers().OfType<IFieldSymbol>()
+            .Where(f => !f.IsStatic && !f.IsConst && f.DeclaredAccessibility == Accessibility.Public && f.AssociatedSymbol is null)
+            .Select(f => (f.Name, f.Type)).ToList();
+        if (fields.Count > 0) return fields;
+        return type.GetMembers().OfType<IPropertySymbol>()
+            .Where(p => !p.IsStatic && !p.IsIndexer && p.DeclaredAccessibility == Accessibility.Public
+                && p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false })
+            .Select(p => (p.Name, p.Type)).ToList();
+    }
+
+    static bool IsTableStruct(INamedTypeSymbol type, int depth)
+    {
+        if (depth > 3) return false;
+        var members = StructMembers(type);
+        if (members.Count == 0) return false;
+        foreach (var (_, t) in members)
+        {
+            if (t is INamedTypeSymbol { TypeKind: TypeKind.Struct } inner && KindOfSpecial(inner) is null)
+            {
+                if (inner.IsRefLikeType || inner.IsGenericType || !IsTableStruct(inner, depth + 1)) return false;
+                continue;
+            }
+            var k = KindOf(t);
+            if (k is MarshalKind.Unsupported or MarshalKind.Delegate or MarshalKind.List or MarshalKind.Void) return false;
+        }
+        return true;
+    }
+
+    static MarshalKind? KindOfSpecial(INamedTypeSymbol type) =>
+        type.SpecialType != SpecialType.None ? MarshalKind.Any : Fq(type) switch
+        {
+            "global::System.Numerics.Vector2" or "global::System.Numerics.Vector3" or "global::System.Numerics.Vector4"
+                or "global::System.Numerics.Quaternion" or "global::Vorsk.Engine.Color" => MarshalKind.Any,
+            _ => null,
+        };
+
+    public static string StructId(ITypeSymbol type) => Fq(type).Replace("global::", "").Replace('.', '_');
+
+    static string UseStruct(ITypeSymbol type)
+    {
+        UsedStructs?.Add(type);
+        return StructId(type);
     }
 
     static bool IsElement(ITypeSymbol element)
@@ -78,6 +132,7 @@ internal static class TypeMapper
         MarshalKind.Function or MarshalKind.Delegate => "function",
         MarshalKind.Table or MarshalKind.Type => "table",
         MarshalKind.Array or MarshalKind.List => LuaTypeName(ElementOf(type), KindOf(ElementOf(type))) + "[]",
+        MarshalKind.Struct => LuaNames.Of(type),
         _ => "any",
     };
 
@@ -91,6 +146,7 @@ internal static class TypeMapper
         MarshalKind.Vector4 or MarshalKind.Quaternion => "table {x, y, z, w}",
         MarshalKind.Color => "table {r, g, b, a}",
         MarshalKind.Type => "class table",
+        MarshalKind.Struct => "table (" + type.Name + ")",
         MarshalKind.Array => "array table of " + Expected(ElementOf(type), KindOf(ElementOf(type))),
         _ => LuaTypeName(type, kind),
     };
@@ -126,6 +182,7 @@ internal static class TypeMapper
             MarshalKind.Table => $"lua.TryGetTable({index}, out var {name})",
             MarshalKind.Delegate => $"lua.TryGetDelegate<{fq}>({index}, out var {name})",
             MarshalKind.Type => $"lua.TryGetType({index}, out var {name})",
+            MarshalKind.Struct => $"TryReadStruct_{UseStruct(type)}(lua, {index}, out var {name})",
             MarshalKind.Array => $"lua.TryGetArray<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
             _ => "false",
         };
@@ -140,7 +197,8 @@ internal static class TypeMapper
             => $"(strict ? lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.Single or MarshalKind.Double => $"(strict ? lua.IsNumber({index}) && !lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.String or MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
-        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion or MarshalKind.Color => $"lua.IsTable({index})",
+        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion or MarshalKind.Color
+            or MarshalKind.Struct => $"lua.IsTable({index})",
         MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",
         MarshalKind.Any => "true",
         MarshalKind.Function or MarshalKind.Delegate => $"(lua.IsFunction({index}) || lua.IsNil({index}))",
@@ -151,7 +209,7 @@ internal static class TypeMapper
     static string ReadElement(ITypeSymbol element)
     {
         var k = KindOf(element);
-        string read = Read(element, k, "i", "v").Replace("lua.", "l.").Replace("out var v", "out v");
+        string read = Read(element, k, "i", "v").Replace("lua.", "l.").Replace("(lua,", "(l,").Replace("out var v", "out v");
         // Nil elements are holes for object arrays only; everything else must be present.
         return read;
     }
@@ -162,9 +220,10 @@ internal static class TypeMapper
         {
             var element = ElementOf(type);
             string e = Fq(element);
-            string push = Push(element, KindOf(element), "v").Replace("lua.", "l.");
+            string push = Push(element, KindOf(element), "v").Replace("lua.", "l.").Replace("(lua,", "(l,");
             return $"lua.PushList<{e}>({value}, static (global::Vorsk.Lua.LuaStack l, {e} v) => {{ {push} }});";
         }
+        if (kind == MarshalKind.Struct) return $"PushStruct_{UseStruct(type)}(lua, {value});";
         return Push(kind, value);
     }
 

@@ -171,6 +171,14 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Other_structs_cross_as_tables_keyed_by_member_name()
+    {
+        Assert.Equal("0.0 3.0 2.0 6", Eval("local s = O.Widen({ Low = 1, High = 2, Where = { x = 1, y = 0, z = 0 }, Tone = F.Shade.Dark }) return s.Low .. ' ' .. s.High .. ' ' .. s.Where.x .. ' ' .. s.Tone"));
+        Assert.Equal(-1.0, Eval("return O.Widen({}).Low"));
+        Assert.Contains("table (Span) expected", Error("O.Widen(3)"));
+    }
+
+    [Fact]
     public void Vectors_and_quaternions_cross_as_tables()
     {
         Assert.Equal("2 4 6", Eval("local v = O.Double({ x = 1, y = 2, z = 3 }) return v.x .. ' ' .. v.y .. ' ' .. v.z").ToString()!.Replace(".0", ""));

@@ -49,6 +49,8 @@ public static class Overloads
 
     public static int SumInts(int[] values) => values.Sum();
 
+    public static Span Widen(Span span) => new() { Low = span.Low - 1, High = span.High + 1, Where = span.Where * 2, Tone = span.Tone + 1 };
+
     public static string Join(string separator, params string[] parts) => string.Join(separator, parts);
 
     public static Vector3[] Reverse(Vector3[] points) => points.Reverse().ToArray();
