@@ -43,6 +43,7 @@ public sealed unsafe class LuaServer : IDisposable
         _state = luaL_newstate();
         if (_state == 0) throw new InvalidOperationException("Lua could not allocate a state.");
         luaL_openlibs(_state);
+        lua_atpanic(_state, &Panic);
         s_current = this;
         Bootstrap();
         _plainObjectTables = GetOrCreateTables(typeof(object), "System.Object");
@@ -412,7 +413,8 @@ public sealed unsafe class LuaServer : IDisposable
         var tables = _plainObjectTables;
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (_tablesByType.TryGetValue(t, out var found) && found.Registered)
+            // Tables made only for extension methods or as a base link count too: their methods are real.
+            if (_tablesByType.TryGetValue(t, out var found))
             {
                 tables = found;
                 break;
@@ -581,6 +583,21 @@ public sealed unsafe class LuaServer : IDisposable
     {
         new LuaStack(_state).RawGetField(table, name);
         return luaL_ref(_state, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Lua aborts the process after an error outside any protected call; this at least says why.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int Panic(nint L)
+    {
+        try
+        {
+            new LuaStack(L).TryGetString(-1, out var message);
+            Console.Error.WriteLine("Lua panic (an error escaped every protected call): " + message);
+        }
+        catch (Exception)
+        {
+        }
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

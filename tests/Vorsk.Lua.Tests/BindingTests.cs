@@ -89,6 +89,16 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Extension_methods_work_on_objects_of_a_type_that_is_not_registered_itself()
+    {
+        _lua.Dispose();
+        using var lua = new LuaTestServer();
+        lua.Server.Register(LuaBindLists.BindCustom.Bindings.Single(b => b.LuaName.EndsWith("AnimalExtensions")));
+        lua.Server.SetGlobal("cat", new Animal("cat"));
+        Assert.Equal("CAT!", lua.Eval("return cat:Shout()"));
+    }
+
+    [Fact]
     public void Raw_functions_return_their_own_results_and_fail_with_their_message()
     {
         Assert.Equal("b a", Eval("local x, y = O.RawPair('a', 'b') return x .. ' ' .. y"));
