@@ -5,8 +5,10 @@ namespace Vorsk.Engine;
 /// <summary>
 /// Renders every frame: enabled cameras in depth order (equal depths in the order they were enabled); each culls the
 /// renderers by layer mask and view frustum, draws opaque queues front to back and transparent queues (2500 and up)
-/// back to front into its target texture or screen rectangle, then runs the <c>OnRenderImage</c> chain of the
-/// behaviours on its scene object and their <c>OnPostRender</c>. The <see cref="Overlay"/> is drawn over all cameras.
+/// back to front into its target texture or screen rectangle, then calls <c>OnPostRender</c> of the behaviours on its
+/// scene object and runs their <c>OnRenderImage</c> chain. The chain's textures come from the temporary pool in the
+/// same order every frame, so an effect sees the same source and destination from frame to frame. The
+/// <see cref="Overlay"/> is drawn over all cameras.
 /// <para>Install with <see cref="Install"/>: it steps at <see cref="FrameStage.Render"/> (cameras, overlay) and at
 /// <see cref="FrameStage.Gui"/> (the <see cref="GuiSystem"/>'s <c>OnGui</c> pass, then the overlay it drew, a requested
 /// screenshot, end of frame).</para>
@@ -128,13 +130,15 @@ public sealed class RenderPipeline : IFrameSystem
             DrawRenderers(camera, view * projection, position);
             Backend.EndCamera();
 
-            if (effectSource is not null) RunImageEffects(effectSource, finalTarget, pixelRect);
-
+            // Post-render hooks see the camera's own picture (in the effect source when there is a chain), before the
+            // image effects run: a hook may draw into targets an effect remembered from the previous frame.
             for (int i = 0; i < _postRender.Count; i++)
             {
                 try { _postRender[i].OnPostRender(); }
                 catch (Exception e) { Log.Exception(e); }
             }
+
+            if (effectSource is not null) RunImageEffects(effectSource, finalTarget, pixelRect);
         }
         finally
         {

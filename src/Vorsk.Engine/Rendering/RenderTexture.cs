@@ -31,10 +31,12 @@ public class RenderTexture : Texture
     /// <summary>A pooled texture of this size and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBits = 0)
     {
-        for (int i = FreeTemporaries.Count - 1; i >= 0; i--)
+        // Oldest first: a camera that takes and releases the same textures in the same order each frame gets the
+        // same textures back each frame.
+        for (int i = 0; i < FreeTemporaries.Count; i++)
         {
             var candidate = FreeTemporaries[i];
-            if (!candidate.IsAlive) { FreeTemporaries.RemoveAt(i); continue; }
+            if (!candidate.IsAlive) { FreeTemporaries.RemoveAt(i--); continue; }
             if (candidate.Width != width || candidate.Height != height || candidate.DepthBits != depthBits) continue;
             FreeTemporaries.RemoveAt(i);
             candidate.IsInUse = true;

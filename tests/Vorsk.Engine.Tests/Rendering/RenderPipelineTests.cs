@@ -78,10 +78,14 @@ public class RenderPipelineTests
     sealed class Effect : Behaviour
     {
         public readonly List<string> Calls = new();
+        public readonly List<RenderTexture> Sources = new();
+        public readonly List<RenderTexture> Destinations = new();
         public string Tag = "";
 
         public override void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
+            Sources.Add(source);
+            Destinations.Add(destination);
             Calls.Add($"{Tag}:image {source.Width}x{source.Height}");
             Graphics.Blit(source, destination);
         }
@@ -90,7 +94,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Image_effects_chain_in_component_order_then_post_render_runs()
+    public void Post_render_runs_then_image_effects_chain_in_component_order_on_the_same_textures_every_frame()
     {
         using var scene = new RenderTestScene(320, 240);
         var camera = scene.AddCamera("Cam", new Vector3(0, 0, -10), Vector3.Zero);
@@ -101,9 +105,11 @@ public class RenderPipelineTests
 
         scene.Step(2);
 
-        Assert.Equal(new[] { "a:image 320x240", "a:post", "a:image 320x240", "a:post" }, first.Calls);
-        Assert.Equal(new[] { "b:image 320x240", "b:post", "b:image 320x240", "b:post" }, second.Calls);
+        Assert.Equal(new[] { "a:post", "a:image 320x240", "a:post", "a:image 320x240" }, first.Calls);
+        Assert.Equal(new[] { "b:post", "b:image 320x240", "b:post", "b:image 320x240" }, second.Calls);
         var blits = scene.Backend.Records.Where(r => r.Kind == DrawRecordKind.Blit).ToList();
+        Assert.Equal(2, first.Sources.Distinct().Count() + first.Destinations.Distinct().Count());
+        Assert.Equal(first.Destinations[0], second.Sources[0]);
         // Two effects blit between temporaries, then the result goes to the screen.
         Assert.Equal(3, blits.Count);
         Assert.Null(blits[^1].Target);
