@@ -66,15 +66,14 @@ internal sealed unsafe class GpuMesh : IDisposable
             part.TexCoords[i * 2] = t.X;
             part.TexCoords[i * 2 + 1] = t.Y;
         }
+        // Always present (zeros without light-map coordinates): raylib binds the attribute whenever a shader declares it.
         var uv2 = mesh.Uv2;
-        if (uv2.Length == n)
+        part.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
         {
-            part.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-            for (int i = 0; i < n; i++)
-            {
-                part.TexCoords2[i * 2] = uv2[i].X;
-                part.TexCoords2[i * 2 + 1] = uv2[i].Y;
-            }
+            var t = i < uv2.Length ? uv2[i] : Vector2.Zero;
+            part.TexCoords2[i * 2] = t.X;
+            part.TexCoords2[i * 2 + 1] = t.Y;
         }
         var colours = mesh.Colors32;
         if (colours.Length == n)

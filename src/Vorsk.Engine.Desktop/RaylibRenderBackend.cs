@@ -77,7 +77,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var program = EnsureShader(shader, shader.KeywordMask(draw.Material));
         if (gpuMesh is null || program is null || draw.Submesh >= gpuMesh.PartCount) return;
         if (gpuMesh.Part(draw.Submesh).TriangleCount == 0) return;
-        ApplyMaterial(program, draw.Material);
+        ApplyMaterial(program, draw.Material, draw.Renderer);
         if (shader.Blend) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (!shader.DepthWrite) Rlgl.DisableDepthMask();
         if (!shader.CullBack) Rlgl.DisableBackfaceCulling();
@@ -122,7 +122,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         GpuShader? program = material is null ? null : EnsureShader(material.Shader, material.Shader.KeywordMask(material));
         if (program is not null)
         {
-            ApplyMaterial(program, material!);
+            ApplyMaterial(program, material!, null);
             Raylib.BeginShaderMode(program.Program);
         }
         // Both textures keep the bottom row first, so the source is read with a negative height (top row at the top).
@@ -202,7 +202,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return written;
     }
 
-    void ApplyMaterial(GpuShader program, Material material)
+    void ApplyMaterial(GpuShader program, Material material, Renderer? renderer)
     {
         var prog = program.Program;
         _material.Shader = prog;
@@ -237,10 +237,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         foreach (var (id, slot) in program.TextureBindings)
         {
             var texture = material.GetTexture(id) ?? Shader.GetGlobalTexture(id) ?? DefaultTexture(shader.FindProperty(id));
+            var scaleOffset = material.GetTextureScaleOffset(id);
+            if (id == LightmapSettings.TextureId && renderer is not null && LightmapSettings.TryGet(renderer, out var lightmap, out var placement))
+            {
+                texture = lightmap;
+                scaleOffset = placement;
+            }
             var gpu = texture is null ? null : EnsureTexture(texture);
             if (gpu is not null) _material.Maps[slot].Texture = gpu.Texture;
             int st = program.ScaleOffsetLocation(id);
-            if (st >= 0) SetVec4(prog, st, material.GetTextureScaleOffset(id));
+            if (st >= 0) SetVec4(prog, st, scaleOffset);
         }
     }
 

@@ -136,6 +136,46 @@ public class RaylibRenderingTests
         }
     }
 
+    [DisplayFact]
+    public void With_the_light_map_keyword_the_lit_shader_shows_the_renderers_light_map()
+    {
+        using var engine = new Engine(new RaylibWindow(100, 100, "Vorsk light maps")) { PaceFrames = false };
+        var backend = new RaylibRenderBackend();
+        var pipeline = RenderPipeline.Install(engine, backend);
+        var cameraObject = new SceneObject("Cam");
+        cameraObject.Transform.Position = new Vector3(0, 0, -5);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+        var map = new Texture2D(2, 2);
+        map.SetPixels32([new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255)]);
+        map.Apply();
+        LightmapSettings.Lightmaps = [map];
+        Shader.EnableKeyword(LightmapSettings.Keyword);
+        var quad = Quad(Vector3.Zero, new Material(Shader.Lit));
+        quad.Transform.LocalScale = new Vector3(3, 3, 0.01f);
+        quad.LightmapIndex = 0;
+
+        var path = Path.Combine(Path.GetTempPath(), $"vorsk-lightmap-{Guid.NewGuid():N}.png");
+        pipeline.RequestScreenshot(path);
+        engine.Step();
+        try
+        {
+            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+            Assert.True(Close(new Color32(255, 0, 255), Pixel(shot, 50, 50)), $"centre {Pixel(shot, 50, 50)}");
+        }
+        finally
+        {
+            File.Delete(path);
+            Shader.DisableKeyword(LightmapSettings.Keyword);
+            LightmapSettings.Reset();
+            engine.Dispose();
+            backend.Dispose();
+        }
+    }
+
     /// <summary>A cube flattened into a square facing the camera (which looks along +Z).</summary>
     static MeshRenderer Quad(Vector3 position, Material material)
     {

@@ -23,17 +23,21 @@ public static class BuiltinShaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 _MainTex_ST;
+        uniform vec4 _LightMap_ST;
         out vec2 fragUv;
+        out vec2 fragLightUv;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
         void main()
         {
             fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragLightUv = vertexTexCoord2 * _LightMap_ST.xy + _LightMap_ST.zw;
             fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -81,7 +85,9 @@ public static class BuiltinShaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec2 fragLightUv;
         uniform sampler2D _MainTex;
+        uniform sampler2D _LightMap;
         uniform vec4 _Color;
         uniform vec4 _MainLightDirection;
         uniform vec4 _MainLightColor;
@@ -108,7 +114,12 @@ public static class BuiltinShaders
             vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, normalize(_MainLightDirection.xyz)), 0.0);
+        #ifdef _G_LIGHTMAP_ON
+            // Baked light replaces ambient and the main light; point lights still add to it.
+            vec3 light = texture(_LightMap, fragLightUv).rgb
+        #else
             vec3 light = _AmbientLight.rgb + _MainLightColor.rgb * diffuse
+        #endif
                 + pointLight(_PointLightPosition0, _PointLightColor0, n, fragWorld)
                 + pointLight(_PointLightPosition1, _PointLightColor1, n, fragWorld)
                 + pointLight(_PointLightPosition2, _PointLightColor2, n, fragWorld)
@@ -124,11 +135,17 @@ public static class BuiltinShaders
         new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
     ];
 
+    static ShaderProperty[] LitProperties() =>
+    [
+        .. CommonProperties(),
+        new ShaderProperty(LightmapSettings.TextureName, ShaderPropertyType.Texture, Vector4.Zero, "white"),
+    ];
+
     /// <summary>Fresh instances of the built-in shaders.</summary>
     public static IEnumerable<Shader> Create()
     {
         yield return new Shader(UnlitName, Vertex, UnlitFragment, CommonProperties(), Shader.GeometryQueue, 100);
-        yield return new Shader(LitName, Vertex, LitFragment, CommonProperties(), Shader.GeometryQueue, 200);
+        yield return new Shader(LitName, Vertex, LitFragment, LitProperties(), Shader.GeometryQueue, 200) { Keywords = [LightmapSettings.Keyword] };
         yield return new Shader(UnlitTransparentName, Vertex, UnlitFragment, CommonProperties(), Shader.TransparentQueue, 100)
         {
             Blend = true,

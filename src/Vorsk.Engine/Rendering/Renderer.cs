@@ -72,6 +72,9 @@ public abstract class Renderer : Component
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>True once <see cref="StaticBatching.Combine"/> replaced this renderer by a combined mesh.</summary>
+    public bool IsStaticBatched { get; internal set; }
+
     /// <summary>Draw order among renderers of the same render queue; lower first.</summary>
     public int SortingOrder { get; set; }
 
