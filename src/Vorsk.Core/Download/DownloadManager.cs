@@ -111,7 +111,7 @@ public sealed class DownloadManager : IDisposable
         }
         try
         {
-            var transfer = new DownloadTransfer(client, _settings, stop);
+            using var transfer = new DownloadTransfer(client, _settings, stop);
             while (true)
             {
                 DownloadTask task;

@@ -9,8 +9,8 @@ public sealed record DownloadSettings
     /// <summary>Longest wait for the response headers, and then for each further piece of the body.</summary>
     public TimeSpan ReadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Bytes read from the network and written to the file per step.</summary>
-    public int BufferSize { get; init; } = 128 * 1024;
+    /// <summary>Largest piece read from the network, written and checksummed at a time; small enough to stay in cache.</summary>
+    public int BufferSize { get; init; } = 64 * 1024;
 
     /// <summary>
     /// Whether a finished file is forced to the storage device before it is renamed into place. The rename alone

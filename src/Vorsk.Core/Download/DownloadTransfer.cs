@@ -9,9 +9,12 @@ namespace Vorsk.Core.Download;
 /// Runs transfers for one worker loop, synchronously on its thread. Time-outs and stop work by cancelling a
 /// token whose registration disposes the response, which breaks a blocked read.
 /// </summary>
-sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, CancellationToken stop)
+sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, CancellationToken stop) : IDisposable
 {
     readonly byte[] _buffer = new byte[settings.BufferSize];
+    readonly ChecksumPipeline _checksums = new(settings.BufferSize);
+
+    public void Dispose() => _checksums.Dispose();
 
     enum Outcome { Done, Failed, ChecksumMismatch, Restart }
 
@@ -120,20 +123,37 @@ sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, Canc
 
             file.Seek(have, SeekOrigin.Begin);
             partial = Partial.Keep;
-            using (var body = ReadBody(response, cancel))
+            using var body = ReadBody(response, cancel);
+            // Small chunks, each written while still in this core's cache and then checksummed by the pipeline.
+            _checksums.Begin(crc);
+            try
             {
                 while (true)
                 {
                     cancel.CancelAfter(settings.ReadTimeout);
-                    int n = Read(body, _buffer, cancel, task);
-                    if (n == 0) break;
-                    if (have + n > task.Size)
-                        throw new TransferFailure($"body larger than {task.Size} bytes", Partial.Delete);
-                    file.Write(_buffer, 0, n);
-                    crc = Crc32.Compute(_buffer.AsSpan(0, n), crc);
-                    have += n;
-                    task.Received = have;
+                    var buffer = _checksums.Rent();
+                    bool posted = false;
+                    try
+                    {
+                        int n = Read(body, buffer, cancel, task);
+                        if (n == 0) break;
+                        if (have + n > task.Size)
+                            throw new TransferFailure($"body larger than {task.Size} bytes", Partial.Delete);
+                        file.Write(buffer, 0, n);
+                        _checksums.Post(buffer, n);
+                        posted = true;
+                        have += n;
+                        task.Received = have;
+                    }
+                    finally
+                    {
+                        if (!posted) _checksums.Return(buffer);
+                    }
                 }
+            }
+            finally
+            {
+                crc = _checksums.End();
             }
 
             if (have != task.Size)
