@@ -7,16 +7,22 @@ namespace Vorsk.Engine.Desktop.Tests.Audio;
 public sealed class RaylibAudioBackendTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("vorsk-alsa-").FullName;
+    readonly string? _savedAlsaConfig = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
 
     public void Dispose()
     {
         Time.FixedStep = null;
+        if (_savedAlsaConfig is null) UnsetNativeEnvironment("ALSA_CONFIG_PATH");
+        else SetNativeEnvironment("ALSA_CONFIG_PATH", _savedAlsaConfig, 1);
         Directory.Delete(_folder, true);
     }
 
     // libasound reads ALSA_CONFIG_PATH with getenv, which does not see Environment.SetEnvironmentVariable on Unix.
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int UnsetNativeEnvironment(string name);
 
     void UseAlsaConfig(string config)
     {
