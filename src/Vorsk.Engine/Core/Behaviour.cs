@@ -13,6 +13,7 @@ public abstract class Behaviour : Component
     bool _registered;
     internal int UpdateSlot = -1;
     internal bool StartPending;
+    internal int UpdatedFrame = -1;
 
     public bool Enabled
     {

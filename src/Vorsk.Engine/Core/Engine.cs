@@ -126,11 +126,13 @@ public sealed class Engine : IDisposable
         // 4. Update, in activation order. Behaviours that leave during the frame leave holes that are closed
         // once, after LateUpdate, so that destroying many objects costs one pass and not one pass each.
         CompactBehaviours();
+        int frame = Time.FrameCount;
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
             if (b is null || !b.HasStarted) continue;
+            b.UpdatedFrame = frame;
             try { b.Update(); }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -141,12 +143,13 @@ public sealed class Engine : IDisposable
         Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         RunSystems(FrameStage.AfterRoutines);
 
-        // 6. LateUpdate, then evaluation.
+        // 6. LateUpdate, then evaluation. Exactly the behaviours that had their Update this frame and are still
+        // enabled (also when they were switched off and on again in between, which moves them in the list).
         count = _behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is null || !b.HasStarted) continue;
+            if (b is null || b.UpdatedFrame != frame) continue;
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }

@@ -15,14 +15,13 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void Quit_ends_the_run_after_the_current_frame_and_raises_quitting_once()
     {
-        var engine = TestEngine.Create();
+        using var engine = TestEngine.Create();
         int quitting = 0;
         var recorder = new SceneObject("a").AddComponent<QuitProbe>();
         Application.Quitting += () => quitting++;
         recorder.OnFrame = () => { if (Time.FrameCount == 3) Application.Quit(2); };
 
-        engine.Run(maxFrames: 100);
-        engine.Dispose();
+        engine.Run(maxFrames: 100); // shuts the engine down when it ends
 
         Assert.Equal(3, Time.FrameCount);
         Assert.True(Application.QuitRequested);

@@ -35,6 +35,40 @@ public class BehaviourLifecycleTests
         Assert.Equal(new[] { "Start@1", "b.Start@1", "Update@1", "b.Update@1", "LateUpdate@1", "b.LateUpdate@1" }, events);
     }
 
+    [Theory]
+    [InlineData(true)]  // switched off before its own Update: neither call that frame
+    [InlineData(false)] // switched off after its Update: the LateUpdate still follows
+    public void A_behaviour_switched_off_and_on_within_a_frame_gets_late_update_exactly_when_it_had_update(bool offFirst)
+    {
+        using var engine = TestEngine.Create();
+        Recorder target, toggler;
+        if (offFirst)
+        {
+            toggler = new SceneObject("toggler").AddComponent<Recorder>();
+            target = new SceneObject("target").AddComponent<Recorder>();
+        }
+        else
+        {
+            target = new SceneObject("target").AddComponent<Recorder>();
+            toggler = new SceneObject("toggler").AddComponent<Recorder>();
+        }
+        toggler.OnUpdateAction = _ => { if (Time.FrameCount == 2) target.Enabled = false; };
+        engine.Routines.Start(ReEnable());
+
+        engine.Steps(3);
+
+        var frame2 = target.Events.Where(e => e.EndsWith("@2") && e.Contains("Update")).ToList();
+        Assert.Equal(offFirst ? Array.Empty<string>() : new[] { "Update@2", "LateUpdate@2" }, frame2);
+        Assert.Contains("Update@3", target.Events);
+        Assert.Contains("LateUpdate@3", target.Events);
+
+        System.Collections.IEnumerator ReEnable()
+        {
+            while (Time.FrameCount < 2) yield return null;
+            target.Enabled = true; // step 5 of frame 2, before LateUpdate
+        }
+    }
+
     [Fact]
     public void A_behaviour_added_during_update_starts_in_the_next_frame()
     {
