@@ -1,12 +1,337 @@
+using System.Diagnostics;
+using Vorsk.Engine;
+using Vorsk.Engine.Assets;
+
 namespace VorskClient;
 
-/// <summary>Asset bundle and asset loading. Started, stepped and stopped with the client; loading is not built yet.</summary>
+/// <summary>
+/// Front end of the asset pipeline. A request for a bundle, an asset, all assets, a scene or a download is
+/// answered at once with a request ID; the caller's callback gets (ID, success) later, on the main thread,
+/// from <see cref="Update"/>, which delivers under a budget of one whole millisecond per frame (at least one
+/// request per frame). Each bundle has one <see cref="AssetBundleInfo"/>; the work runs as tasks on the
+/// <see cref="AssetTaskManager"/>. Request objects are pooled. A dependency list that would close a cycle is
+/// refused with an error, because the progress formulas follow dependencies without a guard.
+/// </summary>
 public sealed class AssetManager : Singleton<AssetManager>
 {
-    public void Start() { }
+    bool mIsResourceMode;
+    AssetTaskManager? mAssetTaskManager;
+    AssetDownloadManager? mAssetDownloadManager;
+    readonly Dictionary<string, AssetBundleInfo> mBundleInfoMap = new(StringComparer.Ordinal);
+    int mAssetReqID;
+    readonly Dictionary<int, AssetRequest> mAssetRequestMap = new();
+    readonly Queue<AssetRequest> mAssetRequestCache = new();
+    readonly Queue<int> mFinishRequestQueue = new();
+    readonly Dictionary<string, List<string>> mDependencyMap = new(StringComparer.Ordinal);
+    readonly Stopwatch mWatch = new();
 
-    public void Update() { }
+    readonly Action<AssetRequest> mOnRequestFinish;
 
-    /// <summary>Releases every bundle; on a restart (<paramref name="isRestart"/>) persistent bundles stay.</summary>
-    public void Stop(bool isRestart) { }
+    public AssetManager() => mOnRequestFinish = OnRequestFinish;
+
+    // ---- Requests ----
+
+    public int LoadAssetAsync(string bundleName, string assetName, bool needDownwload, Action<int, bool>? callback = null)
+    {
+        var info = GetBundleInfo(bundleName);
+        var req = CreateAssetRequest();
+        req.InitLoadAssetRequest(info, assetName, needDownwload);
+        return Issue(req, callback);
+    }
+
+    public int LoadAllAssetAsync(string bundleName, bool needDownwload, Action<int, bool>? callback = null)
+    {
+        var info = GetBundleInfo(bundleName);
+        var req = CreateAssetRequest();
+        req.InitLoadAllAssetsRequest(info, needDownwload);
+        return Issue(req, callback);
+    }
+
+    public int LoadSceneAsync(string bundleName, string assetName, bool needDownwload, Action<int, bool>? callback = null)
+    {
+        var info = GetBundleInfo(bundleName);
+        var req = CreateAssetRequest();
+        req.InitLoadSceneRequest(info, assetName, needDownwload);
+        return Issue(req, callback);
+    }
+
+    public int LoadBundleAsync(string bundleName, bool needDownload, Action<int, bool>? callback = null)
+    {
+        var info = GetBundleInfo(bundleName);
+        var req = CreateAssetRequest();
+        req.InitLoadBundleRequest(info, needDownload);
+        return Issue(req, callback);
+    }
+
+    public int DownloadBundleAsync(string bundleName, Action<int, bool>? callback = null)
+    {
+        var info = GetBundleInfo(bundleName);
+        var req = CreateAssetRequest();
+        req.InitDownloadRequest(info);
+        return Issue(req, callback);
+    }
+
+    int Issue(AssetRequest req, Action<int, bool>? callback)
+    {
+        req.SetRequestFinishCallBack(callback);
+        req.ProcessRequest();
+        return req.RequestID;
+    }
+
+    AssetRequest CreateAssetRequest()
+    {
+        if (!mAssetRequestCache.TryDequeue(out var req)) req = new AssetRequest();
+        req.RequestID = ++mAssetReqID;
+        req.SetTaskFinishCallBack(mOnRequestFinish);
+        mAssetRequestMap[req.RequestID] = req;
+        return req;
+    }
+
+    /// <summary>
+    /// Releases a request: a scene request also unloads its scene (after any scene load in progress). A running
+    /// request is freed when its task ends, and its callback is never called.
+    /// </summary>
+    public void UnLoad(int reqID)
+    {
+        if (!mAssetRequestMap.TryGetValue(reqID, out var req) || req.IsCancel) return;
+        if (req.RequestType == AssetRequestType.LoadScene && req.BundleInfo is { } sceneBundle)
+        {
+            var info = GetBundleInfo(sceneBundle.AssetBundleName);
+            var unload = CreateAssetRequest();
+            unload.InitUnloadSceneRequest(info, req.AssetName);
+            unload.ProcessRequest();
+        }
+        req.IsCancel = true;
+        if (!req.IsRunning) FreeLoadRequest(req);
+    }
+
+    public float GetRequestProgress(int reqID) => mAssetRequestMap.TryGetValue(reqID, out var req) ? req.GetProgress() : 0f;
+
+    void OnRequestFinish(AssetRequest req)
+    {
+        if (req.IsCancel || req.AutoRelease)
+        {
+            FreeLoadRequest(req);
+            return;
+        }
+        mFinishRequestQueue.Enqueue(req.RequestID);
+    }
+
+    void FreeLoadRequest(AssetRequest req)
+    {
+        mAssetRequestMap.Remove(req.RequestID);
+        req.Reset();
+        mAssetRequestCache.Enqueue(req);
+    }
+
+    void UpdateFinishRequest()
+    {
+        if (mFinishRequestQueue.Count == 0) return;
+        mWatch.Restart();
+        while (mFinishRequestQueue.Count > 0 && mWatch.ElapsedMilliseconds < 1)
+        {
+            int id = mFinishRequestQueue.Dequeue();
+            if (!mAssetRequestMap.TryGetValue(id, out var req)) continue;
+            try { req.OnRequestFinish(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        mWatch.Stop();
+    }
+
+    // ---- Lifecycle and scheduling ----
+
+    public void Start()
+    {
+        mIsResourceMode = GameConfig.GetClientConfigBool("ResRawMode");
+        mAssetTaskManager = new AssetTaskManager();
+        mAssetDownloadManager = new AssetDownloadManager();
+        mAssetDownloadManager.Start();
+        AssetTask.ResetTaskNum();
+    }
+
+    public void Update()
+    {
+        mAssetTaskManager?.Update();
+        mAssetDownloadManager?.Update();
+        UpdateFinishRequest();
+    }
+
+    /// <summary>Drops every request and bundle record; on a restart (<paramref name="isRestart"/>) persistent records stay loaded.</summary>
+    public void Stop(bool isRestart)
+    {
+        mAssetRequestMap.Clear();
+        mFinishRequestQueue.Clear();
+        mDependencyMap.Clear();
+        List<AssetBundleInfo>? kept = null;
+        foreach (var info in mBundleInfoMap.Values)
+        {
+            if (info.IsLoaded && (!isRestart || !info.IsPersistent)) info.UnloadSelf();
+            else if (info.IsPersistent)
+            {
+                // Its bundle-load task goes with the scheduler: a kept record must not wait for it forever.
+                info.CancelLoading();
+                (kept ??= new()).Add(info);
+            }
+            else info.AbandonLoading();
+        }
+        mBundleInfoMap.Clear();
+        if (isRestart && kept is not null)
+            foreach (var info in kept) mBundleInfoMap[info.AssetBundleName] = info;
+        mAssetDownloadManager?.Stop();
+        mAssetDownloadManager = null;
+        mAssetReqID = 0;
+        mAssetRequestCache.Clear();
+        mAssetTaskManager = null;
+    }
+
+    /// <summary>Starts over in place: every bundle is unloaded, persistent or not; request IDs go on.</summary>
+    public void Restart()
+    {
+        mAssetRequestMap.Clear();
+        mFinishRequestQueue.Clear();
+        mDependencyMap.Clear();
+        foreach (var info in mBundleInfoMap.Values)
+        {
+            if (info.IsLoaded) info.UnloadSelf();
+            else info.AbandonLoading();
+        }
+        mBundleInfoMap.Clear();
+        mAssetDownloadManager?.Stop();
+        mAssetDownloadManager = new AssetDownloadManager();
+        mAssetDownloadManager.Start();
+        mAssetTaskManager = new AssetTaskManager();
+        AssetTask.CurTaskNum = 0;
+    }
+
+    public void AddTask(AssetTask task) => mAssetTaskManager?.AddTask(task);
+
+    public int GetWaitTaskNum() => mAssetTaskManager?.GetWaitTaskNum() ?? 0;
+
+    public int GetRunTaskNum() => AssetTask.GetCurTaskNum();
+
+    public void SetMaxTaskNum(int n) => AssetTask.SetMaxTaskNum(n);
+
+    public void SetTaskOverTime(int val) => mAssetTaskManager?.SetTaskOverTime(val);
+
+    public void UnLoadUnuseAsset() => AddTask(new UnloadUnuseAssetTask());
+
+    // ---- Bundles and dependencies ----
+
+    /// <summary>The record of the bundle, created (with its dependencies from the table) when absent.</summary>
+    public AssetBundleInfo GetBundleInfo(string bundleName)
+    {
+        if (mBundleInfoMap.TryGetValue(bundleName, out var info)) return info;
+        info = new AssetBundleInfo(bundleName, mIsResourceMode);
+        mBundleInfoMap.Add(bundleName, info);
+        if (mDependencyMap.TryGetValue(bundleName, out var deps)) info.InitDependency(deps);
+        return info;
+    }
+
+    /// <summary>Keeps the first list given for a name. A list that would make the table cyclic is refused.</summary>
+    public void AddDependency(string bundleName, List<string> depList)
+    {
+        if (mDependencyMap.ContainsKey(bundleName)) return;
+        foreach (var dep in depList)
+        {
+            if (Reaches(dep, bundleName, 0))
+            {
+                Log.Error(string.Format("AssetManager: dependency of {0} on {1} would form a cycle; list ignored", bundleName, dep));
+                return;
+            }
+        }
+        mDependencyMap.Add(bundleName, depList);
+    }
+
+    bool Reaches(string from, string target, int depth)
+    {
+        if (from == target) return true;
+        if (depth > mDependencyMap.Count || !mDependencyMap.TryGetValue(from, out var next)) return false;
+        foreach (var name in next)
+            if (Reaches(name, target, depth + 1)) return true;
+        return false;
+    }
+
+    /// <summary>Gives every record in the table its list again and forgets its download state; counts stay.</summary>
+    public void ResetBundleDepdency()
+    {
+        foreach (var (name, deps) in mDependencyMap)
+        {
+            var info = GetBundleInfo(name);
+            info.ClearDependency();
+            info.ResetDownloadState();
+            info.InitDependency(deps);
+        }
+    }
+
+    public void SetPersistentRes(string name) => GetBundleInfo(name).IsPersistent = true;
+
+    public int GetBundleNum() => AssetBundleInfo.AssetBundleNum;
+
+    public void ResetAllDownloadState()
+    {
+        foreach (var info in mBundleInfoMap.Values) info.ResetDownloadState();
+    }
+
+    // ---- Loaded objects ----
+
+    public EngineObject? GetAssetObj(string bundleName, string assetName) => GetBundleInfo(bundleName).GetAssetObj(assetName);
+
+    public T? GetAssetObjWithType<T>(string bundleName, string assetName) where T : EngineObject =>
+        GetBundleInfo(bundleName).GetAssetObjWithType<T>(assetName);
+
+    public Texture2D? GetTexture2D(string bundleName, string assetName) => GetAssetObjWithType<Texture2D>(bundleName, assetName);
+
+    public Material? GetMaterial(string bundleName, string assetName) => GetAssetObjWithType<Material>(bundleName, assetName);
+
+    public SceneObjectTemplate? GetSceneObject(string bundleName, string assetName) => GetAssetObjWithType<SceneObjectTemplate>(bundleName, assetName);
+
+    /// <summary>A new copy of the loaded template, or none when it is not loaded.</summary>
+    public SceneObject? CreateSceneObject(string bundleName, string assetName)
+    {
+        var template = GetSceneObject(bundleName, assetName);
+        return template is { IsAlive: true } ? template.Instantiate() : null;
+    }
+
+    public Font? GetFont(string bundleName, string assetName) => GetAssetObjWithType<Font>(bundleName, assetName);
+
+    public Mesh? GetMesh(string bundleName, string assetName) => GetAssetObjWithType<Mesh>(bundleName, assetName);
+
+    public TextAsset? GetTextAsset(string bundleName, string assetName) => GetAssetObjWithType<TextAsset>(bundleName, assetName);
+
+    public AudioClip? GetAudioClipAsset(string bundleName, string assetName) => GetAssetObjWithType<AudioClip>(bundleName, assetName);
+
+    // ---- Resource update ----
+
+    public AssetDownloadManager? GetDonwloadManager() => mAssetDownloadManager;
+
+    public void StartCompareFileList(string fileList) => mAssetDownloadManager?.StartCompareFileList(fileList);
+
+    public void StopCompareFileList() => mAssetDownloadManager?.StopCompareFileList();
+
+    public bool IsCompareFileListFinish() => mAssetDownloadManager?.IsCompaireFileListFinish() ?? false;
+
+    public void SetDownloadPriority(int priority) => mAssetDownloadManager?.SetDownloadPriority(priority);
+
+    public int GetDownloadPriority(string bundleName) => mAssetDownloadManager?.GetDownloadPriority(bundleName) ?? 0;
+
+    public int GetDonwloadSize(string bundleName) => mAssetDownloadManager?.GetDonwloadSize(bundleName) ?? 0;
+
+    public void StartUnzipRes(string bundleName, List<string> fileList) => mAssetDownloadManager?.StartUnzipRes(bundleName, fileList);
+
+    public void StopUnzipRes() => mAssetDownloadManager?.StopUnzipRes();
+
+    public void UpdateUnzipRes() => mAssetDownloadManager?.UpdateUnzipRes();
+
+    public int GetUnzipResFinishNum() => mAssetDownloadManager?.GetUnzipResFinishNum() ?? 0;
+
+    public bool IsUnzipResFinish() => mAssetDownloadManager?.IsUnzipResFinish() ?? false;
+
+    public bool IsUnzipResSuccess() => mAssetDownloadManager?.IsUnzipResSuccess() ?? false;
+
+    /// <summary>The priority download list and its total size in bytes (the script function returns both).</summary>
+    public List<string> GetPriorityDownloadList(out int sz)
+    {
+        sz = 0;
+        return mAssetDownloadManager?.GetPriorityDownloadList(out sz) ?? new List<string>();
+    }
 }

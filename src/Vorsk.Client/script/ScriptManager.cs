@@ -33,4 +33,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
     public bool CallFunction(string name, object? param) => false;
 
     public bool CallFunction(string name, object? param1, object? param2) => false;
+
+    /// <summary>Calls the Lua application function <paramref name="name"/> with a request ID and a success flag, without boxing.</summary>
+    public bool CallFunction(string name, int id, bool success) => false;
 }
