@@ -53,7 +53,16 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The built-in font (DejaVu Sans), shipped inside the engine.</summary>
-    public static Font Default => _default ??= LoadDefault();
+    public static Font Default
+    {
+        get
+        {
+            if (_default is { } font) return font;
+            lock (DefaultLock) return _default ??= LoadDefault();
+        }
+    }
+
+    static readonly object DefaultLock = new();
 
     static Font LoadDefault()
     {

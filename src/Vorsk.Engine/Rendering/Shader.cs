@@ -5,7 +5,8 @@ namespace Vorsk.Engine;
 /// <summary>
 /// A GLSL 330 program (vertex and fragment source) with its declared properties, a render queue and a
 /// level of detail. Shaders are found by name once registered; "Vorsk/Unlit" and "Vorsk/Lit" are built in.
-/// The static side holds the values every shader can read: global floats, ints, vectors, colours, textures
+/// Lookup by name and property ids are safe from any thread (asset decoding makes shaders on worker threads); the
+/// global values are main-thread state. The static side holds the values every shader can read: global floats, ints, vectors, colours, textures
 /// and matrices by property id, global keywords, and the global maximum level of detail.
 /// </summary>
 public sealed class Shader : EngineObject
@@ -40,6 +41,16 @@ public sealed class Shader : EngineObject
         foreach (var p in _properties) _propertyById[p.Id] = p;
         RenderQueue = renderQueue;
         Lod = lod;
+    }
+
+    /// <summary>A copy with the same sources, properties, queue, level of detail, state and keywords (not registered).</summary>
+    public Shader(Shader source) : this(source.Name, source.VertexSource, source.FragmentSource, source._properties, source.RenderQueue, source.Lod)
+    {
+        MaximumLOD = source.MaximumLOD;
+        Blend = source.Blend;
+        DepthWrite = source.DepthWrite;
+        CullBack = source.CullBack;
+        Keywords = source.Keywords.ToArray();
     }
 
     public string VertexSource { get; }
@@ -236,7 +247,8 @@ public sealed class Shader : EngineObject
 
     protected override void OnDestroyRequested()
     {
-        if (ByName.TryGetValue(Name, out var registered) && ReferenceEquals(registered, this)) ByName.Remove(Name);
+        lock (ByName)
+            if (ByName.TryGetValue(Name, out var registered) && ReferenceEquals(registered, this)) ByName.Remove(Name);
         if (BackendData is IDisposable gpu) gpu.Dispose();
         BackendData = null;
     }

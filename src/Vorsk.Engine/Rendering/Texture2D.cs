@@ -31,9 +31,17 @@ public sealed class Texture2D : Texture
     public bool IsReadable { get; private set; } = true;
 
     /// <summary>A 4x4 white texture: the default for texture slots nobody set.</summary>
-    public static Texture2D White => _white ??= Solid("White", new Color32(255, 255, 255, 255));
+    public static Texture2D White
+    {
+        get { lock (SolidLock) return _white ??= Solid("White", new Color32(255, 255, 255, 255)); }
+    }
 
-    public static Texture2D Black => _black ??= Solid("Black", new Color32(0, 0, 0, 255));
+    public static Texture2D Black
+    {
+        get { lock (SolidLock) return _black ??= Solid("Black", new Color32(0, 0, 0, 255)); }
+    }
+
+    static readonly object SolidLock = new();
 
     static Texture2D Solid(string name, Color32 colour)
     {
