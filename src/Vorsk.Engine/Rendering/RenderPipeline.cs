@@ -32,10 +32,10 @@ public sealed class RenderPipeline : IFrameSystem
     static readonly int[] PointColorIds = [.. Enumerable.Range(0, PointLightSlots).Select(i => Shader.PropertyToID("_PointLightColor" + i))];
     readonly Light?[] _nearestPoints = new Light?[PointLightSlots];
 
-    static readonly Comparison<DrawItem> DrawOrder = DrawItem.Compare;
 
     readonly List<Camera> _cameras = new();
     readonly List<DrawItem> _items = new(256);
+    SortEntry[] _order = new SortEntry[256];
     readonly List<Behaviour> _effects = new();
     readonly List<Behaviour> _postRender = new();
     readonly GuiStage _guiStage;
@@ -191,10 +191,13 @@ public sealed class RenderPipeline : IFrameSystem
                 _items.Add(new DrawItem(r, mesh, s, material, localToWorld, distance));
             }
         }
-        _items.Sort(DrawOrder);
-        for (int i = 0; i < _items.Count; i++)
+        int count = _items.Count;
+        if (_order.Length < count) _order = new SortEntry[Math.Max(count, _order.Length * 2)];
+        for (int i = 0; i < count; i++) _order[i] = new SortEntry(_items[i].SortKey(), i);
+        Array.Sort(_order, 0, count);
+        for (int i = 0; i < count; i++)
         {
-            var item = _items[i];
+            var item = _items[_order[i].Index];
             Backend.DrawMesh(new MeshDraw(item.Mesh, item.Submesh, item.Material, item.LocalToWorld, item.Renderer));
         }
         LastFrameDrawCalls += _items.Count;
@@ -320,14 +323,22 @@ public sealed class RenderPipeline : IFrameSystem
     {
         const int TransparentFrom = 2500;
 
-        public static int Compare(DrawItem a, DrawItem b)
+        /// <summary>Render queue, then sorting order, then distance: near first for opaque queues, far first for transparent ones.</summary>
+        public ulong SortKey()
         {
-            int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
-            if (qa != qb) return qa.CompareTo(qb);
-            int order = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            if (order != 0) return order;
-            return qa >= TransparentFrom ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+            int queue = Math.Clamp(Material.RenderQueue, 0, 0xFFFF);
+            int order = Math.Clamp(Renderer.SortingOrder + 0x8000, 0, 0xFFFF);
+            // Non-negative floats order like their bit patterns.
+            uint distance = BitConverter.SingleToUInt32Bits(MathF.Max(0f, DistanceSquared));
+            if (queue >= TransparentFrom) distance = ~distance;
+            return ((ulong)queue << 48) | ((ulong)order << 32) | distance;
         }
+    }
+
+    /// <summary>Ties keep the order renderers were found in.</summary>
+    readonly record struct SortEntry(ulong Key, int Index) : IComparable<SortEntry>
+    {
+        public int CompareTo(SortEntry other) => Key != other.Key ? Key.CompareTo(other.Key) : Index.CompareTo(other.Index);
     }
 
     /// <summary>The pipeline's step in the GUI stage: overlay drawn by GUI passes, screenshot, end of frame.</summary>
