@@ -13,26 +13,30 @@ namespace Vorsk.Core.Aoi;
 /// </summary>
 public sealed class AoiCore
 {
-    readonly Dictionary<int, AoiObject> objects = new();
+    // Ids count up from 1 and index this list; deleted slots hold null.
+    readonly List<AoiObject?> objects = new() { null };
     readonly Dictionary<int, AoiWatcher> watchers = new();
     readonly List<AoiObject> dirtyObjects = new();
     readonly List<AoiWatcher> dirtyWatchers = new();
-    readonly Dictionary<int, AoiObject> deletedSinceUpdate = new();
+    readonly List<AoiObject> deletedSinceUpdate = new();
     readonly List<(int watcherId, AoiObjectInfo obj, bool enter)> pending = new();
     readonly List<AoiObjectInfo> queryScratch = new();
-    HashSet<int> scanScratch = new();
-    List<AoiObject>[] zoneObjects = Array.Empty<List<AoiObject>>();
-    List<AoiWatcher>[] zoneWatchers = Array.Empty<List<AoiWatcher>>();
+    List<AoiObject> scanScratch = new();
+    AoiZone[] zones = Array.Empty<AoiZone>();
     int columns = 1, rows = 1;
     int zoneWidth = int.MaxValue, zoneHeight = int.MaxValue;
+    int objectCount;
     int nextObjectId;
     int nextWatcherId;
+    int mark;
+    // Changed objects and watchers carry the current generation; an update starts a new one.
+    int generation = 1;
 
     public AoiCore() => BuildZones();
 
     public IAoiEventHandler? Handler { get; set; }
 
-    public int ObjectCount => objects.Count;
+    public int ObjectCount => objectCount;
     public int WatcherCount => watchers.Count;
 
     /// <summary>Sets the map and zone sizes and files everything tracked into the new grid; false (nothing changed) for sizes below 1.</summary>
@@ -44,45 +48,42 @@ public sealed class AoiCore
         columns = (int)Math.Min(4096, ((long)mapWidth + zoneWidth - 1) / zoneWidth);
         rows = (int)Math.Min(4096, ((long)mapHeight + zoneHeight - 1) / zoneHeight);
         BuildZones();
-        foreach (var o in objects.Values)
+        foreach (var o in objects)
         {
-            o.Zone = ZoneOf(o.X, o.Y);
-            AddToZone(o);
-            // Zones were renumbered: the old zone means nothing now, so look at the object afresh.
-            o.ReportedZone = o.Zone;
+            if (o == null) continue;
             MarkDirty(o);
+            SetZone(o);
+            zones[o.Zone].Add(o);
+            // Zones were renumbered: file the last-update position under its new number.
+            if (o.ReportedZone >= 0) o.ReportedZone = ZoneOf(o.ReportedX, o.ReportedY);
         }
         foreach (var w in watchers.Values)
         {
             PlaceWatcher(w);
             MarkDirty(w);
         }
-        // Every watcher rescans, so a deleted object only needs a zone index that exists.
-        foreach (var o in deletedSinceUpdate.Values) o.ReportedZone = 0;
+        foreach (var o in deletedSinceUpdate) o.ReportedZone = ZoneOf(o.ReportedX, o.ReportedY);
         return true;
     }
 
     void BuildZones()
     {
-        zoneObjects = new List<AoiObject>[columns * rows];
-        zoneWatchers = new List<AoiWatcher>[columns * rows];
-        for (int i = 0; i < zoneObjects.Length; i++)
-        {
-            zoneObjects[i] = new List<AoiObject>();
-            zoneWatchers[i] = new List<AoiWatcher>();
-        }
+        zones = new AoiZone[columns * rows];
+        for (int i = 0; i < zones.Length; i++) zones[i] = new AoiZone();
     }
 
     /// <summary>Forgets every object and watcher without events.</summary>
     public void Clear()
     {
         objects.Clear();
+        objects.Add(null);
+        objectCount = 0;
         watchers.Clear();
         dirtyObjects.Clear();
         dirtyWatchers.Clear();
         deletedSinceUpdate.Clear();
-        foreach (var list in zoneObjects) list.Clear();
-        foreach (var list in zoneWatchers) list.Clear();
+        generation++;
+        foreach (var zone in zones) zone.Clear();
     }
 
     // ---------------------------------------------------------------- objects
@@ -90,35 +91,49 @@ public sealed class AoiCore
     public int AddObject(int x, int y, int type, int userData)
     {
         var o = new AoiObject { Id = ++nextObjectId, X = x, Y = y, Type = type, UserData = userData };
-        o.Zone = ZoneOf(x, y);
-        AddToZone(o);
+        SetZone(o);
+        zones[o.Zone].Add(o);
+        while (objects.Count <= o.Id) objects.Add(null);
         objects[o.Id] = o;
-        MarkDirty(o);
+        objectCount++;
+        // New since the last update: nothing to remember about where it was (ReportedZone stays -1).
+        o.DirtyGeneration = generation;
+        dirtyObjects.Add(o);
         return o.Id;
     }
 
+    AoiObject? Find(int id) => (uint)id < (uint)objects.Count ? objects[id] : null;
+
     public bool UpdateObject(int id, int x, int y)
     {
-        if (!objects.TryGetValue(id, out var o)) return false;
+        var o = Find(id);
+        if (o == null) return false;
+        MarkDirty(o);
         o.X = x;
         o.Y = y;
-        int zone = ZoneOf(x, y);
-        if (zone != o.Zone)
+        if (x >= o.ZoneLeft && x < o.ZoneRight && y >= o.ZoneTop && y < o.ZoneBottom)
         {
-            RemoveFromZone(o);
-            o.Zone = zone;
-            AddToZone(o);
+            zones[o.Zone].Move(o);
         }
-        MarkDirty(o);
+        else
+        {
+            zones[o.Zone].Remove(o);
+            SetZone(o);
+            zones[o.Zone].Add(o);
+        }
         return true;
     }
 
     public bool DeleteObject(int id)
     {
-        if (!objects.Remove(id, out var o)) return false;
-        RemoveFromZone(o);
+        var o = Find(id);
+        if (o == null) return false;
+        MarkDirty(o);
+        objects[id] = null;
+        objectCount--;
+        zones[o.Zone].Remove(o);
         o.Deleted = true;
-        if (o.ReportedZone >= 0) deletedSinceUpdate[o.Id] = o;
+        if (o.ReportedZone >= 0) deletedSinceUpdate.Add(o);
         return true;
     }
 
@@ -127,7 +142,8 @@ public sealed class AoiCore
     /// <summary>Adds a watcher; a negative width or height counts as 0 (sees nothing).</summary>
     public int AddWatcher(int x, int y, int width, int height, int mask)
     {
-        var w = new AoiWatcher { Id = ++nextWatcherId, X = x, Y = y, Width = Math.Max(0, width), Height = Math.Max(0, height), Mask = mask };
+        var w = new AoiWatcher { Id = ++nextWatcherId, Width = Math.Max(0, width), Height = Math.Max(0, height), Mask = mask };
+        w.Place(x, y);
         watchers[w.Id] = w;
         PlaceWatcher(w);
         MarkDirty(w);
@@ -138,8 +154,7 @@ public sealed class AoiCore
     {
         if (!watchers.TryGetValue(id, out var w)) return false;
         UnplaceWatcher(w);
-        w.X = x;
-        w.Y = y;
+        w.Place(x, y);
         PlaceWatcher(w);
         MarkDirty(w);
         return true;
@@ -161,8 +176,14 @@ public sealed class AoiCore
         queryScratch.Clear();
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
-                foreach (var o in zoneObjects[zy * columns + zx])
-                    if (w.Sees(o)) queryScratch.Add(o.Info);
+            {
+                var zone = zones[zy * columns + zx];
+                for (int i = 0; i < zone.Count; i++)
+                {
+                    ref var e = ref zone.Entries[i];
+                    if (w.SeesAt(e.Type, e.X, e.Y)) queryScratch.Add(e.Object.Info);
+                }
+            }
         // Copied first: the visitor may move or delete objects.
         var found = queryScratch.ToArray();
         foreach (var info in found) visitor(info);
@@ -175,61 +196,91 @@ public sealed class AoiCore
     public int Update()
     {
         // Deleted objects leave every watcher that saw them; watchers that moved find out in their rescan.
-        foreach (var o in deletedSinceUpdate.Values)
+        foreach (var o in deletedSinceUpdate)
         {
-            foreach (var w in zoneWatchers[o.ReportedZone])
-                if (!w.Dirty && w.Visible.Remove(o.Id)) pending.Add((w.Id, o.Info, false));
+            foreach (var w in zones[o.ReportedZone].Watchers)
+                if (!IsDirty(w) && w.SeesAt(o.Type, o.ReportedX, o.ReportedY) && w.Visible.Remove(o)) pending.Add((w.Id, o.Info, false));
         }
 
+        int rescanned = 0;
         foreach (var w in dirtyWatchers)
         {
-            if (!w.Deleted) Rescan(w);
+            if (w.Deleted) continue;
+            Rescan(w);
+            rescanned++;
         }
 
-        foreach (var o in dirtyObjects)
+        // When every watcher was rescanned there is nobody left to ask about the objects that moved.
+        if (rescanned < watchers.Count)
         {
-            if (o.Deleted) continue;
-            if (o.ReportedZone >= 0 && o.ReportedZone != o.Zone) Recheck(o, zoneWatchers[o.ReportedZone]);
-            Recheck(o, zoneWatchers[o.Zone]);
-            o.ReportedZone = o.Zone;
+            foreach (var o in dirtyObjects)
+            {
+                if (o.Deleted) continue;
+                if (o.ReportedZone >= 0 && o.ReportedZone != o.Zone)
+                {
+                    Recheck(o, zones[o.ReportedZone].Watchers, skipZone: -1);
+                    Recheck(o, zones[o.Zone].Watchers, skipZone: o.ReportedZone);
+                }
+                else
+                {
+                    Recheck(o, zones[o.Zone].Watchers, skipZone: -1);
+                }
+            }
         }
 
-        foreach (var o in dirtyObjects) o.Dirty = false;
-        foreach (var w in dirtyWatchers) w.Dirty = false;
+        generation++;
         dirtyObjects.Clear();
         dirtyWatchers.Clear();
         deletedSinceUpdate.Clear();
         return Deliver();
     }
 
-    // The whole rectangle again: objects now in view against those seen at the last update.
+    // The whole rectangle again, without hashing: objects seen at the last update get one mark, those
+    // seen now another; whatever keeps the first mark has left.
     void Rescan(AoiWatcher w)
     {
-        var now = scanScratch;
-        now.Clear();
+        int before = ++mark, now = ++mark;
+        foreach (var o in w.Visible) o.Mark = before;
+        var seen = scanScratch;
+        seen.Clear();
+        long left = w.Left, right = w.Right, top = w.Top, bottom = w.Bottom;
+        int mask = w.Mask;
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
-                foreach (var o in zoneObjects[zy * columns + zx])
-                    if (w.Sees(o) && now.Add(o.Id) && !w.Visible.Contains(o.Id)) pending.Add((w.Id, o.Info, true));
-        foreach (var id in w.Visible)
-        {
-            if (now.Contains(id)) continue;
-            var o = objects.TryGetValue(id, out var live) ? live : deletedSinceUpdate[id];
-            pending.Add((w.Id, o.Info, false));
-        }
+            {
+                var zone = zones[zy * columns + zx];
+                var entries = zone.Entries;
+                int count = zone.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    ref var e = ref entries[i];
+                    if (e.X < left || e.X >= right || e.Y < top || e.Y >= bottom || (uint)e.Type >= 32 || (mask & (1 << e.Type)) == 0) continue;
+                    var o = e.Object;
+                    if (o.Mark != before) pending.Add((w.Id, o.Info, true));
+                    o.Mark = now;
+                    seen.Add(o);
+                }
+            }
+        foreach (var o in w.Visible)
+            if (o.Mark != now) pending.Add((w.Id, o.Info, false));
         scanScratch = w.Visible;
-        w.Visible = now;
+        w.Visible = seen;
     }
 
-    void Recheck(AoiObject o, List<AoiWatcher> candidates)
+    // A watcher that did not move saw the object exactly when its last position was in the rectangle.
+    // Watchers covering skipZone were already asked from there.
+    void Recheck(AoiObject o, List<AoiWatcher> candidates, int skipZone)
     {
+        int skipX = skipZone < 0 ? -1 : skipZone % columns, skipY = skipZone < 0 ? -1 : skipZone / columns;
         foreach (var w in candidates)
         {
-            if (w.Dirty) continue;
-            bool sees = w.Sees(o);
-            if (sees == w.Visible.Contains(o.Id)) continue;
-            if (sees) w.Visible.Add(o.Id);
-            else w.Visible.Remove(o.Id);
+            if (IsDirty(w)) continue;
+            if (skipZone >= 0 && w.Covers(skipX, skipY)) continue;
+            bool sees = w.SeesAt(o.Type, o.X, o.Y);
+            bool saw = o.ReportedZone >= 0 && w.SeesAt(o.Type, o.ReportedX, o.ReportedY);
+            if (sees == saw) continue;
+            if (sees) w.Visible.Add(o);
+            else w.Visible.Remove(o);
             pending.Add((w.Id, o.Info, sees));
         }
     }
@@ -238,7 +289,7 @@ public sealed class AoiCore
     {
         int count = pending.Count;
         var handler = Handler;
-        if (handler != null)
+        if (handler != null && count > 0)
         {
             // Handlers may add, move and delete: those changes count for the next update.
             var batch = pending.ToArray();
@@ -262,38 +313,32 @@ public sealed class AoiCore
 
     // ---------------------------------------------------------------- zones
 
+    void SetZone(AoiObject o)
+    {
+        int zx = ZoneColumn(o.X), zy = ZoneRow(o.Y);
+        o.Zone = zy * columns + zx;
+        // Edge zones reach out to infinity, so positions off the map stay in them without a division.
+        o.ZoneLeft = zx == 0 ? long.MinValue : (long)zx * zoneWidth;
+        o.ZoneRight = zx == columns - 1 ? long.MaxValue : ((long)zx + 1) * zoneWidth;
+        o.ZoneTop = zy == 0 ? long.MinValue : (long)zy * zoneHeight;
+        o.ZoneBottom = zy == rows - 1 ? long.MaxValue : ((long)zy + 1) * zoneHeight;
+    }
+
     int ZoneOf(int x, int y) => ZoneRow(y) * columns + ZoneColumn(x);
 
     int ZoneColumn(long x) => x <= 0 ? 0 : (int)Math.Min(columns - 1, x / zoneWidth);
 
     int ZoneRow(long y) => y <= 0 ? 0 : (int)Math.Min(rows - 1, y / zoneHeight);
 
-    void AddToZone(AoiObject o)
-    {
-        var list = zoneObjects[o.Zone];
-        o.IndexInZone = list.Count;
-        list.Add(o);
-    }
-
-    void RemoveFromZone(AoiObject o)
-    {
-        var list = zoneObjects[o.Zone];
-        var last = list[^1];
-        list[o.IndexInZone] = last;
-        last.IndexInZone = o.IndexInZone;
-        list.RemoveAt(list.Count - 1);
-    }
-
     void PlaceWatcher(AoiWatcher w)
     {
-        long left = w.Left, top = w.Top;
-        w.ZoneX0 = ZoneColumn(left);
-        w.ZoneY0 = ZoneRow(top);
-        w.ZoneX1 = ZoneColumn(left + Math.Max(0, w.Width - 1));
-        w.ZoneY1 = ZoneRow(top + Math.Max(0, w.Height - 1));
+        w.ZoneX0 = ZoneColumn(w.Left);
+        w.ZoneY0 = ZoneRow(w.Top);
+        w.ZoneX1 = ZoneColumn(w.Left + Math.Max(0, w.Width - 1));
+        w.ZoneY1 = ZoneRow(w.Top + Math.Max(0, w.Height - 1));
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
-                zoneWatchers[zy * columns + zx].Add(w);
+                zones[zy * columns + zx].Watchers.Add(w);
     }
 
     void UnplaceWatcher(AoiWatcher w)
@@ -301,24 +346,30 @@ public sealed class AoiCore
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
             {
-                var list = zoneWatchers[zy * columns + zx];
+                var list = zones[zy * columns + zx].Watchers;
                 int i = list.IndexOf(w);
                 list[i] = list[^1];
                 list.RemoveAt(list.Count - 1);
             }
     }
 
+    bool IsDirty(AoiWatcher w) => w.DirtyGeneration == generation;
+
+    // Called before the first change of an update round: what the object is now is what the last update saw.
     void MarkDirty(AoiObject o)
     {
-        if (o.Dirty) return;
-        o.Dirty = true;
+        if (o.DirtyGeneration == generation) return;
+        o.DirtyGeneration = generation;
+        o.ReportedZone = o.Zone;
+        o.ReportedX = o.X;
+        o.ReportedY = o.Y;
         dirtyObjects.Add(o);
     }
 
     void MarkDirty(AoiWatcher w)
     {
-        if (w.Dirty) return;
-        w.Dirty = true;
+        if (w.DirtyGeneration == generation) return;
+        w.DirtyGeneration = generation;
         dirtyWatchers.Add(w);
     }
 }

@@ -6,9 +6,15 @@ internal sealed class AoiObject
     public int X, Y, Type, UserData;
     public int Zone;
     public int IndexInZone;
-    /// <summary>Zone at the last update; -1 when added since.</summary>
+    /// <summary>Bounds of the current zone, so a move inside it needs no division.</summary>
+    public long ZoneLeft, ZoneTop, ZoneRight, ZoneBottom;
+    /// <summary>Zone and position at the last update, taken at the first change after it; zone -1 when added since.</summary>
     public int ReportedZone = -1;
-    public bool Dirty;
+    public int ReportedX, ReportedY;
+    /// <summary>Scratch mark of a watcher rescan (see AoiCore.Rescan).</summary>
+    public int Mark;
+    /// <summary>Equal to the tracker's current generation while listed as changed.</summary>
+    public int DirtyGeneration;
     public bool Deleted;
 
     public AoiObjectInfo Info => new(Id, Type, UserData, X, Y);

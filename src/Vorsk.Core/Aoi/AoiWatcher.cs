@@ -6,18 +6,27 @@ internal sealed class AoiWatcher
     public int X, Y, Width, Height, Mask;
     /// <summary>Zone range covered now, inclusive; the watcher is listed in each of these zones.</summary>
     public int ZoneX0, ZoneY0, ZoneX1, ZoneY1;
-    public bool Dirty;
+    /// <summary>Equal to the tracker's current generation while listed as changed.</summary>
+    public int DirtyGeneration;
     public bool Deleted;
-    /// <summary>Ids of the objects seen at the last update.</summary>
-    public HashSet<int> Visible = new();
+    /// <summary>The objects seen at the last update.</summary>
+    public List<AoiObject> Visible = new();
 
-    public long Left => (long)X - Width / 2;
-    public long Top => (long)Y - Height / 2;
+    /// <summary>The rectangle, kept up to date by <see cref="Place"/>: left and top inclusive, right and bottom exclusive.</summary>
+    public long Left, Top, Right, Bottom;
 
-    public bool Sees(AoiObject o)
+    public void Place(int x, int y)
     {
-        if ((uint)o.Type >= 32 || (Mask & (1 << o.Type)) == 0) return false;
-        long left = Left, top = Top;
-        return o.X >= left && o.X < left + Width && o.Y >= top && o.Y < top + Height;
+        X = x;
+        Y = y;
+        Left = (long)x - Width / 2;
+        Top = (long)y - Height / 2;
+        Right = Left + Width;
+        Bottom = Top + Height;
     }
+
+    public bool SeesAt(int type, int x, int y) =>
+        x >= Left && x < Right && y >= Top && y < Bottom && (uint)type < 32 && (Mask & (1 << type)) != 0;
+
+    public bool Covers(int zoneX, int zoneY) => zoneX >= ZoneX0 && zoneX <= ZoneX1 && zoneY >= ZoneY0 && zoneY <= ZoneY1;
 }

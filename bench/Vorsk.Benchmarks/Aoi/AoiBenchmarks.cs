@@ -1,0 +1,96 @@
+using BenchmarkDotNet.Attributes;
+using Vorsk.Core.Aoi;
+
+namespace Vorsk.Benchmarks.Aoi;
+
+/// <summary>
+/// One update of 10,000 moving objects and 200 moving watchers: the zone-grid tracker against a brute-force
+/// recomputation of who sees whom. Both move the same crowd and must report the same events (checked in
+/// set-up). Target: the tracker at least 20x faster per update.
+/// </summary>
+[MemoryDiagnoser]
+public class AoiBenchmarks
+{
+    const int Objects = 10_000;
+    const int Watchers = 200;
+    const int Mask = 0b011; // watchers see types 0 and 1 of the three
+
+    AoiWorld trackedWorld = null!, bruteWorld = null!;
+    AoiCore tracker = null!;
+    AoiBruteForceTracker brute = null!;
+    int[] objectIds = null!, watcherIds = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (trackedWorld, tracker, objectIds, watcherIds) = NewTracker();
+        bruteWorld = new AoiWorld(Objects, Watchers);
+        brute = new AoiBruteForceTracker(bruteWorld, Mask);
+        brute.Update();
+        CheckSameEvents();
+    }
+
+    static (AoiWorld, AoiCore, int[], int[]) NewTracker(IAoiEventHandler? handler = null)
+    {
+        var world = new AoiWorld(Objects, Watchers);
+        var aoi = new AoiCore { Handler = handler };
+        aoi.Init(AoiWorld.MapSize, AoiWorld.MapSize, AoiWorld.ZoneSize, AoiWorld.ZoneSize);
+        var objects = new int[Objects];
+        for (int i = 0; i < Objects; i++) objects[i] = aoi.AddObject(world.ObjectX[i], world.ObjectY[i], world.ObjectType[i], i);
+        var watchers = new int[Watchers];
+        for (int i = 0; i < Watchers; i++) watchers[i] = aoi.AddWatcher(world.WatcherX[i], world.WatcherY[i], AoiWorld.ViewSize, AoiWorld.ViewSize, Mask);
+        aoi.Update();
+        return (world, aoi, objects, watchers);
+    }
+
+    sealed class Collector : IAoiEventHandler
+    {
+        public readonly HashSet<(int, int, bool)> Events = new();
+        public void OnEnter(int watcherId, in AoiObjectInfo obj) => Events.Add((watcherId - 1, obj.UserData, true));
+        public void OnLeave(int watcherId, in AoiObjectInfo obj) => Events.Add((watcherId - 1, obj.UserData, false));
+    }
+
+    void CheckSameEvents()
+    {
+        var collector = new Collector();
+        var (world, aoi, objects, watchers) = NewTracker(collector);
+        var reference = new AoiBruteForceTracker(new AoiWorld(Objects, Watchers), Mask);
+        var referenceWorld = reference.World;
+        reference.Update();
+        int total = 0;
+        for (int step = 0; step < 20; step++)
+        {
+            collector.Events.Clear();
+            world.Step();
+            referenceWorld.Step();
+            Apply(world, aoi, objects, watchers);
+            aoi.Update();
+            var expected = new HashSet<(int, int, bool)>();
+            reference.Update((w, o, enter) => expected.Add((w, o, enter)));
+            if (!expected.SetEquals(collector.Events)) throw new InvalidOperationException($"step {step}: the tracker and brute force disagree");
+            total += expected.Count;
+        }
+        if (total == 0) throw new InvalidOperationException("the crowd produced no events; the comparison proves nothing");
+    }
+
+    static void Apply(AoiWorld world, AoiCore aoi, int[] objects, int[] watchers)
+    {
+        for (int i = 0; i < objects.Length; i++) aoi.UpdateObject(objects[i], world.ObjectX[i], world.ObjectY[i]);
+        for (int i = 0; i < watchers.Length; i++) aoi.UpdateWatcher(watchers[i], world.WatcherX[i], world.WatcherY[i]);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int BruteForce()
+    {
+        bruteWorld.Step();
+        return brute.Update();
+    }
+
+    [Benchmark]
+    public int ZoneGrid()
+    {
+        trackedWorld.Step();
+        Apply(trackedWorld, tracker, objectIds, watcherIds);
+        return tracker.Update();
+    }
+}

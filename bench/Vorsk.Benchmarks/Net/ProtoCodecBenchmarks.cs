@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using Google.Protobuf;
+using Vorsk.Benchmarks.Net.Generated;
+using Vorsk.Core.Net.Protobuf;
+
+namespace Vorsk.Benchmarks.Net;
+
+/// <summary>
+/// Encode plus decode of a ten-field message: our codec on <see cref="ProtoMessage"/> values (decoding into
+/// a reused message, as the receive path does) against Google.Protobuf on protoc-generated classes.
+/// Target: within 3x of the baseline.
+/// </summary>
+[MemoryDiagnoser]
+public class ProtoCodecBenchmarks
+{
+    PlayerState theirs = null!;
+    readonly byte[] theirBuffer = new byte[256];
+    ProtoMessageType type = null!;
+    ProtoMessage ours = null!;
+    ProtoMessage oursDecoded = null!;
+    readonly ProtoBuffer buffer = new(256);
+    readonly ProtoMessageSource source = new();
+    readonly ProtoMessageSink sink = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var schema = new ProtoSchema();
+        schema.Add(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "bench.proto")));
+        type = schema.FindMessage("bench.PlayerState")!;
+        theirs = new PlayerState
+        {
+            Id = 12345, Uid = 9_000_000_001, Name = "Warrior_42", Level = 60, Online = true,
+            X = 1024.5f, Y = -77.25f, Score = 98765.4321, Delta = -300, Items = { 1001, 1002, 2003, 40004, 5 },
+        };
+        ours = new ProtoMessage(type).With(
+            ("id", 12345), ("uid", 9_000_000_001), ("name", "Warrior_42"), ("level", 60), ("online", true),
+            ("x", 1024.5), ("y", -77.25), ("score", 98765.4321), ("delta", -300), ("items", ProtoList.Of(1001, 1002, 2003, 40004, 5)));
+        oursDecoded = new ProtoMessage(type);
+        if (!Ours().SequenceEqual(theirs.ToByteArray())) throw new InvalidOperationException("the two encoders disagree");
+    }
+
+    [Benchmark(Baseline = true)]
+    public PlayerState GoogleProtobuf()
+    {
+        var output = new CodedOutputStream(theirBuffer);
+        theirs.WriteTo(output);
+        return PlayerState.Parser.ParseFrom(theirBuffer.AsSpan(0, (int)output.Position));
+    }
+
+    [Benchmark]
+    public ProtoMessage Vorsk()
+    {
+        buffer.Clear();
+        ProtoEncoder.Encode(type, source.Reset(ours), buffer);
+        ProtoDecoder.Decode(type, buffer.WrittenSpan, sink.Reset(oursDecoded));
+        return oursDecoded;
+    }
+
+    byte[] Ours()
+    {
+        Vorsk();
+        return buffer.ToArray();
+    }
+}
