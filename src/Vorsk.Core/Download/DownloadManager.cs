@@ -16,8 +16,10 @@ namespace Vorsk.Core.Download;
 /// next task for the same save path asks for the rest with a Range request; a server that answers with the
 /// whole file (200) is fine too. A partial whose completion fails the checksum is discarded and the file is
 /// fetched once more from the start within the same task, since the partial may belong to an older version.
-/// Any other failure removes the ".part" file. The manager does not retry on its own: each task ends in
+/// Temporary server errors (5xx, 408, 429) keep it as well; any other failure removes the ".part" file.
+/// The manager does not retry on its own: each task ends in
 /// exactly one completion, and retrying is the caller's decision.
+/// Each worker loop checksums on a helper thread of its own, which ends before the loop returns.
 /// </remarks>
 public sealed class DownloadManager : IDisposable
 {
