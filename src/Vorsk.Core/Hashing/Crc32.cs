@@ -56,36 +56,35 @@ public static class Crc32
         if ((crc >> 32) != 0) return crc;
 
         uint c = (uint)crc;
+        nuint at = (nuint)i, end = (nuint)length;
         if (BitConverter.IsLittleEndian)
         {
-            for (; i + Slices <= length; i += Slices)
+            for (; at + Slices <= end; at += Slices)
             {
-                uint w0 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, i)) ^ c;
-                uint w1 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, i + 4));
-                uint w2 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, i + 8));
-                uint w3 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, i + 12));
-                c = Unsafe.Add(ref table, 15 * 256 + (byte)w0)
-                  ^ Unsafe.Add(ref table, 14 * 256 + (byte)(w0 >> 8))
-                  ^ Unsafe.Add(ref table, 13 * 256 + (byte)(w0 >> 16))
-                  ^ Unsafe.Add(ref table, 12 * 256 + (int)(w0 >> 24))
-                  ^ Unsafe.Add(ref table, 11 * 256 + (byte)w1)
-                  ^ Unsafe.Add(ref table, 10 * 256 + (byte)(w1 >> 8))
-                  ^ Unsafe.Add(ref table, 9 * 256 + (byte)(w1 >> 16))
-                  ^ Unsafe.Add(ref table, 8 * 256 + (int)(w1 >> 24))
-                  ^ Unsafe.Add(ref table, 7 * 256 + (byte)w2)
-                  ^ Unsafe.Add(ref table, 6 * 256 + (byte)(w2 >> 8))
-                  ^ Unsafe.Add(ref table, 5 * 256 + (byte)(w2 >> 16))
-                  ^ Unsafe.Add(ref table, 4 * 256 + (int)(w2 >> 24))
-                  ^ Unsafe.Add(ref table, 3 * 256 + (byte)w3)
-                  ^ Unsafe.Add(ref table, 2 * 256 + (byte)(w3 >> 8))
-                  ^ Unsafe.Add(ref table, 1 * 256 + (byte)(w3 >> 16))
-                  ^ Unsafe.Add(ref table, (int)(w3 >> 24));
+                uint w0 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, at)) ^ c;
+                uint w1 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, at + 4));
+                uint w2 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, at + 8));
+                uint w3 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, at + 12));
+                // Grouped so the XORs form a shallow tree instead of one 16-long dependency chain.
+                uint a = (Entry(ref table, 15, (byte)w0) ^ Entry(ref table, 14, (byte)(w0 >> 8)))
+                       ^ (Entry(ref table, 13, (byte)(w0 >> 16)) ^ Entry(ref table, 12, w0 >> 24));
+                uint b = (Entry(ref table, 11, (byte)w1) ^ Entry(ref table, 10, (byte)(w1 >> 8)))
+                       ^ (Entry(ref table, 9, (byte)(w1 >> 16)) ^ Entry(ref table, 8, w1 >> 24));
+                uint d = (Entry(ref table, 7, (byte)w2) ^ Entry(ref table, 6, (byte)(w2 >> 8)))
+                       ^ (Entry(ref table, 5, (byte)(w2 >> 16)) ^ Entry(ref table, 4, w2 >> 24));
+                uint e = (Entry(ref table, 3, (byte)w3) ^ Entry(ref table, 2, (byte)(w3 >> 8)))
+                       ^ (Entry(ref table, 1, (byte)(w3 >> 16)) ^ Entry(ref table, 0, w3 >> 24));
+                c = (a ^ b) ^ (d ^ e);
             }
         }
-        for (; i < length; i++)
-            c = (c >> 8) ^ Unsafe.Add(ref table, (byte)(c ^ Unsafe.Add(ref p, i)));
+        for (; at < end; at++)
+            c = (c >> 8) ^ Entry(ref table, 0, (byte)(c ^ Unsafe.Add(ref p, at)));
         return c;
     }
+
+    /// <summary>Entry <paramref name="index"/> of slicing table <paramref name="slice"/>; unsigned offsets fold into one address.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Entry(ref uint tables, nuint slice, uint index) => Unsafe.Add(ref tables, slice * 256 + index);
 
     static uint[] BuildTables()
     {
