@@ -176,6 +176,52 @@ public class RaylibRenderingTests
         }
     }
 
+    sealed class Invert : Behaviour
+    {
+        public Material? Material;
+
+        public override void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, Material);
+    }
+
+    [DisplayFact]
+    public void An_image_effect_draws_the_camera_picture_through_its_material()
+    {
+        using var engine = new Engine(new RaylibWindow(120, 80, "Vorsk effects")) { PaceFrames = false };
+        var backend = new RaylibRenderBackend();
+        var pipeline = RenderPipeline.Install(engine, backend);
+        var cameraObject = new SceneObject("Cam");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(1, 0, 0);
+        camera.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        const string fragment = """
+            #version 330
+            in vec2 fragUv;
+            uniform sampler2D _MainTex;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(1.0 - texture(_MainTex, fragUv).rgb, 1.0); }
+            """;
+        var shader = new Shader("Test/Invert", Shader.Unlit.VertexSource, fragment, [new ShaderProperty("_MainTex", ShaderPropertyType.Texture)]);
+        cameraObject.AddComponent<Invert>().Material = new Material(shader);
+
+        var path = Path.Combine(Path.GetTempPath(), $"vorsk-effect-{Guid.NewGuid():N}.png");
+        pipeline.RequestScreenshot(path);
+        engine.Step();
+        try
+        {
+            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+            // The camera covers the right half; the effect turns its red into cyan there and leaves the left half alone.
+            Assert.True(Close(new Color32(0, 255, 255), Pixel(shot, 90, 40)), $"right {Pixel(shot, 90, 40)}");
+            Assert.False(Close(new Color32(0, 255, 255), Pixel(shot, 20, 40)), $"left {Pixel(shot, 20, 40)}");
+        }
+        finally
+        {
+            File.Delete(path);
+            engine.Dispose();
+            backend.Dispose();
+        }
+    }
+
     /// <summary>A cube flattened into a square facing the camera (which looks along +Z).</summary>
     static MeshRenderer Quad(Vector3 position, Material material)
     {

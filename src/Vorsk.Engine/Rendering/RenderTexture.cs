@@ -2,19 +2,23 @@ namespace Vorsk.Engine;
 
 /// <summary>
 /// A texture that cameras can render into. <see cref="GetTemporary"/> and <see cref="ReleaseTemporary"/>
-/// share a pool of textures by size and depth, so image effects need not allocate every frame.
+/// share a pool of textures by size, depth and format, so image effects need not allocate every frame.
 /// </summary>
 public class RenderTexture : Texture
 {
     static readonly List<RenderTexture> FreeTemporaries = new();
 
-    public RenderTexture(int width, int height, int depthBits = 24) : base("RenderTexture", width, height)
+    public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.Default)
+        : base("RenderTexture", width, height)
     {
         DepthBits = depthBits;
+        Format = format;
         WrapMode = TextureWrapMode.Clamp;
     }
 
     public int DepthBits { get; }
+
+    public RenderTextureFormat Format { get; }
 
     /// <summary>True for textures handed out by <see cref="GetTemporary"/>.</summary>
     public bool IsTemporary { get; private set; }
@@ -28,8 +32,8 @@ public class RenderTexture : Texture
     /// <summary>Number of textures waiting in the temporary pool.</summary>
     public static int PooledCount => FreeTemporaries.Count;
 
-    /// <summary>A pooled texture of this size and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0)
+    /// <summary>A pooled texture of this size, depth and format; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         // Oldest first: a camera that takes and releases the same textures in the same order each frame gets the
         // same textures back each frame.
@@ -37,12 +41,12 @@ public class RenderTexture : Texture
         {
             var candidate = FreeTemporaries[i];
             if (!candidate.IsAlive) { FreeTemporaries.RemoveAt(i--); continue; }
-            if (candidate.Width != width || candidate.Height != height || candidate.DepthBits != depthBits) continue;
+            if (candidate.Width != width || candidate.Height != height || candidate.DepthBits != depthBits || candidate.Format != format) continue;
             FreeTemporaries.RemoveAt(i);
             candidate.IsInUse = true;
             return candidate;
         }
-        return new RenderTexture(width, height, depthBits) { Name = "TempBuffer", IsTemporary = true, IsInUse = true };
+        return new RenderTexture(width, height, depthBits, format) { Name = "TempBuffer", IsTemporary = true, IsInUse = true };
     }
 
     /// <summary>Returns a temporary texture to the pool. Textures that were not temporary, or are already back, are ignored.</summary>

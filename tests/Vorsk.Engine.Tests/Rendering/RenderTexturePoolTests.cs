@@ -15,6 +15,7 @@ public class RenderTexturePoolTests : IDisposable
 
         Assert.NotSame(a, RenderTexture.GetTemporary(64, 32, 0));
         Assert.NotSame(a, RenderTexture.GetTemporary(32, 64, 24));
+        Assert.NotSame(a, RenderTexture.GetTemporary(64, 32, 24, RenderTextureFormat.Depth));
         var again = RenderTexture.GetTemporary(64, 32, 24);
         Assert.Same(a, again);
         Assert.True(again.IsInUse);
