@@ -225,9 +225,10 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? ObjectAt(int index)
     {
-        if (lua_rawlen(State, index) != 16 || lua_type(State, index) != LUA_TUSERDATA) return null;
+        // Raw length 16 rules out light userdata (0); lua_touserdata is null for strings and tables of that length.
+        if (lua_rawlen(State, index) != 16) return null;
         var box = (ulong*)lua_touserdata(State, index);
-        if (box[0] != ObjectMagic) return null;
+        if (box == null || box[0] != ObjectMagic) return null;
         return LuaServer.ObjectById(((int*)box)[2]);
     }
 
