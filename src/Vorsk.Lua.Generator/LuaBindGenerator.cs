@@ -22,7 +22,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        var assemblyName = context.CompilationProvider.Select((c, _) => c.AssemblyName ?? "Generated");
+        var assemblyName = context.CompilationProvider.Select((c, _) => Namespace(c.AssemblyName));
 
         var local = context.SyntaxProvider.ForAttributeWithMetadataName(
                 BindAttribute,
@@ -33,7 +33,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                     var attr = ctx.Attributes[0];
                     string list = ListName(attr.ConstructorArguments.Length > 0 ? attr.ConstructorArguments[0].Value : null);
                     string? name = Named(attr, "Name") as string;
-                    string ns = (ctx.SemanticModel.Compilation.AssemblyName ?? "Generated") + ".LuaBind";
+                    string ns = Namespace(ctx.SemanticModel.Compilation.AssemblyName) + ".LuaBind";
                     return ClassEmitter.Emit(type, list, name, ImmutableHashSet<string>.Empty, ns);
                 })
             .Where(static b => b is not null)
@@ -43,7 +43,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         var external = context.CompilationProvider.Select(static (compilation, _) =>
         {
             var result = ImmutableArray.CreateBuilder<BoundClass>();
-            string ns = (compilation.AssemblyName ?? "Generated") + ".LuaBind";
+            string ns = Namespace(compilation.AssemblyName) + ".LuaBind";
             foreach (var attr in compilation.Assembly.GetAttributes())
             {
                 if (attr.AttributeClass?.ToDisplayString() != BindTypeAttribute || attr.ConstructorArguments.Length < 2) continue;
@@ -70,6 +70,18 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
             foreach (var c in classes) spc.AddSource(c.ClassName + ".g.cs", SourceText.From(c.Source, Encoding.UTF8));
             spc.AddSource("LuaBindLists.g.cs", SourceText.From(Lists(asm, classes), Encoding.UTF8));
         });
+    }
+
+    /// <summary>The assembly name as a namespace: each dotted part made a valid identifier.</summary>
+    static string Namespace(string? assemblyName)
+    {
+        var parts = (assemblyName ?? "Generated").Split('.').Select(part =>
+        {
+            var chars = part.Select(c => char.IsLetterOrDigit(c) || c == '_' ? c : '_').ToArray();
+            var id = new string(chars);
+            return id.Length == 0 || char.IsDigit(id[0]) ? "_" + id : id;
+        });
+        return string.Join(".", parts);
     }
 
     static object? Named(AttributeData attr, string name) =>

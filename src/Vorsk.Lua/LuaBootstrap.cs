@@ -35,7 +35,8 @@ end)
 
 H.objects = setmetatable({}, { __mode = "v" })
 
--- Wrappers that turn a bound C function's success flag into a script error.
+-- Wrappers that turn a bound C function's success flag into a script error. Property accessors need
+-- none: the __index and __newindex functions below check the flag themselves.
 local factories = {}
 H.wrap = function(f, nargs, nres)
   local key = nargs .. ":" .. nres
@@ -70,12 +71,20 @@ H.newclass = function(ct, name, typeid)
       local m = methods[k]
       if m ~= nil then return m end
       local g = getters[k]
-      if g ~= nil then return g(self) end
+      if g ~= nil then
+        local ok, value = g(self)
+        if not ok then error(value, 2) end
+        return value
+      end
       return nil
     end,
     __newindex = function(self, k, v)
       local s = setters[k]
-      if s ~= nil then s(self, v) return end
+      if s ~= nil then
+        local ok, e = s(self, v)
+        if not ok then error(e, 2) end
+        return
+      end
       error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such property or it has no setter", 2)
     end,
   }
@@ -84,12 +93,20 @@ H.newclass = function(ct, name, typeid)
   setmetatable(ct, {
     __index = function(t, k)
       local g = sgetters[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local ok, value = g()
+        if not ok then error(value, 2) end
+        return value
+      end
       return methods[k]
     end,
     __newindex = function(t, k, v)
       local s = ssetters[k]
-      if s ~= nil then s(v) return end
+      if s ~= nil then
+        local ok, e = s(v)
+        if not ok then error(e, 2) end
+        return
+      end
       rawset(t, k, v)
     end,
   })

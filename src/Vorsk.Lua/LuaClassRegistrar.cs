@@ -9,7 +9,9 @@ namespace Vorsk.Lua;
 /// <c>true</c> followed by its results, or <c>false</c> and an error message. Each is registered behind a
 /// small Lua wrapper that raises the message as a script error. <c>argCount</c> is the fixed number of Lua
 /// arguments (counting <c>self</c> for instance members, the class table for constructors) and
-/// <c>resultCount</c> the fixed number of results after the flag; -1 for either makes a vararg wrapper.</para>
+/// <c>resultCount</c> the fixed number of results after the flag; -1 for either makes a vararg wrapper.
+/// Property accessors (getter: self at 1, pushes flag + value; setter: self at 1 and value at 2, pushes the
+/// flag; static ones without self) are called by the class's __index and __newindex, which check the flag.</para>
 /// </summary>
 public sealed unsafe class LuaClassRegistrar
 {
@@ -45,15 +47,15 @@ public sealed unsafe class LuaClassRegistrar
     /// <summary>An instance property; either accessor may be null (read-only, write-only).</summary>
     public void Property(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
     {
-        if (getter != null) SetWrapped(Tables.Getters, name, getter, 1, 1);
-        if (setter != null) SetWrapped(Tables.Setters, name, setter, 2, 0);
+        if (getter != null) SetPlain(Tables.Getters, name, getter);
+        if (setter != null) SetPlain(Tables.Setters, name, setter);
     }
 
     /// <summary>A static property of the class table; either accessor may be null.</summary>
     public void StaticProperty(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
     {
-        if (getter != null) SetWrapped(Tables.StaticGetters, name, getter, 0, 1);
-        if (setter != null) SetWrapped(Tables.StaticSetters, name, setter, 1, 0);
+        if (getter != null) SetPlain(Tables.StaticGetters, name, getter);
+        if (setter != null) SetPlain(Tables.StaticSetters, name, setter);
     }
 
     /// <summary>Makes the class table callable: <c>Class(...)</c>. The function sees the class table as argument 1.</summary>
@@ -92,6 +94,17 @@ public sealed unsafe class LuaClassRegistrar
         _server.PushRef(table);
         new LuaStack(L).Push(name);
         _server.PushWrapped(function, argCount, resultCount);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>An accessor without a wrapper: the class's __index / __newindex check its success flag.</summary>
+    void SetPlain(int table, string name, delegate* unmanaged[Cdecl]<nint, int> function)
+    {
+        nint L = _server.State;
+        _server.PushRef(table);
+        new LuaStack(L).Push(name);
+        lua_pushcclosure(L, function, 0);
         lua_rawset(L, -3);
         lua_settop(L, -2);
     }

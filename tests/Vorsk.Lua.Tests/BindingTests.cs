@@ -221,6 +221,10 @@ public class BindingTests : IDisposable
     {
         var error = _lua.EvalError(Prelude + "\n\nO.Half('x')");
         Assert.StartsWith("test:3: bad argument #1 to 'Overloads.Half'", error);
+        error = _lua.EvalError(Prelude + "local p = F.Probe()\np.Value = 'x'");
+        Assert.StartsWith("test:2: bad argument #1 to 'Probe.Value'", error);
+        error = _lua.EvalError(Prelude + "local p = F.Probe()\n\n\np.ReadOnly = 1");
+        Assert.StartsWith("test:4: cannot set 'ReadOnly'", error);
     }
 
     [Fact]

@@ -39,7 +39,9 @@ public static class LuaDefsCommand
         var lists = new List<LuaBindList>();
         foreach (var assembly in assemblies.Distinct())
         {
-            var type = assembly.GetType(assembly.GetName().Name + ".LuaBindLists");
+            Type? type;
+            try { type = assembly.GetExportedTypes().FirstOrDefault(t => t.Name == "LuaBindLists" && t.IsAbstract && t.IsSealed); }
+            catch (Exception e) when (e is ReflectionTypeLoadException or FileNotFoundException or FileLoadException) { continue; }
             if (type?.GetProperty("All", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is IEnumerable<LuaBindList> all)
                 lists.AddRange(all);
         }
