@@ -16,7 +16,7 @@ public sealed class DownloadRig : IAsyncDisposable
     public static readonly DownloadSettings TestSettings = new()
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
-        ReadTimeout = TimeSpan.FromSeconds(1),
+        ReadTimeout = TimeSpan.FromSeconds(2),
         BufferSize = 16 * 1024,
     };
 
