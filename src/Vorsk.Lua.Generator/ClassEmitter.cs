@@ -176,7 +176,7 @@ internal sealed class ClassEmitter
     void EmitMembers()
     {
         bool isValueType = _type.IsValueType;
-        var members = _type.GetMembers();
+        var members = _type.GetMembers().AddRange(MembersOfGenericBases());
 
         // Constructors.
         if (_type.TypeKind == TypeKind.Class && !_type.IsAbstract && !_type.IsStatic)
@@ -234,6 +234,28 @@ internal sealed class ClassEmitter
             bool set = !f.IsReadOnly && TypeMapper.CanRead(kind);
             if (!get && !set) { _skipped.Add($"{f.Name} (type {f.Type.ToDisplayString()})"); continue; }
             EmitProperty(f.Name, f.Type, kind, f.IsStatic, get, set);
+        }
+    }
+
+    /// <summary>
+    /// Public members of generic base classes (a singleton base's <c>GetInstance</c>, a generic store's methods). A
+    /// generic base is never registered itself, so its members are bound on each class built on it, where C#
+    /// finds them; members the class declares again win.
+    /// </summary>
+    IEnumerable<ISymbol> MembersOfGenericBases()
+    {
+        var seen = new HashSet<string>(_type.GetMembers().Select(m => m.Name));
+        for (var b = _type.BaseType; b is { IsGenericType: true }; b = b.BaseType)
+        {
+            var names = new HashSet<string>();
+            foreach (var m in b.GetMembers())
+            {
+                if (m.DeclaredAccessibility != Accessibility.Public || seen.Contains(m.Name)) continue;
+                if (m is IMethodSymbol { MethodKind: not MethodKind.Ordinary }) continue;
+                names.Add(m.Name);
+                yield return m;
+            }
+            seen.UnionWith(names);
         }
     }
 

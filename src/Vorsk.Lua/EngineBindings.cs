@@ -6,11 +6,12 @@ using Vorsk.Lua;
 // The engine types scripts use, registered in BindEngine. The engine knows nothing about Lua, so its types
 // are named here; each entry's Exclude keeps engine-internal hooks (the behaviour lifecycle callbacks the
 // engine itself calls) out of the script API.
-[assembly: LuaBindType(typeof(EngineObject), BindList.Engine)]
+// Destroy, StartRoutine and the global shader vectors come from the framework's extension classes, which take plain Lua values.
+[assembly: LuaBindType(typeof(EngineObject), BindList.Engine, Exclude = new[] { "Destroy" })]
 [assembly: LuaBindType(typeof(SceneObject), BindList.Engine)]
 [assembly: LuaBindType(typeof(Transform), BindList.Engine)]
 [assembly: LuaBindType(typeof(Component), BindList.Engine)]
-[assembly: LuaBindType(typeof(Behaviour), BindList.Engine, Exclude = new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "OnGui", "OnRenderImage", "OnPostRender" })]
+[assembly: LuaBindType(typeof(Behaviour), BindList.Engine, Exclude = new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "OnGui", "OnRenderImage", "OnPostRender", "StartRoutine" })]
 [assembly: LuaBindType(typeof(Space), BindList.Engine)]
 [assembly: LuaBindType(typeof(Time), BindList.Engine)]
 [assembly: LuaBindType(typeof(Log), BindList.Engine)]
@@ -27,7 +28,7 @@ using Vorsk.Lua;
 [assembly: LuaBindType(typeof(Renderer), BindList.Engine, Exclude = new[] { "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(MeshRenderer), BindList.Engine)]
 [assembly: LuaBindType(typeof(Material), BindList.Engine)]
-[assembly: LuaBindType(typeof(Shader), BindList.Engine)]
+[assembly: LuaBindType(typeof(Shader), BindList.Engine, Exclude = new[] { "GetGlobalVector", "SetGlobalVector" })]
 [assembly: LuaBindType(typeof(Texture), BindList.Engine)]
 [assembly: LuaBindType(typeof(Texture2D), BindList.Engine)]
 [assembly: LuaBindType(typeof(RenderTexture), BindList.Engine)]

@@ -1,4 +1,5 @@
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -8,6 +9,7 @@ namespace VorskClient;
 /// application, and stops the managers when the host is destroyed. No step is guarded: an exception in a
 /// manager ends the sequence there.
 /// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class AppDelegate : Singleton<AppDelegate>
 {
     public const int GameFrameRate = 45;

@@ -1,3 +1,5 @@
+using Vorsk.Lua;
+
 namespace VorskClient;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace VorskClient;
 /// components to the host's scene object. The host binds them when it starts; scripts may replace them.
 /// Null until a host has started.
 /// </summary>
+[LuaBind(BindList.Custom)]
 public static class AppInterface
 {
     public static StartRoutineFunc? StartRoutine { get; set; }

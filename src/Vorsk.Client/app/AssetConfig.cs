@@ -1,4 +1,5 @@
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -7,6 +8,7 @@ namespace VorskClient;
 /// append relative names directly. The host sets <see cref="Application.InstallDataPath"/> and
 /// <see cref="Application.WritableDataPath"/> before anything touches this class.
 /// </summary>
+[LuaBind(BindList.Custom)]
 public static class AssetConfig
 {
     /// <summary>Install data directory + "/android/": shipped bundles and the install file list.</summary>

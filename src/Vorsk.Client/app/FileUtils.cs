@@ -1,5 +1,6 @@
 using System.Collections;
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -7,6 +8,7 @@ namespace VorskClient;
 /// Whole-file reads from the install data directory (which on some platforms lies inside the installed
 /// package) and from the file system, and path joining with "/" separators.
 /// </summary>
+[LuaBind(BindList.Custom)]
 public static class FileUtils
 {
     /// <summary>

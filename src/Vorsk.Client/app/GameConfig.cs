@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -13,6 +14,7 @@ namespace VorskClient;
 /// and scripts from bundles), and <see cref="IsLoaded"/> stays false: the host then keeps the engine log on,
 /// so that a client started without its configuration can be seen.</para>
 /// </summary>
+[LuaBind(BindList.Custom)]
 public static class GameConfig
 {
     public const string ConfigFileName = "config.game";

@@ -1,4 +1,5 @@
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -7,6 +8,7 @@ namespace VorskClient;
 /// the new state is the current one; the entry runs inside the call. Registering an id twice or changing to
 /// an unregistered id is refused with an error in the log.
 /// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class GameStateMachine : Singleton<GameStateMachine>
 {
     public readonly Dictionary<GameStateID, GameStateBase> mStateMap = new();

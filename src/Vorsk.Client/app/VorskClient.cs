@@ -1,5 +1,6 @@
 using System.Collections;
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -9,6 +10,7 @@ namespace VorskClient;
 /// the namespace of the same name, so code outside the namespace names it <c>VorskClient.VorskClient</c>, and
 /// scripts see it as "VorskClient.VorskClient".
 /// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class VorskClient : Behaviour
 {
     public const string HostObjectName = "_AppRoot";

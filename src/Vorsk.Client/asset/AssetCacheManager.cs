@@ -109,7 +109,7 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
     readonly Stopwatch mWatch = new();
 
     readonly Action<int, bool> mOnLoadFinish;
-    static readonly RequestCallBack sScriptCallBack = static (id, success) => ScriptManager.Instance.CallFunction("OnAssetLoaded", id, success);
+    static readonly RequestCallBack sScriptCallBack = static (id, success) => ScriptManager.Instance.OnAssetLoaded(id, success);
 
     public AssetCacheManager() => mOnLoadFinish = OnLoadFinish;
 

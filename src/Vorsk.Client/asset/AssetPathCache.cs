@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -25,6 +26,7 @@ namespace VorskClient;
 /// <see cref="SqliteTool"/> (a lock per statement); the install maps are only read once the comparison
 /// starts, and the memo is main-thread only.</para>
 /// </remarks>
+[LuaBind(BindList.Custom)]
 public sealed class AssetPathCache : Singleton<AssetPathCache>
 {
     const string CreateTableSql =

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -13,6 +14,7 @@ public static partial class GameTool
     public static string AndroidHostClass = BuildSettings.AndroidHostClass;
 
     /// <summary>Calls the activity method <paramref name="funcName"/> with <paramref name="paramArr"/> (null: no arguments); the method returns nothing.</summary>
+    [LuaHide]
     public static void CallAndroidFunc(string funcName, object[]? paramArr) =>
         InvokeHostMethod(CurrentActivity(), funcName, paramArr, typeof(void));
 
@@ -24,6 +26,7 @@ public static partial class GameTool
     /// Hands the call to the activity's UI thread and returns at once. The arguments are captured now; the
     /// activity is looked up again when the UI thread runs the call.
     /// </summary>
+    [LuaHide]
     public static void CallAndroidFuncOnUIThread(string funcName, object[]? paramArr)
     {
         var call = new PendingPlatformCall(funcName, paramArr is null ? new List<object>() : new List<object>(paramArr));

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using Vorsk.Core.Hashing;
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -20,6 +21,7 @@ namespace VorskClient;
 /// <para>Everything here is main-thread only except <see cref="GetCRC32"/>, which only reads its arguments
 /// and a constant table and is used by worker threads too.</para>
 /// </remarks>
+[LuaBind(BindList.Custom)]
 public static partial class GameTool
 {
     /// <summary>Client configuration key that holds <see cref="HttpSecretkey"/> for a deployment.</summary>

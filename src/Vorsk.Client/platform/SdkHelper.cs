@@ -1,4 +1,5 @@
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -7,6 +8,7 @@ namespace VorskClient;
 /// answers (filled by the host's <see cref="VorskClient.OnNativeMessage"/>). Delivery of the queue to the
 /// scripts and the scripts' SDK calls arrive with the script host.
 /// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class SdkHelper : Singleton<SdkHelper>
 {
     /// <summary>One answer of the SDK: an event name and its parameters, if any.</summary>

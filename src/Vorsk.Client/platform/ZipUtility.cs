@@ -3,6 +3,7 @@ using ICSharpCode.SharpZipLib.BZip2;
 using ICSharpCode.SharpZipLib.Zip;
 using Vorsk.Engine;
 using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -20,6 +21,7 @@ namespace VorskClient;
 /// <para>Failures are log lines prefixed with the operation and false or null results, except in
 /// <see cref="CreateZipFile"/>, <see cref="GetUnzipData"/> and <see cref="ZipData"/>, which throw.</para>
 /// </remarks>
+[LuaBind(BindList.Custom)]
 public static class ZipUtility
 {
     /// <summary>Decides whether a file or directory, by its bare name, is left out of an archive (true: left out).</summary>

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -21,6 +22,7 @@ namespace VorskClient;
 /// <para>Without an open connection commands return false and queries return null instead of throwing; a
 /// statement that the database refuses still raises its <see cref="SqliteException"/> to the caller.</para>
 /// </remarks>
+[LuaBind(BindList.Custom)]
 public sealed class SqliteTool : IDisposable
 {
     const string UriFilePrefix = "URI=file:";
