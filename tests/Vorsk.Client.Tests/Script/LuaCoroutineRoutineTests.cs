@@ -1,0 +1,130 @@
+using System.Collections;
+using Vorsk.Engine;
+using Vorsk.Lua;
+using VorskClient;
+
+namespace Vorsk.Client.Tests.Script;
+
+public class LuaCoroutineRoutineTests
+{
+    sealed class Owner : Behaviour { }
+
+    /// <summary>A C# routine that yields a frame, then a break with the given values (or runs out when null).</summary>
+    static IEnumerator Nested(List<string> trace, object?[]? breakValues, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            trace.Add("nested frame " + i);
+            yield return null;
+        }
+        if (breakValues is not null) yield return new EngineExtension.YieldBreak(breakValues);
+        trace.Add("nested must not get here when broken");
+    }
+
+    static (ScriptHost Host, Engine.Engine Engine, Owner Owner) Start()
+    {
+        var host = new ScriptHost();
+        var engine = new Engine.Engine { PaceFrames = false };
+        var owner = new SceneObject("owner").AddComponent<Owner>();
+        host.Lua.SetGlobal("owner", owner);
+        host.Eval("log = {} function note(s) log[#log + 1] = tostring(s) end");
+        return (host, engine, owner);
+    }
+
+    static string Log(ScriptHost host) => (string)host.Eval("return table.concat(log, '|')")!;
+
+    [Fact]
+    public void A_coroutine_that_yields_nothing_is_resumed_on_the_next_frame()
+    {
+        var (host, engine, _) = Start();
+        using (host)
+        using (engine)
+        {
+            host.Eval("""
+                owner:StartRoutine(function()
+                  note("a" .. Vorsk.Engine.Time.FrameCount)
+                  coroutine.yield()
+                  note("b" .. Vorsk.Engine.Time.FrameCount)
+                  coroutine.yield(nil)
+                  note("c" .. Vorsk.Engine.Time.FrameCount)
+                end)
+                """);
+            engine.Step();
+            engine.Step();
+            engine.Step();
+            Assert.Equal("a0|b1|c2", Log(host));
+        }
+    }
+
+    [Fact]
+    public void A_nested_routine_breaking_with_values_hands_them_to_the_yield_and_is_abandoned()
+    {
+        var (host, engine, _) = Start();
+        using (host)
+        using (engine)
+        {
+            var trace = new List<string>();
+            host.Lua.SetGlobal("makeNested", null);
+            host.Lua.SetGlobal("nestedBreak", Nested(trace, new object?[] { 7L, "seven" }));
+            host.Lua.SetGlobal("nestedRunOut", Nested(trace, null, frames: 2));
+            host.Eval("""
+                owner:StartRoutine(function()
+                  local a, b = coroutine.yield(nestedBreak)
+                  note(select('#', a, b) .. ":" .. tostring(a) .. "," .. tostring(b))
+                  local c, d = coroutine.yield()
+                  note("again " .. tostring(c) .. "," .. tostring(d))
+                  local e = coroutine.yield(nestedRunOut)
+                  note("after run-out " .. tostring(e))
+                end)
+                """);
+            for (int i = 0; i < 8; i++) engine.Step();
+            Assert.Equal("2:7,seven|again 7,seven|after run-out nil", Log(host));
+            Assert.Equal(new[] { "nested frame 0", "nested frame 0", "nested frame 1", "nested must not get here when broken" }, trace);
+        }
+    }
+
+    [Fact]
+    public void A_number_waits_that_many_seconds_and_an_error_ends_the_routine_and_is_reported()
+    {
+        var (host, engine, owner) = Start();
+        using (host)
+        using (engine)
+        {
+            host.LoadApp("return {}");
+            host.Eval("function __G__TRACKBACK__(m) handled = m end");
+            var routine = (Routine)host.Eval("""
+                return owner:StartRoutine(function()
+                  coroutine.yield(0.05)
+                  note("woke")
+                  error("routine broke")
+                end)
+                """)!;
+            engine.Step();
+            Assert.Equal("", Log(host));
+            var until = DateTime.UtcNow.AddSeconds(2);
+            while (routine.IsRunning && DateTime.UtcNow < until) engine.Step();
+            Assert.False(routine.IsRunning);
+            Assert.Equal("woke", Log(host));
+            Assert.Contains("routine broke", (string)host.Global("handled")!);
+            Assert.Contains(host.Log.Errors, e => e.Contains("routine broke") && e.Contains("stack traceback:"));
+        }
+    }
+
+    [Fact]
+    public void Destroying_the_owner_stops_the_routine()
+    {
+        var (host, engine, owner) = Start();
+        using (host)
+        using (engine)
+        {
+            host.Eval("owner:StartRoutine(function() while true do note('tick') coroutine.yield() end end)");
+            engine.Step();
+            EngineObject.Destroy(owner.SceneObject);
+            engine.Step();
+            engine.Step();
+            long ticks = (long)host.Eval("return #log")!;
+            engine.Step();
+            Assert.Equal(ticks, (long)host.Eval("return #log")!);
+        }
+    }
+}
