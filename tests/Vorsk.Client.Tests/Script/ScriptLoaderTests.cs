@@ -114,7 +114,7 @@ public class ScriptLoaderTests
         }
         finally
         {
-            ScriptManager.ScriptBundleSource = null;
+            ScriptManager.ScriptBundleSource = ScriptManager.DefaultScriptBundleSource;
         }
     }
 }
