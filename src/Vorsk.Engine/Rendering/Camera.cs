@@ -46,6 +46,17 @@ public sealed class Camera : Behaviour
     /// <summary>Render into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>High dynamic range rendering; the desktop renderer draws 8-bit colour either way.</summary>
+    public bool AllowHdr { get; set; }
+
+    /// <summary>Multi-sample anti-aliasing allowed; the desktop renderer does not multi-sample.</summary>
+    public bool AllowMsaa { get; set; } = true;
+
+    public bool AllowDynamicResolution { get; set; }
+
+    /// <summary>Occlusion culling; cameras cull by layer and view frustum only.</summary>
+    public bool UseOcclusionCulling { get; set; } = true;
+
     /// <summary>Set by the pipeline while this camera renders.</summary>
     public static Camera? Current { get; internal set; }
 

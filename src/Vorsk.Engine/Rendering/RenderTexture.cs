@@ -20,6 +20,12 @@ public class RenderTexture : Texture
 
     public RenderTextureFormat Format { get; }
 
+    /// <summary>Samples per pixel (1: none); the desktop renderer does not multi-sample render textures.</summary>
+    public int AntiAliasing { get; set; } = 1;
+
+    /// <summary>Mipmaps for the texture; render textures are drawn without them.</summary>
+    public bool UseMipMap { get; set; }
+
     /// <summary>True for textures handed out by <see cref="GetTemporary"/>.</summary>
     public bool IsTemporary { get; private set; }
 

@@ -31,6 +31,9 @@ public abstract class Texture : EngineObject
         set { if (_wrapMode != value) { _wrapMode = value; Version++; } }
     }
 
+    /// <summary>Anisotropic filtering level (0 off); a hint the desktop renderer does not use.</summary>
+    public int AnisoLevel { get; set; } = 1;
+
     /// <summary>Bumped on every change that needs a new upload.</summary>
     public int Version { get; protected set; } = 1;
 
