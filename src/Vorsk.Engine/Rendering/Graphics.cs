@@ -5,6 +5,9 @@ namespace Vorsk.Engine;
 /// <summary>Immediate drawing through the current engine's render pipeline.</summary>
 public static class Graphics
 {
+    /// <summary>Image effects (<c>OnRenderImage</c> chains and blits through materials) work on every renderer Vorsk has.</summary>
+    public static bool SupportsImageEffects => true;
+
     /// <summary>
     /// Copies <paramref name="source"/> into <paramref name="destination"/> (null: the whole screen), through
     /// <paramref name="material"/>'s shader when given. Image effects call this from <c>OnRenderImage</c>.
