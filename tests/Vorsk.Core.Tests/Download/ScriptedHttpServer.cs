@@ -92,8 +92,8 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
         foreach (var line in lines.Skip(1))
         {
             if (!line.StartsWith("Range:", StringComparison.OrdinalIgnoreCase)) continue;
-            var spec = line["Range:".Length..].Trim(); // bytes=N-
-            rangeStart = long.Parse(spec["bytes=".Length..].TrimEnd('-'));
+            var value = line["Range:".Length..].Trim(); // bytes=N-
+            rangeStart = long.Parse(value["bytes=".Length..].TrimEnd('-'));
         }
         return new SeenRequest(first[0], first[1], rangeStart);
     }
