@@ -16,6 +16,7 @@ public static class Program
         root.Subcommands.Add(LuaDefsCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         root.Subcommands.Add(ConfigCommand.Create());
+        root.Subcommands.Add(BuildCommand.Create());
         return root;
     }
 }

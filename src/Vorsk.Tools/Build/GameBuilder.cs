@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Vorsk.Engine.Assets;
+using Vorsk.Engine.Assets.Building;
+using VorskClient;
+
+namespace Vorsk.Tools.Build;
+
+/// <summary>
+/// Builds a game folder (manifest "vorsk.json", "Assets/Resources/", Lua scripts, client settings) into what
+/// the client ships with and what a resource server offers:
+/// <code>
+/// OUT/install/config.game                  client settings, enciphered
+/// OUT/install/android/*.ab                 bundles (each after its prefix bytes)
+/// OUT/install/android/data1.ab             asset "data": the enciphered ZIP of the Lua modules
+/// OUT/install/android/qf449436465yj591w59o668gw8i4552ngx.od   install file list (bzip2, enciphered)
+/// OUT/install/scripts/bundle_deps.lua      the dependency module as a plain file, for raw mode
+/// OUT/server/android/*.ab, data1.ab        the same bundle files, for download
+/// OUT/server/android/filelist.txt          server file list, plain text
+/// OUT/server/android/res.zip               optional resource archive (bundle files by file path)
+/// </code>
+/// </summary>
+/// <remarks>
+/// <para>The same inputs always give the same bytes: inputs are sorted, ZIP entries carry a fixed time,
+/// prefix bytes come from the bundle name, and nothing records a date. Only files whose bytes change are
+/// written; bundles whose inputs did not change since the last build (see <see cref="BuildCache"/>) are not
+/// even rebuilt. Files of an earlier build that this one no longer produces are removed.</para>
+/// <para>Both file lists use the six-field line "name|path|size|checksum|prefix|priority"; paths are relative
+/// to the "android/" folder, the checksum is <see cref="GameTool.GetCRC32"/> over the whole file from
+/// 0xFFFFFFFF. The install list starts with the default decryption seed (the native core's key as a signed
+/// 32-bit number); the server list has no seed line.</para>
+/// <para>Every failure is a <see cref="BuildException"/> naming the offending file.</para>
+/// </remarks>
+public sealed class GameBuilder
+{
+    public const string InstallFolder = "install";
+    public const string ServerFolder = "server";
+    public const string PlatformFolder = "android";
+    public const string ConfigFileName = "config.game";
+    public const string RawScriptsFolder = "scripts";
+    const uint CrcStart = 0xFFFFFFFF;
+
+    readonly string _gameDirectory;
+    readonly string _outDirectory;
+    readonly TextWriter _progress;
+    readonly List<string> _written = [];
+    readonly List<string> _unchanged = [];
+    BuildCache _cache = null!;
+
+    public GameBuilder(string gameDirectory, string outDirectory, TextWriter? progress = null)
+    {
+        _gameDirectory = Path.GetFullPath(gameDirectory);
+        _outDirectory = Path.GetFullPath(outDirectory);
+        _progress = progress ?? TextWriter.Null;
+    }
+
+    /// <summary>Key of the script archive and the install file list; the native core's by default.</summary>
+    public uint CipherKey { get; init; } = GameTool.GetDecryptKey();
+
+    /// <summary>Seed of config.game; the client's by default.</summary>
+    public uint ConfigSeed { get; init; } = GameConfig.mGameConfigEncryteSeed;
+
+    public BuildResult Build()
+    {
+        if (!Directory.Exists(_gameDirectory)) throw new BuildException(_gameDirectory, "no such game folder");
+        var manifest = GameManifest.Load(_gameDirectory);
+        var plan = BuildPlanner.Plan(manifest, _gameDirectory);
+        var warnings = new List<string>(plan.Warnings);
+        CheckOutputNames(manifest, plan);
+        foreach (var warning in warnings) _progress.WriteLine("warning: " + warning);
+
+        _cache = BuildCache.Load(_outDirectory);
+        WriteConfig(manifest, warnings);
+
+        var files = new List<BuiltFile>();
+        int total = plan.Bundles.Count + 1, index = 0;
+        foreach (var bundle in plan.Bundles) files.Add(BuildBundle(bundle, ++index, total));
+        files.Add(BuildScriptBundle(manifest, plan, ++index, total, warnings));
+        files.Sort((a, b) => string.CompareOrdinal(a.BundleName, b.BundleName));
+
+        WriteInstallFileList(files);
+        var archive = manifest.ResourceArchive is { } archiveManifest ? BuildResourceArchive(manifest, archiveManifest, files) : null;
+        WriteServerFileList(manifest, archive is null ? files : [.. files, archive]);
+
+        var removed = RemoveStaleOutputs();
+        _cache.Save();
+        _progress.WriteLine($"{_outDirectory}: {_written.Count} written, {_unchanged.Count} unchanged{(removed.Count > 0 ? $", {removed.Count} removed" : "")}");
+        return new BuildResult(files, archive, _written, _unchanged, removed, warnings);
+    }
+
+    static void CheckOutputNames(GameManifest manifest, BuildPlan plan)
+    {
+        var names = new HashSet<string>(plan.Bundles.Select(b => b.Name), StringComparer.OrdinalIgnoreCase) { GameConstant.ScriptAppBundleName };
+        if (manifest.ResourceArchive is { } archive)
+        {
+            string name = BuildPlanner.CheckOutputName(manifest.ManifestPath, "resourceArchive.name", archive.Name);
+            if (names.Contains(name)) throw new BuildException(manifest.ManifestPath, $"\"resourceArchive.name\": \"{name}\" is also a bundle name");
+            var members = new HashSet<string>(plan.Bundles.Select(b => b.Name), StringComparer.Ordinal) { GameConstant.ScriptAppBundleName };
+            foreach (var member in archive.Bundles ?? [])
+                if (!members.Contains(member))
+                    throw new BuildException(manifest.ManifestPath, $"\"resourceArchive.bundles\": \"{member}\" is not a bundle of this game");
+            names.Add(name);
+        }
+        if (names.Contains(manifest.ServerFileList))
+            throw new BuildException(manifest.ManifestPath, $"\"serverFileList\": \"{manifest.ServerFileList}\" is also the name of a bundle or archive");
+    }
+
+    void WriteConfig(GameManifest manifest, List<string> warnings)
+    {
+        string path = Path.GetFullPath(Path.Combine(_gameDirectory, manifest.ConfigFile));
+        string json = ReadText(path, "the client settings (\"config\" in the manifest)");
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new BuildException(path, "the client settings must be one JSON object");
+            foreach (var member in document.RootElement.EnumerateObject())
+                if (member.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                    throw new BuildException(path, $"\"{member.Name}\": settings are strings, numbers or booleans");
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException(path, $"not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}", e);
+        }
+        if (json.Any(c => c > 127))
+        {
+            string warning = $"{path}: characters outside ASCII read back as \"?\" in the client (write them as \\u escapes)";
+            warnings.Add(warning);
+            _progress.WriteLine("warning: " + warning);
+        }
+        Write($"{InstallFolder}/{ConfigFileName}", GameConfigFile.Pack(json, ConfigSeed));
+    }
+
+    BuiltFile BuildBundle(BundlePlan bundle, int index, int total)
+    {
+        string installPath = $"{InstallFolder}/{PlatformFolder}/{bundle.Name}";
+        string serverPath = $"{ServerFolder}/{PlatformFolder}/{bundle.Name}";
+        string fingerprint = BuildCache.Fingerprint(bundle);
+        var record = _cache.Unchanged(bundle.Name, fingerprint, [installPath, serverPath]);
+        bool written = false;
+        if (record is null)
+        {
+            byte[] bytes = WriteBundleBytes(bundle);
+            written |= Write(installPath, bytes);
+            written |= Write(serverPath, bytes);
+            record = new BuildCache.BundleRecord(fingerprint, bytes.Length, Crc(bytes));
+        }
+        else
+        {
+            Keep(installPath);
+            Keep(serverPath);
+        }
+        _cache.RecordBundle(bundle.Name, record);
+        _progress.WriteLine($"[{index}/{total}] {bundle.Name} ({Count(bundle.Sources.Count, "file")}, {ByteSize.Format(record.Size)}) {(written ? "written" : "unchanged")}");
+        return new BuiltFile(bundle.Name, bundle.Name, record.Size, record.Crc, bundle.PrefixBytes, bundle.Priority);
+    }
+
+    static byte[] WriteBundleBytes(BundlePlan bundle)
+    {
+        var writer = new BundleWriter { DefaultCompression = bundle.Compression, ConvertImagesToRawTextures = bundle.RawTextures };
+        foreach (var source in bundle.Sources)
+        {
+            CheckSource(source.FullPath);
+            try
+            {
+                writer.AddFile(source.FullPath, source.NameInBundle);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                throw new BuildException(source.FullPath, e.Message.Replace($"'{source.FullPath}' ", "").Replace(" (Parameter 'sourcePath')", ""), e);
+            }
+        }
+        foreach (var dep in bundle.Dependencies) writer.AddDependency(dep);
+        byte[] bytes;
+        try { bytes = writer.ToArray(PrefixBytes.For(bundle.Name, bundle.PrefixBytes)); }
+        catch (InvalidOperationException e) { throw new BuildException(bundle.Folders.Count > 0 ? bundle.Folders[0] : bundle.Name, e.Message, e); }
+        return bytes;
+    }
+
+    /// <summary>Catches what would only fail at load time: images the engine cannot decode and broken JSON.</summary>
+    static void CheckSource(string path)
+    {
+        string? kind = AssetFileKinds.KindOf(path);
+        if (kind == AssetFileKinds.Texture2D)
+        {
+            byte[] data = ReadBytes(path);
+            if (!TextureFile.IsRawTexture(data) && TextureFile.FromImage(data) is null)
+                throw new BuildException(path, "not an image this engine reads (PNG, JPEG, TGA, BMP or a raw texture)");
+        }
+        else if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                using var _ = JsonDocument.Parse(ReadBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                throw new BuildException(path, $"not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}", e);
+            }
+        }
+    }
+
+    BuiltFile BuildScriptBundle(GameManifest manifest, BuildPlan plan, int index, int total, List<string> warnings)
+    {
+        string scriptsDirectory = Path.GetFullPath(Path.Combine(_gameDirectory, manifest.ScriptsFolder));
+        var modules = ScriptArchive.FindModules(scriptsDirectory);
+        string depsEntry = ScriptArchive.EntryNameOf(manifest.DependencyModule);
+        foreach (var (entry, full) in modules)
+            if (string.Equals(entry, depsEntry, StringComparison.OrdinalIgnoreCase))
+                throw new BuildException(full, $"has the name of the dependency module the build writes; rename it or set \"dependencyModule\" in {manifest.ManifestPath}");
+        if (!modules.Any(m => string.Equals(m.EntryName, "app.lua", StringComparison.OrdinalIgnoreCase)))
+        {
+            string warning = $"{scriptsDirectory}: no app.lua; the client starts the game by requiring the module \"app\"";
+            warnings.Add(warning);
+            _progress.WriteLine("warning: " + warning);
+        }
+
+        byte[] depsModule = Encoding.UTF8.GetBytes(DependencyModule.Source(plan.Bundles.Select(b => (b.Name, b.Dependencies))));
+        Write($"{InstallFolder}/{RawScriptsFolder}/{depsEntry}", depsModule);
+
+        var entries = modules.Select(m => (m.EntryName, Content: ReadBytes(m.FullPath)))
+            .Append((EntryName: depsEntry, Content: depsModule))
+            .OrderBy(e => e.EntryName, StringComparer.Ordinal);
+        byte[] data = ScriptArchive.Encipher(ScriptArchive.Zip(entries), CipherKey);
+        var writer = new BundleWriter();
+        writer.Add(GameConstant.ScriptAssetName, AssetFileKinds.TextAsset, data, BundleCompression.None);
+        string name = GameConstant.ScriptAppBundleName;
+        byte[] bytes = writer.ToArray(PrefixBytes.For(name, manifest.ScriptBundlePrefixBytes));
+        bool written = Write($"{InstallFolder}/{PlatformFolder}/{name}", bytes);
+        written |= Write($"{ServerFolder}/{PlatformFolder}/{name}", bytes);
+        _progress.WriteLine($"[{index}/{total}] {name} ({Count(modules.Count + 1, "module")}, {ByteSize.Format(bytes.Length)}) {(written ? "written" : "unchanged")}");
+        return new BuiltFile(name, name, bytes.Length, Crc(bytes), manifest.ScriptBundlePrefixBytes, manifest.ScriptBundlePriority);
+    }
+
+    void WriteInstallFileList(IReadOnlyList<BuiltFile> files)
+    {
+        var text = new StringBuilder();
+        text.Append(unchecked((int)CipherKey).ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var file in files) text.Append(Line(file)).Append('\n');
+        Write($"{InstallFolder}/{PlatformFolder}/{AssetPathCache.FileListName}", FileListWriter.Pack(text.ToString(), CipherKey));
+    }
+
+    void WriteServerFileList(GameManifest manifest, IReadOnlyList<BuiltFile> files)
+    {
+        var text = new StringBuilder();
+        foreach (var file in files.OrderBy(f => f.BundleName, StringComparer.Ordinal)) text.Append(Line(file)).Append('\n');
+        Write($"{ServerFolder}/{PlatformFolder}/{manifest.ServerFileList}", Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    BuiltFile BuildResourceArchive(GameManifest manifest, ResourceArchiveManifest archive, IReadOnlyList<BuiltFile> files)
+    {
+        var members = (archive.Bundles is null ? files : files.Where(f => archive.Bundles.Contains(f.BundleName, StringComparer.Ordinal)))
+            .OrderBy(f => f.FilePath, StringComparer.Ordinal).ToList();
+        string path = $"{ServerFolder}/{PlatformFolder}/{archive.Name}";
+        string fingerprint = string.Join("\n", members.Select(m => $"{m.FilePath}|{m.Size}|{m.Crc}"));
+        var record = _cache.Unchanged(archive.Name, fingerprint, [path]);
+        if (record is null)
+        {
+            var entries = members.Select(m => (m.FilePath, ReadBytes(Path.Combine(_outDirectory, InstallFolder, PlatformFolder, m.FilePath))));
+            byte[] bytes = ScriptArchive.Zip(entries);
+            Write(path, bytes);
+            record = new BuildCache.BundleRecord(fingerprint, bytes.Length, Crc(bytes));
+        }
+        else
+        {
+            Keep(path);
+        }
+        _cache.RecordBundle(archive.Name, record);
+        _progress.WriteLine($"{archive.Name} ({Count(members.Count, "bundle")}, {ByteSize.Format(record.Size)})");
+        return new BuiltFile(archive.Name, archive.Name, record.Size, record.Crc, 0, archive.Priority);
+    }
+
+    List<string> RemoveStaleOutputs()
+    {
+        var removed = new List<string>();
+        foreach (var stale in _cache.StaleOutputs())
+        {
+            string full = Path.GetFullPath(Path.Combine(_outDirectory, stale));
+            if (!full.StartsWith(_outDirectory + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) continue;
+            try { File.Delete(full); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildException(full, "cannot be removed: " + e.Message, e); }
+            removed.Add(stale);
+            _progress.WriteLine($"removed {stale}");
+        }
+        return removed;
+    }
+
+    static string Line(BuiltFile file)
+    {
+        if (file.Size > int.MaxValue) throw new BuildException(file.FilePath, "is larger than a file list can describe (2 GiB)");
+        return FileListWriter.FormatLine(file.BundleName, file.FilePath, (int)file.Size, file.Crc, file.PrefixBytes, file.Priority);
+    }
+
+    /// <summary>The checksum text of a whole file as the file lists hold it.</summary>
+    public static string Crc(byte[] bytes) => GameTool.GetCRC32(bytes, bytes.Length, CrcStart).ToString(CultureInfo.InvariantCulture);
+
+    bool Write(string relativePath, byte[] bytes)
+    {
+        bool written = OutputFiles.WriteIfChanged(Path.Combine(_outDirectory, relativePath), bytes);
+        (written ? _written : _unchanged).Add(relativePath);
+        _cache.RecordOutput(relativePath);
+        return written;
+    }
+
+    void Keep(string relativePath)
+    {
+        _unchanged.Add(relativePath);
+        _cache.RecordOutput(relativePath);
+    }
+
+    static string Count(int n, string noun) => $"{n} {noun}{(n == 1 ? "" : "s")}";
+
+    static byte[] ReadBytes(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildException(path, "cannot be read: " + e.Message, e); }
+    }
+
+    static string ReadText(string path, string what)
+    {
+        if (!File.Exists(path)) throw new BuildException(path, $"no such file ({what})");
+        return Encoding.UTF8.GetString(ReadBytes(path)).TrimStart('\uFEFF');
+    }
+}
