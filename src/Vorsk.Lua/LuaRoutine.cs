@@ -20,6 +20,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     nint _thread;
     object?[] _resumeValues = Array.Empty<object?>();
     bool _finished;
+    bool _resuming;
 
     /// <summary>A routine over a new coroutine of <paramref name="function"/>; the caller keeps ownership of the handle.</summary>
     public LuaRoutine(LuaFunction function)
@@ -51,6 +52,12 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     public unsafe bool MoveNext()
     {
         if (_finished) return false;
+        if (_resuming)
+        {
+            // Reached again from inside its own coroutine (through C#): resuming a running coroutine is an error.
+            Log.Error("LuaRoutine: a running coroutine cannot be resumed from inside itself.");
+            return true;
+        }
         if (!_server.CheckMainThread("LuaRoutine.MoveNext")) return Finish(false);
         _server.Pump();
         nint L = _server.State;
@@ -60,7 +67,16 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         foreach (var v in _resumeValues) co.PushAny(v);
         int nres;
         _server.Enter();
-        int status = lua_resume(_thread, L, _resumeValues.Length, &nres);
+        _resuming = true;
+        int status;
+        try
+        {
+            status = lua_resume(_thread, L, _resumeValues.Length, &nres);
+        }
+        finally
+        {
+            _resuming = false;
+        }
         _server.Exit();
         if (_server.State == 0) return Finish(status != LUA_OK && status != LUA_YIELD);
         if (status == LUA_YIELD || status == LUA_OK)

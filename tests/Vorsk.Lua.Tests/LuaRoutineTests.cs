@@ -77,6 +77,23 @@ public class LuaRoutineTests
     }
 
     [Fact]
+    public void A_routine_resumed_from_inside_itself_refuses_and_keeps_running()
+    {
+        using var lua = new LuaTestServer(LuaBindLists.BindCustom);
+        LuaRoutine? routine = null;
+        Fixtures.Hooks.OnRun = () => routine!.MoveNext();
+        lua.Eval("steps = 0 function body() steps = steps + 1 Vorsk.Lua.Tests.Fixtures.Hooks.Run() coroutine.yield() steps = steps + 1 end");
+        using var body = (LuaFunction)lua.Server.GetGlobal("body")!;
+        routine = new LuaRoutine(body);
+        Assert.True(routine.MoveNext());
+        Assert.Contains(lua.LoggedOf(LogType.Error), m => m.Contains("cannot be resumed from inside itself"));
+        Assert.False(routine.MoveNext());
+        Assert.False(routine.Failed);
+        Assert.Equal(2L, lua.Eval("return steps"));
+        Fixtures.Hooks.OnRun = null;
+    }
+
+    [Fact]
     public void Resume_values_become_the_results_of_yield()
     {
         using var lua = new LuaTestServer();
