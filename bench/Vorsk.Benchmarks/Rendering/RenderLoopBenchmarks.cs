@@ -6,7 +6,9 @@ namespace Vorsk.Benchmarks.Rendering;
 
 /// <summary>
 /// One headless frame of the engine loop: empty (baseline), with 1,000 scene objects each moved by a behaviour,
-/// and the same with every object a lit cube culled and drawn by the render pipeline (calls counted, not recorded).
+/// the same with every object a lit cube culled and drawn by the render pipeline (calls counted, not recorded), and
+/// that plus the rest of the player's test scene: a plane, a point light, a second camera into a render texture, and a
+/// HUD that draws the texture, a box and a line of text every frame.
 /// Allocated bytes per frame is the figure to watch: the steady-state loop should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -16,6 +18,20 @@ public class RenderLoopBenchmarks
     Engine.Engine? _empty;
     Engine.Engine? _moving;
     Engine.Engine? _rendered;
+    Engine.Engine? _testScene;
+
+    sealed class Hud : Behaviour
+    {
+        public RenderTexture? Picture;
+
+        public override void LateUpdate()
+        {
+            var overlay = RenderPipeline.Current!.Overlay;
+            overlay.DrawRect(new Rect(6, 8, 230, 40), new Color(0, 0, 0, 0.55f));
+            overlay.DrawText("Vorsk  45 fps", new Vector2(12, 12), 30f, Color.White);
+            if (Picture is not null) overlay.DrawTexture(new Rect(348, 12, 180, 180), Picture);
+        }
+    }
 
     sealed class Mover : Behaviour
     {
@@ -83,9 +99,34 @@ public class RenderLoopBenchmarks
         Warm(_rendered);
     }
 
+    [GlobalSetup(Target = nameof(TestSceneFrame))]
+    public void SetupTestScene()
+    {
+        _testScene = NewEngine();
+        RenderPipeline.Install(_testScene, new HeadlessRenderBackend { Record = false });
+        var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, 5, -9);
+        cameraObject.AddComponent<Camera>();
+        var corner = new SceneObject("Corner Camera").AddComponent<Camera>();
+        corner.Depth = -1;
+        corner.TargetTexture = new RenderTexture(180, 180);
+        corner.Transform.Position = new Vector3(3.5f, 3.5f, 3.5f);
+        corner.Transform.LookAt(Vector3.Zero);
+        new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        var plane = new SceneObject("Plane");
+        plane.AddComponent<MeshFilter>().Mesh = MeshBuilder.Plane();
+        plane.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit);
+        new SceneObject("Hud").AddComponent<Hud>().Picture = corner.TargetTexture;
+        AddMovers(withMeshes: true);
+        Warm(_testScene);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        _testScene?.Dispose();
         _empty?.Dispose();
         _moving?.Dispose();
         _rendered?.Dispose();
@@ -99,4 +140,7 @@ public class RenderLoopBenchmarks
 
     [Benchmark]
     public void RenderedObjectsFrame() => _rendered!.Step();
+
+    [Benchmark]
+    public void TestSceneFrame() => _testScene!.Step();
 }
