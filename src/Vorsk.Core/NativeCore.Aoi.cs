@@ -1,5 +1,6 @@
 using Vorsk.Core.Aoi;
 using Vorsk.Core.Handles;
+using Vorsk.Lua;
 
 namespace Vorsk.Core;
 
@@ -24,7 +25,14 @@ public static partial class NativeCore
 
     public static nint AoiManager_Create() => AoiManagers.Add(new AoiCore());
 
-    public static void AoiManager_Destroy(nint p) => AoiManagers.Remove(p)?.Clear();
+    public static void AoiManager_Destroy(nint p)
+    {
+        var aoi = AoiManagers.Remove(p);
+        if (aoi == null) return;
+        (aoi.Handler as IDisposable)?.Dispose();
+        aoi.Handler = null;
+        aoi.Clear();
+    }
 
     /// <summary>Computes enter and leave events since the last update and hands them to the handlers; returns how many.</summary>
     public static int AoiManager_Update(nint p) => AoiManagers.Get(p)?.Update() ?? 0;
@@ -48,12 +56,34 @@ public static partial class NativeCore
 
     public static void AoiManager_DelWatcher(nint p, int id) => AoiManagers.Get(p)?.DeleteWatcher(id);
 
-    public static void AoiManager_GetAoiZoneObjs(nint p, int id, int handler) { }
+    /// <summary>Calls the Lua function under the registry reference <paramref name="handler"/> for each object the watcher sees now.</summary>
+    public static void AoiManager_GetAoiZoneObjs(nint p, int id, int handler)
+    {
+        var aoi = AoiManagers.Get(p);
+        if (aoi?.Handler is LuaAoiHandler lua) lua.QueryZone(aoi, id, handler);
+        else if (aoi != null && LuaServer.Current is { } server && server.IsOnMainThread) new LuaAoiHandler(server).QueryZone(aoi, id, handler);
+    }
 
     /// <summary>The tracker behind a handle, for C# users (the development game server, tests).</summary>
     public static AoiCore? AoiManager_Get(nint p) => AoiManagers.Get(p);
 
-    public static void AoiManager_RegisterLuaState(nint p, nint L, int errRef) { }
+    /// <summary>Makes <paramref name="L"/> (the open main state) the tracker's handler side; handlers run in protected calls with the binding layer's reporter.</summary>
+    public static void AoiManager_RegisterLuaState(nint p, nint L, int errRef)
+    {
+        var aoi = AoiManagers.Get(p);
+        var server = LuaRegistry.ServerOf(L);
+        if (aoi == null || server == null) return;
+        if (aoi.Handler is LuaAoiHandler current)
+        {
+            if (current.State == L) return;
+            current.Dispose();
+        }
+        aoi.Handler = new LuaAoiHandler(server);
+    }
 
-    public static void AoiManager_RegisterLuaHandler(nint p, int enterHandler, int leaveHandler) { }
+    /// <summary>Registry references of onEnter and onLeave, both called as fn(watcherId, objId, type, userData, x, y).</summary>
+    public static void AoiManager_RegisterLuaHandler(nint p, int enterHandler, int leaveHandler)
+    {
+        if (AoiManagers.Get(p)?.Handler is LuaAoiHandler lua) lua.SetHandlers(enterHandler, leaveHandler);
+    }
 }

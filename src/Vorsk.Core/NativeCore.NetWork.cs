@@ -1,5 +1,6 @@
 using Vorsk.Core.Handles;
 using Vorsk.Core.Net;
+using Vorsk.Lua;
 
 namespace Vorsk.Core;
 
@@ -70,13 +71,40 @@ public static partial class NativeCore
     /// <summary>The network object behind a handle, for C# users (the development tools, tests).</summary>
     public static NetworkCore? NetWork_Get(nint p) => NetWorks.Get(p);
 
-    public static void NetWork_RegisterLuaState(nint p, nint L, int errRef) { }
+    /// <summary>
+    /// Makes <paramref name="L"/> (the open main state) the network's script side and its event handler.
+    /// Handlers run in protected calls with the binding layer's own error reporter, which is what
+    /// <paramref name="errRef"/> refers to. Main thread only; any other state is ignored.
+    /// </summary>
+    public static void NetWork_RegisterLuaState(nint p, nint L, int errRef)
+    {
+        var network = NetWorks.Get(p);
+        var server = LuaRegistry.ServerOf(L);
+        if (network == null || server == null) return;
+        if (network.Lua?.State == L) return;
+        network.Lua?.Dispose();
+        network.Lua = new LuaNetHandler(network, server);
+        network.Handler = network.Lua;
+    }
 
-    public static void NetWork_RegisterLuaHandler(nint p, int conHandle, int disHandle, int rcvHandle) { }
+    /// <summary>Registry references of onConnect(id, result), onDisconnect(id, reason) and onReceive(id, cmd, msg).</summary>
+    public static void NetWork_RegisterLuaHandler(nint p, int conHandle, int disHandle, int rcvHandle) =>
+        NetWorks.Get(p)?.Lua?.SetHandlers(conHandle, disHandle, rcvHandle);
 
-    public static bool NetWork_RegisterLuaProtocal(nint p) => false;
+    /// <summary>Inside a script call; the stack holds (self, schemaText) or (self, cmd, "pkg.Msg").</summary>
+    public static bool NetWork_RegisterLuaProtocal(nint p) =>
+        NetWorks.Get(p)?.Lua is { } lua && lua.RegisterProtocol(new LuaStack(lua.State));
 
-    public static bool NetWork_SendLuaProtocal(nint p) => false;
+    /// <summary>Inside a script call; the stack holds (self, id, cmd, table). On false, <see cref="NetWork_LastError"/> tells a bad table from a closed connection (null).</summary>
+    public static bool NetWork_SendLuaProtocal(nint p) =>
+        NetWorks.Get(p)?.Lua is { } lua && lua.SendProtocol(new LuaStack(lua.State));
 
-    public static void NetWork_ReuseProtocal(nint p) { }
+    /// <summary>Inside a script call; the stack holds (self, msg) with a table received from this network.</summary>
+    public static void NetWork_ReuseProtocal(nint p)
+    {
+        if (NetWorks.Get(p)?.Lua is { } lua) lua.ReuseProtocol(new LuaStack(lua.State));
+    }
+
+    /// <summary>Why the last RegisterLuaProtocal or SendLuaProtocal failed (a script error to raise), or null.</summary>
+    public static string? NetWork_LastError(nint p) => NetWorks.Get(p)?.Lua?.LastError;
 }

@@ -59,6 +59,9 @@ public sealed class NetworkCore : IDisposable
 
     public bool IsStarted => started;
 
+    /// <summary>The script side, once a Lua state is registered; it is also the <see cref="Handler"/> then.</summary>
+    public LuaNetHandler? Lua { get; set; }
+
     /// <summary>Connections open now (connecting ones not included).</summary>
     public int ConnectionCount => connections.Count;
 
@@ -422,6 +425,8 @@ public sealed class NetworkCore : IDisposable
     public void Dispose()
     {
         Stop();
+        Lua?.Dispose();
+        Lua = null;
         wakeSocket.Dispose();
         loopExited.Dispose();
     }

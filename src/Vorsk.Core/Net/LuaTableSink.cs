@@ -1,0 +1,162 @@
+using Vorsk.Core.Net.Protobuf;
+using Vorsk.Lua;
+
+namespace Vorsk.Core.Net;
+
+/// <summary>
+/// Decodes into a Lua table on the stack with raw sets. Nested tables and lists already in the table are
+/// filled again instead of replaced, so a table handed back for reuse makes no garbage; integers become
+/// Lua integers, strings and bytes Lua strings. Main thread only.
+/// </summary>
+public sealed class LuaTableSink : IProtoSink
+{
+    LuaStack lua;
+    // How many stack slots each Enter pushed (an element message sits above its list).
+    readonly Stack<int> pushed = new();
+
+    /// <summary>Starts at the table at <paramref name="tableIndex"/>.</summary>
+    public LuaTableSink Reset(LuaStack stack, int tableIndex)
+    {
+        lua = stack;
+        pushed.Clear();
+        if (tableIndex < 0) tableIndex = lua.Top + tableIndex + 1;
+        lua.PushValue(tableIndex);
+        return this;
+    }
+
+    /// <summary>Pops everything this sink pushed (also after a failed decode).</summary>
+    public void Finish()
+    {
+        while (pushed.Count > 0) lua.Pop(pushed.Pop());
+        lua.Pop(1);
+    }
+
+    public void SetBool(ProtoField field, bool value)
+    {
+        lua.Push(value);
+        lua.RawSetField(-2, field.Name);
+    }
+
+    public void SetInteger(ProtoField field, long value)
+    {
+        lua.Push(value);
+        lua.RawSetField(-2, field.Name);
+    }
+
+    public void SetNumber(ProtoField field, double value)
+    {
+        lua.Push(value);
+        lua.RawSetField(-2, field.Name);
+    }
+
+    public void SetBytes(ProtoField field, ReadOnlySpan<byte> value)
+    {
+        lua.PushBytes(value);
+        lua.RawSetField(-2, field.Name);
+    }
+
+    public void SetDefault(ProtoField field)
+    {
+        switch (field.Kind)
+        {
+            case ProtoFieldKind.Message:
+                lua.PushNil();
+                break;
+            case ProtoFieldKind.Bool:
+                lua.Push(false);
+                break;
+            case ProtoFieldKind.Float or ProtoFieldKind.Double:
+                lua.Push(0.0);
+                break;
+            case ProtoFieldKind.String or ProtoFieldKind.Bytes:
+                lua.PushBytes(ReadOnlySpan<byte>.Empty);
+                break;
+            default:
+                lua.Push(0L);
+                break;
+        }
+        lua.RawSetField(-2, field.Name);
+    }
+
+    public void EnterMessage(ProtoField field)
+    {
+        lua.CheckStack(4);
+        PushTableField(field);
+        pushed.Push(1);
+    }
+
+    public void AddBool(ProtoField field, int index, bool value)
+    {
+        PushList(field);
+        lua.Push(value);
+        lua.RawSetIndex(-2, index + 1);
+        lua.Pop(1);
+    }
+
+    public void AddInteger(ProtoField field, int index, long value)
+    {
+        PushList(field);
+        lua.Push(value);
+        lua.RawSetIndex(-2, index + 1);
+        lua.Pop(1);
+    }
+
+    public void AddNumber(ProtoField field, int index, double value)
+    {
+        PushList(field);
+        lua.Push(value);
+        lua.RawSetIndex(-2, index + 1);
+        lua.Pop(1);
+    }
+
+    public void AddBytes(ProtoField field, int index, ReadOnlySpan<byte> value)
+    {
+        PushList(field);
+        lua.PushBytes(value);
+        lua.RawSetIndex(-2, index + 1);
+        lua.Pop(1);
+    }
+
+    public void EnterElementMessage(ProtoField field, int index)
+    {
+        lua.CheckStack(6);
+        PushList(field);
+        if (lua.RawGetIndex(-1, index + 1) != LuaType.Table)
+        {
+            lua.Pop(1);
+            lua.NewTable(0, field.MessageType!.Fields.Count);
+            lua.PushValue(-1);
+            lua.RawSetIndex(-3, index + 1);
+        }
+        pushed.Push(2);
+    }
+
+    public void Exit() => lua.Pop(pushed.Pop());
+
+    public void EndList(ProtoField field, int count)
+    {
+        PushList(field);
+        long length = lua.RawLength(-1);
+        for (long i = length; i > count; i--)
+        {
+            lua.PushNil();
+            lua.RawSetIndex(-2, i);
+        }
+        lua.Pop(1);
+    }
+
+    void PushList(ProtoField field) => PushTableField(field, list: true);
+
+    void PushTableField(ProtoField field) => PushTableField(field, list: false);
+
+    // Pushes t[field] when it is a table, else a new table stored there.
+    void PushTableField(ProtoField field, bool list)
+    {
+        if (lua.RawGetField(-1, field.Name) == LuaType.Table) return;
+        lua.Pop(1);
+        if (list) lua.NewTable(4, 0);
+        else lua.NewTable(0, field.MessageType!.Fields.Count);
+        lua.PushValue(-1);
+        lua.RawSetField(-3, field.Name);
+    }
+}
