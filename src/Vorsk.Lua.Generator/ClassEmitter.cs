@@ -181,7 +181,11 @@ internal sealed class ClassEmitter
         // Constructors.
         if (_type.TypeKind == TypeKind.Class && !_type.IsAbstract && !_type.IsStatic)
         {
-            var ctors = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Constructor && Visible(m) && Bindable(m, "constructor")).ToList();
+            // The compiler's default constructor counts too; Exclude ".ctor" keeps constructors out.
+            var ctors = members.OfType<IMethodSymbol>()
+                .Where(m => m.MethodKind == MethodKind.Constructor && m.DeclaredAccessibility == Accessibility.Public
+                    && !_exclude.Contains(".ctor") && !HasAttribute(m, "Vorsk.Lua.LuaHideAttribute") && Bindable(m, "constructor"))
+                .ToList();
             if (ctors.Count > 0) EmitGroup("New", ctors, Shape.Constructor, null);
         }
 

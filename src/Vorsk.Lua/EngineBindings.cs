@@ -5,11 +5,12 @@ using Vorsk.Lua;
 
 // The engine types scripts use, registered in BindEngine. The engine knows nothing about Lua, so its types
 // are named here; each entry's Exclude keeps engine-internal hooks (the behaviour lifecycle callbacks the
-// engine itself calls) out of the script API.
+// engine itself calls) out of the script API. Components have no constructor for scripts (".ctor"): they are
+// made with SceneObject:AddComponent.
 // Destroy, StartRoutine and the global shader vectors come from the framework's extension classes, which take plain Lua values.
 [assembly: LuaBindType(typeof(EngineObject), BindList.Engine, Exclude = new[] { "Destroy" })]
 [assembly: LuaBindType(typeof(SceneObject), BindList.Engine)]
-[assembly: LuaBindType(typeof(Transform), BindList.Engine)]
+[assembly: LuaBindType(typeof(Transform), BindList.Engine, Exclude = new[] { ".ctor" })]
 [assembly: LuaBindType(typeof(Component), BindList.Engine)]
 [assembly: LuaBindType(typeof(Behaviour), BindList.Engine, Exclude = new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "OnGui", "OnRenderImage", "OnPostRender", "StartRoutine" })]
 [assembly: LuaBindType(typeof(Space), BindList.Engine)]
@@ -21,18 +22,18 @@ using Vorsk.Lua;
 [assembly: LuaBindType(typeof(MathUtil), BindList.Engine)]
 [assembly: LuaBindType(typeof(AsyncOperation), BindList.Engine)]
 [assembly: LuaBindType(typeof(Routine), BindList.Engine)]
-[assembly: LuaBindType(typeof(Camera), BindList.Engine, Exclude = new[] { "OnEnable", "OnDisable", "OnDestroy" })]
+[assembly: LuaBindType(typeof(Camera), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(CameraClearFlags), BindList.Engine)]
 [assembly: LuaBindType(typeof(Mesh), BindList.Engine)]
-[assembly: LuaBindType(typeof(MeshFilter), BindList.Engine)]
-[assembly: LuaBindType(typeof(Renderer), BindList.Engine, Exclude = new[] { "OnEnable", "OnDisable", "OnDestroy" })]
-[assembly: LuaBindType(typeof(MeshRenderer), BindList.Engine)]
+[assembly: LuaBindType(typeof(MeshFilter), BindList.Engine, Exclude = new[] { ".ctor" })]
+[assembly: LuaBindType(typeof(Renderer), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "OnDestroy" })]
+[assembly: LuaBindType(typeof(MeshRenderer), BindList.Engine, Exclude = new[] { ".ctor" })]
 [assembly: LuaBindType(typeof(Material), BindList.Engine)]
 [assembly: LuaBindType(typeof(Shader), BindList.Engine, Exclude = new[] { "GetGlobalVector", "SetGlobalVector" })]
 [assembly: LuaBindType(typeof(Texture), BindList.Engine)]
 [assembly: LuaBindType(typeof(Texture2D), BindList.Engine)]
 [assembly: LuaBindType(typeof(RenderTexture), BindList.Engine)]
-[assembly: LuaBindType(typeof(Light), BindList.Engine, Exclude = new[] { "OnEnable", "OnDisable", "OnDestroy" })]
+[assembly: LuaBindType(typeof(Light), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(LightType), BindList.Engine)]
 [assembly: LuaBindType(typeof(Screen), BindList.Engine)]
 [assembly: LuaBindType(typeof(RenderSettings), BindList.Engine)]
@@ -42,9 +43,9 @@ using Vorsk.Lua;
 [assembly: LuaBindType(typeof(TweenManager), BindList.Engine)]
 [assembly: LuaBindType(typeof(Ease), BindList.Engine)]
 [assembly: LuaBindType(typeof(LoopType), BindList.Engine)]
-[assembly: LuaBindType(typeof(AudioSource), BindList.Engine, Exclude = new[] { "OnEnable", "OnDisable", "OnDestroy" })]
+[assembly: LuaBindType(typeof(AudioSource), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(AudioClip), BindList.Engine)]
-[assembly: LuaBindType(typeof(AudioListener), BindList.Engine, Exclude = new[] { "OnEnable", "OnDisable", "OnDestroy" })]
+[assembly: LuaBindType(typeof(AudioListener), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(AudioRolloffMode), BindList.Engine)]
 [assembly: LuaBindType(typeof(Input), BindList.Engine)]
 [assembly: LuaBindType(typeof(KeyCode), BindList.Engine)]

@@ -75,6 +75,7 @@ public class BindingTests : IDisposable
         Assert.Equal("...", Eval("return F.Animal('cat'):Speak()"));
         Assert.True((long)Eval("return F.Animal.Created")! > 0);
         Assert.Equal("rex fetched 1", Eval("local d = F.Dog('rex') return F.Dog.Fetch(d, 1)"));
+        Assert.Equal(3L, Eval("return F.Plain().Number"));
         Assert.Contains("calling 'Dog.Fetch' on bad self (Dog expected, got Animal)", Error("F.Dog.Fetch(F.Animal('cat'), 1)"));
     }
 
