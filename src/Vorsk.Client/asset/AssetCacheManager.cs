@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vorsk.Engine;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -11,6 +12,7 @@ namespace VorskClient;
 /// whole milliseconds per frame (at least one per frame); a release pass every 0.03 s releases at most one
 /// entry. An entry waits in the release list once, however often it is let go and asked for again.
 /// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class AssetCacheManager : Singleton<AssetCacheManager>
 {
     public static readonly string _ALL_ASSET_KEY = "__all_asset_key";
@@ -113,8 +115,12 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
 
     public AssetCacheManager() => mOnLoadFinish = OnLoadFinish;
 
+    /// <summary>The singleton, for scripts.</summary>
+    public static new AssetCacheManager GetInstance() => Instance;
+
     // ---- Lifecycle ----
 
+    [LuaHide]
     public void Start() => RequestInfo.DefaultRequestCallBack = sScriptCallBack;
 
     public void Update()
@@ -150,6 +156,7 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
         }
     }
 
+    [LuaHide]
     public void Stop() => ClearAllCache();
 
     /// <summary>Releases every request and entry at once.</summary>
@@ -180,12 +187,14 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
     public int LoadAsset(string bundleName, string assetName, float cacheTime) =>
         _LoadAsset(bundleName, assetName, assetName, AssetCacheType.Asset, cacheTime, false, null);
 
+    [LuaHide]
     public int LoadAsset(string bundleName, string assetName, float cacheTime, RequestCallBack? callback) =>
         _LoadAsset(bundleName, assetName, assetName, AssetCacheType.Asset, cacheTime, false, callback);
 
     public int LoadAllAsset(string bundleName, bool isUI, float cacheTime) =>
         _LoadAsset(bundleName, string.Empty, _ALL_ASSET_KEY, AssetCacheType.AllAsset, cacheTime, isUI, null);
 
+    [LuaHide]
     public int LoadAllAsset(string bundleName, bool isUI, float cacheTime, RequestCallBack? callback) =>
         _LoadAsset(bundleName, string.Empty, _ALL_ASSET_KEY, AssetCacheType.AllAsset, cacheTime, isUI, callback);
 
@@ -276,6 +285,9 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
         info.inUnloadList = true;
         mUnloadAssetList.Add(info);
     }
+
+    /// <summary>Entries standing in the release list.</summary>
+    internal int WaitingReleaseCount => mUnloadAssetList.Count;
 
     public float GetProgress(int reqID) =>
         mRequestMap.TryGetValue(reqID, out var request) && request.assetInfo is { } info

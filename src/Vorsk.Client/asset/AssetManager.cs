@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using Vorsk.Engine;
 using Vorsk.Engine.Assets;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -10,8 +12,10 @@ namespace VorskClient;
 /// from <see cref="Update"/>, which delivers under a budget of one whole millisecond per frame (at least one
 /// request per frame). Each bundle has one <see cref="AssetBundleInfo"/>; the work runs as tasks on the
 /// <see cref="AssetTaskManager"/>. Request objects are pooled. A dependency list that would close a cycle is
-/// refused with an error, because the progress formulas follow dependencies without a guard.
+/// refused with an error, because the progress formulas follow dependencies without a guard. The script
+/// functions read table arguments as sequences (keys 1, 2, 3, … in order).
 /// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class AssetManager : Singleton<AssetManager>
 {
     bool mIsResourceMode;
@@ -29,8 +33,12 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public AssetManager() => mOnRequestFinish = OnRequestFinish;
 
+    /// <summary>The singleton, for scripts.</summary>
+    public static new AssetManager GetInstance() => Instance;
+
     // ---- Requests ----
 
+    [LuaHide]
     public int LoadAssetAsync(string bundleName, string assetName, bool needDownwload, Action<int, bool>? callback = null)
     {
         var info = GetBundleInfo(bundleName);
@@ -39,6 +47,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         return Issue(req, callback);
     }
 
+    [LuaHide]
     public int LoadAllAssetAsync(string bundleName, bool needDownwload, Action<int, bool>? callback = null)
     {
         var info = GetBundleInfo(bundleName);
@@ -47,6 +56,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         return Issue(req, callback);
     }
 
+    [LuaHide]
     public int LoadSceneAsync(string bundleName, string assetName, bool needDownwload, Action<int, bool>? callback = null)
     {
         var info = GetBundleInfo(bundleName);
@@ -55,6 +65,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         return Issue(req, callback);
     }
 
+    [LuaHide]
     public int LoadBundleAsync(string bundleName, bool needDownload, Action<int, bool>? callback = null)
     {
         var info = GetBundleInfo(bundleName);
@@ -63,6 +74,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         return Issue(req, callback);
     }
 
+    [LuaHide]
     public int DownloadBundleAsync(string bundleName, Action<int, bool>? callback = null)
     {
         var info = GetBundleInfo(bundleName);
@@ -91,6 +103,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     /// Releases a request: a scene request also unloads its scene (after any scene load in progress). A running
     /// request is freed when its task ends, and its callback is never called.
     /// </summary>
+    [LuaHide]
     public void UnLoad(int reqID)
     {
         if (!mAssetRequestMap.TryGetValue(reqID, out var req) || req.IsCancel) return;
@@ -140,6 +153,7 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     // ---- Lifecycle and scheduling ----
 
+    [LuaHide]
     public void Start()
     {
         mIsResourceMode = GameConfig.GetClientConfigBool("ResRawMode");
@@ -149,6 +163,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         AssetTask.ResetTaskNum();
     }
 
+    [LuaHide]
     public void Update()
     {
         mAssetTaskManager?.Update();
@@ -157,6 +172,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>Drops every request and bundle record; on a restart (<paramref name="isRestart"/>) persistent records stay loaded.</summary>
+    [LuaHide]
     public void Stop(bool isRestart)
     {
         mAssetRequestMap.Clear();
@@ -203,6 +219,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         AssetTask.CurTaskNum = 0;
     }
 
+    [LuaHide]
     public void AddTask(AssetTask task) => mAssetTaskManager?.AddTask(task);
 
     public int GetWaitTaskNum() => mAssetTaskManager?.GetWaitTaskNum() ?? 0;
@@ -228,6 +245,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>Keeps the first list given for a name. A list that would make the table cyclic is refused.</summary>
+    [LuaHide]
     public void AddDependency(string bundleName, List<string> depList)
     {
         if (mDependencyMap.ContainsKey(bundleName)) return;
@@ -302,6 +320,7 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     // ---- Resource update ----
 
+    [LuaHide]
     public AssetDownloadManager? GetDonwloadManager() => mAssetDownloadManager;
 
     public void StartCompareFileList(string fileList) => mAssetDownloadManager?.StartCompareFileList(fileList);
@@ -316,6 +335,7 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public int GetDonwloadSize(string bundleName) => mAssetDownloadManager?.GetDonwloadSize(bundleName) ?? 0;
 
+    [LuaHide]
     public void StartUnzipRes(string bundleName, List<string> fileList) => mAssetDownloadManager?.StartUnzipRes(bundleName, fileList);
 
     public void StopUnzipRes() => mAssetDownloadManager?.StopUnzipRes();
@@ -329,9 +349,75 @@ public sealed class AssetManager : Singleton<AssetManager>
     public bool IsUnzipResSuccess() => mAssetDownloadManager?.IsUnzipResSuccess() ?? false;
 
     /// <summary>The priority download list and its total size in bytes (the script function returns both).</summary>
+    [LuaHide]
     public List<string> GetPriorityDownloadList(out int sz)
     {
         sz = 0;
         return mAssetDownloadManager?.GetPriorityDownloadList(out sz) ?? new List<string>();
+    }
+
+    // ---- Script functions ----
+
+    /// <summary>(manager, bundle name, table of dependency names): stores the bundle's direct dependencies.</summary>
+    [LuaRaw]
+    public static int InitDependency(LuaStack lua)
+    {
+        if (lua.Top != 3 || !lua.TryGetObject<AssetManager>(1, out var manager) || manager is null || !lua.TryGetString(2, out var bundleName) || bundleName is null)
+            return lua.Fail("AssetManager.InitDependency: expected (manager, bundle name, table)");
+        manager.AddDependency(bundleName, CollectTexts(lua, 3));
+        return 0;
+    }
+
+    /// <summary>(manager, archive bundle name, table of bundle names): starts unpacking them from the archive.</summary>
+    [LuaRaw]
+    public static int StartUnzipRes(LuaStack lua)
+    {
+        if (lua.Top != 3 || !lua.TryGetObject<AssetManager>(1, out var manager) || manager is null || !lua.TryGetString(2, out var bundleName) || bundleName is null)
+            return lua.Fail("AssetManager.StartUnzipRes: expected (manager, bundle name, table)");
+        manager.StartUnzipRes(bundleName, CollectTexts(lua, 3));
+        return 0;
+    }
+
+    /// <summary>(manager): a table of the bundles to download first (keys 1, 2, 3, …) and their total size in bytes.</summary>
+    [LuaRaw]
+    public static int GetPriorityDownloadList(LuaStack lua)
+    {
+        if (lua.Top != 1 || !lua.TryGetObject<AssetManager>(1, out var manager) || manager is null)
+            return lua.Fail("AssetManager.GetPriorityDownloadList: expected (manager)");
+        List<string> names;
+        int size;
+        try
+        {
+            names = manager.GetPriorityDownloadList(out size);
+        }
+        catch (Exception e)
+        {
+            return lua.Fail(e.Message);
+        }
+        lua.NewTable(names.Count);
+        for (int i = 0; i < names.Count; i++)
+        {
+            lua.Push(names[i]);
+            lua.RawSetIndex(-2, i + 1);
+        }
+        lua.Push(size);
+        return 2;
+    }
+
+    /// <summary>The values of the sequence at <paramref name="index"/> as texts (numbers in invariant form); not a table: empty.</summary>
+    static List<string> CollectTexts(LuaStack lua, int index)
+    {
+        var list = new List<string>();
+        if (!lua.IsTable(index)) return list;
+        long count = lua.RawLength(index);
+        for (long i = 1; i <= count; i++)
+        {
+            lua.RawGetIndex(index, i);
+            if (lua.TryGetString(-1, out var text) && text is not null) list.Add(text);
+            else if (lua.IsInteger(-1) && lua.TryGetInt64(-1, out long n)) list.Add(n.ToString(CultureInfo.InvariantCulture));
+            else if (lua.TryGetNumber(-1, out double d)) list.Add(d.ToString(CultureInfo.InvariantCulture));
+            lua.Pop(1);
+        }
+        return list;
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Vorsk.Engine;
+using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Building;
 using VorskClient;
 
@@ -24,6 +25,7 @@ public sealed class AssetRig : IDisposable
         AppInterface.StartRoutine = r => Engine.Routines.Start(r);
         if (rawMode) GameConfig.SetClientConfig("ResRawMode", "true");
         Directory.CreateDirectory(AssetConfig.InstallDataPath);
+        Resources.AssetsDirectory = Path.Combine(Env.Root, "project", "Assets");
         Manager = AssetManager.Instance;
         Cache = AssetCacheManager.Instance;
         Cache.Start();
@@ -78,6 +80,14 @@ public sealed class AssetRig : IDisposable
         cache.InitFileList();
     }
 
+    /// <summary>Writes a development file under the built-in resources folder ("Assets/Resources/" + path).</summary>
+    public void WriteResource(string path, string text)
+    {
+        string full = Path.Combine(Resources.RootDirectory, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
     public void Frame(int count = 1)
     {
         for (int i = 0; i < count; i++) Engine.Step();
@@ -103,6 +113,7 @@ public sealed class AssetRig : IDisposable
         Manager.Stop(false);
         Cache.ClearAllCache();
         Engine.Dispose();
+        Resources.AssetsDirectory = null;
         Log.Dispose();
         AssetPathCache.Instance.Clear();
         AssetPathCache.DestroyInstance();
