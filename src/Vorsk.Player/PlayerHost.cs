@@ -72,6 +72,7 @@ public static class PlayerHost
             if (options.Screenshot is { } finalShot && options.Frames is null) TakeScreenshotNow(engine, pipeline, finalShot);
 
             Say($"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})");
+            // Objects destroyed by the shutdown release their GPU copies while the window still exists.
             engine.Shutdown();
             backend.Dispose();
             if (options.Screenshot is not null && !screenshotWritten)

@@ -37,10 +37,14 @@ public sealed class Font : EngineObject
         Atlas.Apply();
     }
 
-    /// <summary>Reads a TrueType file; null when the bytes are not a font this rasteriser understands.</summary>
+    /// <summary>
+    /// Reads a TrueType file; null when the bytes are not a font this rasteriser understands. The rasteriser reads
+    /// the file through raw pointers, so the table directory is checked first: a damaged file must not make it read
+    /// outside the bytes.
+    /// </summary>
     public static Font? FromTtf(byte[] ttf, string name = "Font", int pixelSize = 32)
     {
-        if (ttf is null || ttf.Length < 12 || pixelSize <= 0) return null;
+        if (ttf is null || pixelSize <= 0 || !TrueTypeCheck.IsPlausible(ttf)) return null;
         try
         {
             var info = StbTrueType.CreateFont(ttf, 0);

@@ -10,6 +10,9 @@ namespace Vorsk.Engine;
 /// </summary>
 public sealed class Texture2D : Texture
 {
+    /// <summary>Largest picture <see cref="LoadImage"/> decodes (16384 × 16384 pixels).</summary>
+    public const long MaxPixels = 16384L * 16384L;
+
     static Texture2D? _white;
     static Texture2D? _black;
     Color32[] _pixels;
@@ -148,17 +151,23 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Replaces size and pixels with a decoded PNG or JPEG (any format StbImageSharp reads). Returns false and
-    /// leaves the texture unchanged when the bytes are not an image.
+    /// leaves the texture unchanged when the bytes are not an image, are damaged, or describe more than
+    /// <see cref="MaxPixels"/> pixels.
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
+        if (data is null || data.Length == 0) return false;
         ImageResult image;
         try
         {
+            // The header alone says how big the picture is; refuse sizes that would only exhaust memory.
+            var info = ImageInfo.FromStream(new MemoryStream(data, false));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || (long)header.Width * header.Height > MaxPixels) return false;
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Damaged files fail in many ways inside the decoder; all of them mean "not an image".
             return false;
         }
         if (image is null || image.Width <= 0 || image.Height <= 0) return false;

@@ -53,4 +53,32 @@ public class FontTests
         Assert.Null(Font.FromTtf(new byte[64]));
         Assert.Null(Font.FromTtf([]));
     }
+
+    static byte[] BuiltInFontBytes()
+    {
+        using var stream = typeof(Font).Assembly.GetManifestResourceStream("Vorsk.Engine.Fonts.DejaVuSans.ttf")!;
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(5000)]
+    [InlineData(300000)]
+    public void A_truncated_font_file_is_refused_before_the_rasteriser_reads_it(int length)
+    {
+        var truncated = BuiltInFontBytes()[..length];
+        Assert.Null(Font.FromTtf(truncated));
+    }
+
+    [Fact]
+    public void A_table_pointing_past_the_end_of_the_file_is_refused()
+    {
+        var bytes = BuiltInFontBytes();
+        // First table record's offset field (bytes 20..23) pushed beyond the file.
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)bytes.Length);
+        Assert.Null(Font.FromTtf(bytes));
+        Assert.NotNull(Font.FromTtf(BuiltInFontBytes(), "Copy", 16));
+    }
 }

@@ -62,6 +62,22 @@ public class TextureTests
     }
 
     [Fact]
+    public void Damaged_and_oversized_pictures_are_refused()
+    {
+        var png = Checker(8, 8).EncodeToPng();
+        var t = new Texture2D(1, 1);
+        Assert.False(t.LoadImage(png[..(png.Length / 2)]));
+        Assert.False(t.LoadImage(png[..20]));
+
+        // The same header claiming 70000 x 70000 pixels.
+        var huge = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 70000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 70000);
+        Assert.False(t.LoadImage(huge));
+        Assert.Equal((1, 1), (t.Width, t.Height));
+    }
+
+    [Fact]
     public void A_texture_released_after_upload_refuses_reads()
     {
         var t = Checker(2, 2);
