@@ -123,6 +123,7 @@ public sealed class GameBuilder
         {
             throw new BuildException(path, $"not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}", e);
         }
+        if (manifest.Settings.Count > 0) json = WithSettings(json, manifest.Settings);
         if (json.Any(c => c > 127))
         {
             string warning = $"{path}: characters outside ASCII read back as \"?\" in the client (write them as \\u escapes)";
@@ -130,6 +131,25 @@ public sealed class GameBuilder
             _progress.WriteLine("warning: " + warning);
         }
         Write($"{InstallFolder}/{ConfigFileName}", GameConfigFile.Pack(json, ConfigSeed));
+    }
+
+    /// <summary>The config text with the manifest's settings replacing members of the same name or added at the end.</summary>
+    static string WithSettings(string json, IReadOnlyList<KeyValuePair<string, string>> settings)
+    {
+        var members = new List<KeyValuePair<string, string>>();
+        using (var document = JsonDocument.Parse(json))
+            foreach (var member in document.RootElement.EnumerateObject())
+                members.Add(new(member.Name, member.Value.GetRawText()));
+        foreach (var setting in settings)
+        {
+            int at = members.FindIndex(m => m.Key == setting.Key);
+            if (at >= 0) members[at] = setting;
+            else members.Add(setting);
+        }
+        var text = new StringBuilder("{\n");
+        for (int i = 0; i < members.Count; i++)
+            text.Append("  ").Append(JsonSerializer.Serialize(members[i].Key)).Append(": ").Append(members[i].Value).Append(i + 1 < members.Count ? ",\n" : "\n");
+        return text.Append("}\n").ToString();
     }
 
     BuiltFile BuildBundle(BundlePlan bundle, int index, int total)

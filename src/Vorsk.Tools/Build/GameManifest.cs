@@ -9,6 +9,7 @@ namespace Vorsk.Tools.Build;
 /// {
 ///   "scripts": "scripts",            // folder of Lua modules, relative to the game folder
 ///   "config": "config.json",         // client settings packed into config.game
+///   "settings": { "ResRawMode": false }, // settings that replace or extend those of "config" in the build
 ///   "prefixBytes": 0,                // defaults for every bundle
 ///   "priority": 0,
 ///   "compression": "auto",           // auto | none | deflate
@@ -34,6 +35,9 @@ public sealed class GameManifest
     public required string ManifestPath { get; init; }
     public string ScriptsFolder { get; init; } = "scripts";
     public string ConfigFile { get; init; } = "config.json";
+
+    /// <summary>Settings laid over the config file's (name and JSON text of a string, number or boolean), in manifest order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
     public int DefaultPrefixBytes { get; init; }
     public int DefaultPriority { get; init; }
     public BundleCompression DefaultCompression { get; init; } = BundleCompression.Auto;
@@ -81,6 +85,7 @@ public sealed class GameManifest
             bool rawTextures = false, autoBundles = true;
             var bundles = new List<BundleManifestEntry>();
             ResourceArchiveManifest? archive = null;
+            var settings = new List<KeyValuePair<string, string>>();
             foreach (var member in root.EnumerateObject())
             {
                 string key = member.Name;
@@ -111,12 +116,21 @@ public sealed class GameManifest
                         });
                         break;
                     case "resourceArchive": archive = Archive(key, value); break;
+                    case "settings":
+                        Object(key, value, (k, v) =>
+                        {
+                            if (v.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                                throw Fail($"{key}.{k}", "settings are strings, numbers or booleans");
+                            settings.Add(new(k, v.GetRawText()));
+                            return true;
+                        });
+                        break;
                     default: throw Fail(key, "unknown setting");
                 }
             }
             return new GameManifest
             {
-                ManifestPath = path, ScriptsFolder = scripts, ConfigFile = config, DefaultPrefixBytes = prefix,
+                ManifestPath = path, ScriptsFolder = scripts, ConfigFile = config, Settings = settings, DefaultPrefixBytes = prefix,
                 DefaultPriority = priority, DefaultCompression = compression, DefaultRawTextures = rawTextures,
                 AutoBundles = autoBundles, Bundles = bundles, ScriptBundlePrefixBytes = scriptPrefix,
                 ScriptBundlePriority = scriptPriority, DependencyModule = depsModule, ServerFileList = serverList,

@@ -134,7 +134,11 @@ public sealed class GameBuilderOutputTests : IDisposable
 
             Assert.Equal(["app.lua", "bundle_deps.lua", "ui/login/main.lua"], Enumerable.Range(0, (int)zip.Count).Select(i => zip[i].Name));
             Assert.Equal(File.ReadAllBytes(_game.PathOf("scripts/ui/login/main.lua")), ZipUtility.GetUnzipData(zip, "ui/login/main.lua"));
-            Assert.NotNull(ZipUtility.GetUnzipData(zip, "App.lua"));
+            var scripts = new ScriptManager();
+            scripts.AddSearchZip(ZipUtility.CreateZipFile(bytes));
+            Assert.Equal(File.ReadAllBytes(_game.PathOf("scripts/app.lua")), scripts.ScriptBundleLoader("app"));
+            Assert.NotNull(scripts.ScriptBundleLoader("ui.login.main"));
+            Assert.NotNull(scripts.ScriptBundleLoader("bundle_deps"));
             string deps = Encoding.UTF8.GetString(ZipUtility.GetUnzipData(zip, "bundle_deps.lua")!);
             Assert.Contains("[\"ui.ab\"] = { \"common.ab\" },", deps);
             Assert.Contains("[\"ui/login.ab\"] = { \"ui.ab\" },", deps);
@@ -148,7 +152,7 @@ public sealed class GameBuilderOutputTests : IDisposable
     }
 
     [Fact]
-    public void Config_game_unpacks_to_the_settings()
+    public void Config_game_unpacks_to_the_settings_with_the_manifest_settings_laid_over_them()
     {
         string json = GameConfigFile.Unpack(File.ReadAllBytes(Path.Combine(_game.Out, "install", "config.game")));
         var settings = new Dictionary<string, string>();
@@ -156,6 +160,8 @@ public sealed class GameBuilderOutputTests : IDisposable
         Assert.Equal("True", settings["LogEnable"]);
         Assert.Equal("7", settings["AppDate"]);
         Assert.Equal("False", settings["ResRawMode"]);
+        Assert.Equal("True", settings["UpdateResEnable"]);
+        Assert.Equal(4, settings.Count);
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class TestGame : IDisposable
             { "name": "common.ab", "priority": 20 }
           ],
           "scriptBundle": { "prefixBytes": 4, "priority": 100 },
+          "settings": { "ResRawMode": false, "UpdateResEnable": true },
           "resourceArchive": { "name": "res.zip", "bundles": ["common.ab", "ui.ab"], "priority": 2 }
         }
         """;
@@ -28,7 +29,7 @@ public sealed class TestGame : IDisposable
         Out = Path.Combine(Root, "out");
         GameDir = Path.Combine(Root, "game");
         Write("vorsk.json", Manifest);
-        Write("config.json", """{ "LogEnable": true, "AppDate": "7", "ResRawMode": false }""");
+        Write("config.json", """{ "LogEnable": true, "AppDate": "7", "ResRawMode": true }""");
         Write("scripts/app.lua", "local deps = require(\"bundle_deps\")\nreturn { Start = function() end }\n");
         Write("scripts/ui/login/main.lua", "return 'login'\n");
         Write("Assets/Resources/common/shared.txt", "shared text");
