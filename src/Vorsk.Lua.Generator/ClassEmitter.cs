@@ -179,7 +179,7 @@ internal sealed class ClassEmitter
         var members = _type.GetMembers().AddRange(MembersOfGenericBases());
 
         // Constructors.
-        if (_type.TypeKind == TypeKind.Class && !_type.IsAbstract && !_type.IsStatic)
+        if (_type.TypeKind == TypeKind.Class && !_type.IsAbstract && !_type.IsStatic && !IsComponent(_type))
         {
             // The compiler's default constructor counts too; Exclude ".ctor" keeps constructors out.
             var ctors = members.OfType<IMethodSymbol>()
@@ -261,6 +261,14 @@ internal sealed class ClassEmitter
             }
             seen.UnionWith(names);
         }
+    }
+
+    /// <summary>Components are made by SceneObject:AddComponent, never by a constructor call.</summary>
+    static bool IsComponent(INamedTypeSymbol type)
+    {
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+            if (t.ToDisplayString() == "Vorsk.Engine.Component") return true;
+        return false;
     }
 
     static void Add<TKey>(Dictionary<TKey, List<IMethodSymbol>> groups, TKey key, IMethodSymbol m)

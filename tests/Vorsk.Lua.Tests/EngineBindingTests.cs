@@ -44,6 +44,7 @@ public class EngineBindingTests : IDisposable
             return tostring(rawequal(o:GetComponent(E.Camera), camera)) .. ' ' .. camera.FieldOfView .. ' ' .. tostring(camera.Enabled) .. ' ' .. camera.SceneObject.Name
             """);
         Assert.Equal("true 45.0 false cam", result);
+        Assert.Contains("attempt to call a table value", _lua.EvalError("Vorsk.Engine.Camera()"));
         Assert.Equal(0.5, _lua.Eval("local c = Vorsk.Engine.SceneObject('c2'):AddComponent(Vorsk.Engine.Camera) c.Rect = { X = 0, Y = 0, Width = 0.5, Height = 1 } return c.Rect.Width"));
         Assert.Equal(true, _lua.Eval("local E = Vorsk.Engine local o = E.SceneObject('lit', E.Light, E.Camera) return o:GetComponent(E.Light) ~= nil and o:GetComponent(E.Camera) ~= nil"));
     }
