@@ -25,6 +25,7 @@ using Vorsk.Lua;
 [assembly: LuaBindType(typeof(Camera), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(CameraClearFlags), BindList.Engine)]
 [assembly: LuaBindType(typeof(Mesh), BindList.Engine)]
+[assembly: LuaBindType(typeof(MeshBuilder), BindList.Engine)]
 [assembly: LuaBindType(typeof(MeshFilter), BindList.Engine, Exclude = new[] { ".ctor" })]
 [assembly: LuaBindType(typeof(Renderer), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "OnDestroy" })]
 [assembly: LuaBindType(typeof(MeshRenderer), BindList.Engine, Exclude = new[] { ".ctor" })]

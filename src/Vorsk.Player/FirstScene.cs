@@ -2,16 +2,16 @@ using Vorsk.Engine;
 
 namespace Vorsk.Player;
 
-/// <summary>The first scene: the persistent "_AppRoot" that hosts the framework, and the engine test scene.</summary>
+/// <summary>The first scene: the persistent "_AppRoot" that hosts the framework, and the engine test scene unless a game builds its own.</summary>
 public static class FirstScene
 {
     public const string AppRootName = "_AppRoot";
 
-    public static SceneObject Build(Engine.Engine engine)
+    public static SceneObject Build(Engine.Engine engine, bool testScene = true)
     {
         var appRoot = new SceneObject(AppRootName);
         appRoot.MarkPersistent();
-        EngineTestScene.Build();
+        if (testScene) EngineTestScene.Build();
         return appRoot;
     }
 }

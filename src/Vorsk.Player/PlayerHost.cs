@@ -55,7 +55,7 @@ public static class PlayerHost
                 if (written) Say($"screenshot written to {Path.GetFullPath(path)}");
             };
 
-            using var client = ClientBootstrap.Install(engine, FirstScene.Build(engine), ClientOptions.From(options));
+            using var client = ClientBootstrap.Install(engine, FirstScene.Build(engine, testScene: options.GameDirectory is null), ClientOptions.From(options));
             Say($"{(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
 
             var meter = new FrameRateMeter();

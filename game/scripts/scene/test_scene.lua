@@ -1,0 +1,70 @@
+-- The engine test scene, built from Lua: a lit cube turning above a plane, a ball, a main camera and a second
+-- camera filming the cube into a render texture that the HUD shows in a corner.
+local E = Vorsk.Engine
+
+local TestScene = {
+  cornerSize = 180,
+  spinAxis = { x = 0.28, y = 0.93, z = 0.19 },
+  degreesPerSecond = 60,
+}
+
+local function solid(name, mesh, colour)
+  local obj = E.SceneObject(name)
+  obj:AddComponent(E.MeshFilter).Mesh = mesh
+  local material = E.Material(E.Shader.Lit)
+  material.Name = name
+  material.Color = colour
+  obj:AddComponent(E.MeshRenderer).SharedMaterial = material
+  return obj
+end
+
+function TestScene.Build()
+  E.RenderSettings.AmbientLight = { r = 0.25, g = 0.27, b = 0.32 }
+
+  local sun = E.SceneObject("Sun")
+  local light = sun:AddComponent(E.Light)
+  light.Type = E.LightType.Directional
+  light.Intensity = 1.1
+  light.Color = { r = 1, g = 0.96, b = 0.88 }
+  sun.Transform.EulerAngles = { x = 50, y = -30, z = 0 }
+
+  local plane = solid("Plane", E.MeshBuilder.Plane(10, 10, 4), { r = 0.45, g = 0.5, b = 0.45 })
+  plane.Transform.Position = { x = 0, y = 0, z = 0 }
+
+  local cube = solid("Cube", E.MeshBuilder.Cube(1.4), { r = 0.95, g = 0.45, b = 0.15 })
+  cube.Transform.Position = { x = 0, y = 1.2, z = 0 }
+
+  local ball = solid("Ball", E.MeshBuilder.Sphere(0.5), { r = 0.3, g = 0.55, b = 0.95 })
+  ball.Transform.Position = { x = -2.2, y = 0.5, z = 1.5 }
+
+  local main = E.SceneObject("Main Camera")
+  main.Tag = E.Camera.MainCameraTag
+  local mainCamera = main:AddComponent(E.Camera)
+  mainCamera.ClearFlags = E.CameraClearFlags.SolidColor
+  mainCamera.BackgroundColor = { r = 0.12, g = 0.16, b = 0.24 }
+  mainCamera.FieldOfView = 60
+  main.Transform.Position = { x = 0, y = 5, z = -9 }
+  main.Transform:LookAt({ x = 0, y = 0.8, z = 0 })
+
+  local corner = E.SceneObject("Corner Camera")
+  local cornerCamera = corner:AddComponent(E.Camera)
+  cornerCamera.ClearFlags = E.CameraClearFlags.SolidColor
+  cornerCamera.BackgroundColor = { r = 0.35, g = 0.1, b = 0.2 }
+  cornerCamera.Depth = -1
+  local picture = E.RenderTexture(TestScene.cornerSize, TestScene.cornerSize, 24)
+  picture.Name = "Corner View"
+  cornerCamera.TargetTexture = picture
+  corner.Transform.Position = { x = 3.5, y = 3.5, z = 3.5 }
+  corner.Transform:LookAt({ x = 0, y = 1, z = 0 })
+
+  return { cube = cube, ball = ball, cornerCamera = cornerCamera, time = 0 }
+end
+
+-- Turns the cube about its tilted axis and lets the ball bob.
+function TestScene.Animate(scene, dt)
+  scene.time = scene.time + dt
+  scene.cube.Transform:Rotate(TestScene.spinAxis, TestScene.degreesPerSecond * dt, E.Space.World)
+  scene.ball.Transform.Position = { x = -2.2, y = 0.5 + 0.25 * math.abs(math.sin(scene.time * 2)), z = 1.5 }
+end
+
+return TestScene
