@@ -176,6 +176,47 @@ public class RaylibRenderingTests
         }
     }
 
+    [DisplayFact]
+    public void A_depth_only_camera_draws_over_the_picture_of_the_camera_before_it()
+    {
+        using var engine = new Engine(new RaylibWindow(100, 100, "Vorsk depth clear")) { PaceFrames = false };
+        var backend = new RaylibRenderBackend();
+        var pipeline = RenderPipeline.Install(engine, backend);
+        Camera MakeCamera(float depth, CameraClearFlags clear, int mask)
+        {
+            var obj = new SceneObject("Cam");
+            obj.Transform.Position = new Vector3(0, 0, -5);
+            var camera = obj.AddComponent<Camera>();
+            camera.Depth = depth;
+            camera.ClearFlags = clear;
+            camera.BackgroundColor = new Color(1, 0, 0);
+            camera.CullingMask = mask;
+            return camera;
+        }
+        MakeCamera(0, CameraClearFlags.SolidColor, 1 << 0);
+        MakeCamera(1, CameraClearFlags.Depth, 1 << 8);
+        var front = Quad(Vector3.Zero, new Material(Shader.Unlit) { Color = new Color(0, 1, 0) });
+        front.Transform.LocalScale = new Vector3(8, 8, 0.01f);
+        var behind = Quad(new Vector3(0, 0, 2), new Material(Shader.Unlit) { Color = new Color(0, 0, 1) });
+        behind.SceneObject.Layer = 8;
+
+        var path = Path.Combine(Path.GetTempPath(), $"vorsk-depth-{Guid.NewGuid():N}.png");
+        pipeline.RequestScreenshot(path);
+        engine.Step();
+        try
+        {
+            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+            Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 50, 50)), $"centre {Pixel(shot, 50, 50)}");
+            Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 10, 10)), $"edge {Pixel(shot, 10, 10)}");
+        }
+        finally
+        {
+            File.Delete(path);
+            engine.Dispose();
+            backend.Dispose();
+        }
+    }
+
     sealed class Invert : Behaviour
     {
         public Material? Material;
