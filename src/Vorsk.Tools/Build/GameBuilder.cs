@@ -61,6 +61,9 @@ public sealed class GameBuilder
     /// <summary>Seed of config.game; the client's by default.</summary>
     public uint ConfigSeed { get; init; } = GameConfig.mGameConfigEncryteSeed;
 
+    /// <summary>Compile every Lua module once, so a syntax error fails the build (default true).</summary>
+    public bool CheckLuaSyntax { get; init; } = true;
+
     public BuildResult Build()
     {
         if (!Directory.Exists(_gameDirectory)) throw new BuildException(_gameDirectory, "no such game folder");
@@ -239,7 +242,9 @@ public sealed class GameBuilder
         byte[] depsModule = Encoding.UTF8.GetBytes(DependencyModule.Source(plan.Bundles.Select(b => (b.Name, b.Dependencies))));
         Write($"{InstallFolder}/{RawScriptsFolder}/{depsEntry}", depsModule);
 
-        var entries = modules.Select(m => (m.EntryName, Content: ReadBytes(m.FullPath)))
+        var sources = modules.Select(m => (m.EntryName, m.FullPath, Content: ReadBytes(m.FullPath))).ToList();
+        if (CheckLuaSyntax) LuaSyntaxCheck.Check(sources);
+        var entries = sources.Select(m => (m.EntryName, m.Content))
             .Append((EntryName: depsEntry, Content: depsModule))
             .OrderBy(e => e.EntryName, StringComparer.Ordinal);
         byte[] data = ScriptArchive.Encipher(ScriptArchive.Zip(entries), CipherKey);

@@ -23,7 +23,12 @@ public static class BuildCommand
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "output folder", Required = true };
         command.Arguments.Add(game);
         command.Options.Add(output);
-        command.SetAction(r => Run(r.GetValue(game)!.FullName, r.GetValue(output)!.FullName, Console.Out, Console.Error));
+        command.SetAction(r =>
+        {
+            // Problems reach the user as the build's own error lines; the engine log would repeat them.
+            Vorsk.Engine.Log.ConsoleOutput = false;
+            return Run(r.GetValue(game)!.FullName, r.GetValue(output)!.FullName, Console.Out, Console.Error);
+        });
         return command;
     }
 

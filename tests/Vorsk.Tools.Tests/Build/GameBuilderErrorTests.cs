@@ -71,6 +71,9 @@ public sealed class GameBuilderErrorTests : IDisposable
             case "script named like the dependency module":
                 _game.Write("scripts/bundle_deps.lua", "return {}");
                 return ("scripts/bundle_deps.lua", "has the name of the dependency module");
+            case "Lua syntax error":
+                _game.Write("scripts/ui/login/main.lua", "local a = 1\nreturn a +\n");
+                return ("scripts/ui/login/main.lua", "Lua syntax error at line 3:");
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault));
         }
@@ -94,6 +97,7 @@ public sealed class GameBuilderErrorTests : IDisposable
     [InlineData("data asset without type")]
     [InlineData("scripts missing")]
     [InlineData("script named like the dependency module")]
+    [InlineData("Lua syntax error")]
     public void Each_error_names_the_offending_file_and_fails_the_command(string fault)
     {
         var (file, message) = Break(fault);

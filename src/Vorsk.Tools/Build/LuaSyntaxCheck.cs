@@ -1,0 +1,35 @@
+using Vorsk.Lua;
+
+namespace Vorsk.Tools.Build;
+
+/// <summary>
+/// Compiles each Lua module without running it, so a syntax error fails the build naming the file and line
+/// instead of failing a <c>require</c> in the running game. Needs a Lua state of its own: when the process
+/// already has one open (a tool running inside the client), the check is skipped.
+/// </summary>
+public static class LuaSyntaxCheck
+{
+    /// <summary>Throws a <see cref="BuildException"/> for the first module that does not compile.</summary>
+    public static void Check(IEnumerable<(string EntryName, string FullPath, byte[] Content)> modules)
+    {
+        if (LuaServer.Current is not null) return;
+        LuaServer lua;
+        try { lua = new LuaServer(); }
+        catch (InvalidOperationException) { return; }
+        using (lua)
+        {
+            string? error = null;
+            lua.ErrorFunction = message => error = message;
+            foreach (var (entry, full, content) in modules)
+            {
+                error = null;
+                using var function = lua.LoadChunk(content, "@" + entry);
+                if (function is not null) continue;
+                string message = error ?? "does not compile";
+                // "ui/main.lua:3: unexpected symbol" → "line 3: unexpected symbol"
+                if (message.StartsWith(entry + ":", StringComparison.Ordinal)) message = "line " + message[(entry.Length + 1)..];
+                throw new BuildException(full, "Lua syntax error at " + message);
+            }
+        }
+    }
+}
