@@ -196,7 +196,8 @@ internal static class TypeMapper
             or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 or MarshalKind.Enum
             => $"(strict ? lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.Single or MarshalKind.Double => $"(strict ? lua.IsNumber({index}) && !lua.IsInteger({index}) : lua.IsNumber({index}))",
-        MarshalKind.String or MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
+        MarshalKind.String => $"(lua.IsString({index}) || lua.IsNil({index}) || !strict && lua.IsNumber({index}))",
+        MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
         MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion or MarshalKind.Color
             or MarshalKind.Struct => $"lua.IsTable({index})",
         MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",

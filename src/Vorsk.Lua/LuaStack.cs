@@ -173,7 +173,10 @@ public readonly unsafe struct LuaStack
     /// <summary>Lua truthiness: everything except nil and false.</summary>
     public bool ToTruth(int index) => lua_toboolean(State, index) != 0;
 
-    /// <summary>A string (UTF-8 decoded); nil reads as null. Numbers are not converted.</summary>
+    /// <summary>
+    /// A string (UTF-8 decoded); nil reads as null. A number reads as Lua would print it (as Lua's own
+    /// string arguments accept numbers), without converting the value on the stack.
+    /// </summary>
     public bool TryGetString(int index, out string? value)
     {
         int t = lua_type(State, index);
@@ -184,8 +187,28 @@ public readonly unsafe struct LuaStack
             value = len == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
             return true;
         }
+        if (t == LUA_TNUMBER)
+        {
+            value = NumberText(index);
+            return true;
+        }
         value = null;
         return t <= LUA_TNIL;
+    }
+
+    string NumberText(int index)
+    {
+        if (lua_isinteger(State, index) != 0)
+        {
+            TryGetInt64(index, out var l);
+            return l.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        TryGetNumber(index, out var d);
+        if (double.IsNaN(d)) return double.IsNegative(d) ? "-nan" : "nan";
+        if (double.IsInfinity(d)) return d > 0 ? "inf" : "-inf";
+        var text = d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture).Replace("E", "e");
+        if (text.Contains('e') && !text.Contains("e-") && !text.Contains("e+")) text = text.Replace("e", "e+");
+        return text.AsSpan().IndexOfAny('.', 'e', 'n') < 0 ? text + ".0" : text;
     }
 
     /// <summary>A string's bytes, NUL bytes included; nil reads as null.</summary>

@@ -158,6 +158,7 @@ public class BindingTests : IDisposable
         Assert.Equal("a\0b", Eval("return O.Echo('a\\0b')"));
         Assert.Equal("héllo 世界 🐉", Eval("return O.Echo('héllo 世界 🐉')"));
         Assert.Equal(true, Eval("return O.Echo('héllo 世界') == 'héllo 世界'"));
+        Assert.Equal(true, Eval("for _, v in ipairs({ 5, -3, 1.5, 2.0, 1e20, 1e-5, 2^63, math.huge }) do assert(O.Echo(v) == tostring(v), tostring(v) .. ' read as ' .. O.Echo(v)) end return true"));
     }
 
     [Fact]
