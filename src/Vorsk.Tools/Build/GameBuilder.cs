@@ -73,13 +73,18 @@ public sealed class GameBuilder
         CheckOutputNames(manifest, plan);
         foreach (var warning in warnings) _progress.WriteLine("warning: " + warning);
 
+        // Everything is read and checked before the first file is written, so a failed build leaves the
+        // output of the last good one as it was.
         _cache = BuildCache.Load(_outDirectory);
-        WriteConfig(manifest, warnings);
+        byte[] config = PrepareConfig(manifest, warnings);
+        var scripts = PrepareScripts(manifest, plan, warnings);
+        var bundles = plan.Bundles.Select(PrepareBundle).ToList();
 
+        Write($"{InstallFolder}/{ConfigFileName}", config);
         var files = new List<BuiltFile>();
-        int total = plan.Bundles.Count + 1, index = 0;
-        foreach (var bundle in plan.Bundles) files.Add(BuildBundle(bundle, ++index, total));
-        files.Add(BuildScriptBundle(manifest, plan, ++index, total, warnings));
+        int total = bundles.Count + 1, index = 0;
+        foreach (var bundle in bundles) files.Add(WriteBundle(bundle, ++index, total));
+        files.Add(WriteScriptBundle(manifest, scripts, ++index, total));
         files.Sort((a, b) => string.CompareOrdinal(a.BundleName, b.BundleName));
 
         WriteInstallFileList(files);
@@ -109,7 +114,7 @@ public sealed class GameBuilder
             throw new BuildException(manifest.ManifestPath, $"\"serverFileList\": \"{manifest.ServerFileList}\" is also the name of a bundle or archive");
     }
 
-    void WriteConfig(GameManifest manifest, List<string> warnings)
+    byte[] PrepareConfig(GameManifest manifest, List<string> warnings)
     {
         string path = Path.GetFullPath(Path.Combine(_gameDirectory, manifest.ConfigFile));
         string json = ReadText(path, "the client settings (\"config\" in the manifest)");
@@ -133,7 +138,7 @@ public sealed class GameBuilder
             warnings.Add(warning);
             _progress.WriteLine("warning: " + warning);
         }
-        Write($"{InstallFolder}/{ConfigFileName}", GameConfigFile.Pack(json, ConfigSeed));
+        return GameConfigFile.Pack(json, ConfigSeed);
     }
 
     /// <summary>The config text with the manifest's settings replacing members of the same name or added at the end.</summary>
@@ -155,12 +160,31 @@ public sealed class GameBuilder
         return text.Append("}\n").ToString();
     }
 
-    BuiltFile BuildBundle(BundlePlan bundle, int index, int total)
+    sealed record PreparedBundle(BundlePlan Plan, string Fingerprint, BuildCache.BundleRecord? Unchanged);
+
+    sealed record PreparedScripts(string DependencyEntry, byte[] DependencyModule, byte[] BundleBytes, int ModuleCount);
+
+    static string InstallPath(string name) => $"{InstallFolder}/{PlatformFolder}/{name}";
+
+    static string ServerPath(string name) => $"{ServerFolder}/{PlatformFolder}/{name}";
+
+    /// <summary>Finds whether the bundle must be built again; when it must, checks its sources now.</summary>
+    PreparedBundle PrepareBundle(BundlePlan bundle)
     {
-        string installPath = $"{InstallFolder}/{PlatformFolder}/{bundle.Name}";
-        string serverPath = $"{ServerFolder}/{PlatformFolder}/{bundle.Name}";
         string fingerprint = BuildCache.Fingerprint(bundle);
-        var record = _cache.Unchanged(bundle.Name, fingerprint, [installPath, serverPath]);
+        var record = _cache.Unchanged(bundle.Name, fingerprint, [InstallPath(bundle.Name), ServerPath(bundle.Name)]);
+        if (record is null)
+            foreach (var source in bundle.Sources) CheckSource(source.FullPath);
+        return new PreparedBundle(bundle, fingerprint, record);
+    }
+
+    BuiltFile WriteBundle(PreparedBundle prepared, int index, int total)
+    {
+        var bundle = prepared.Plan;
+        string installPath = InstallPath(bundle.Name);
+        string serverPath = ServerPath(bundle.Name);
+        string fingerprint = prepared.Fingerprint;
+        var record = prepared.Unchanged;
         bool written = false;
         if (record is null)
         {
@@ -184,7 +208,6 @@ public sealed class GameBuilder
         var writer = new BundleWriter { DefaultCompression = bundle.Compression, ConvertImagesToRawTextures = bundle.RawTextures };
         foreach (var source in bundle.Sources)
         {
-            CheckSource(source.FullPath);
             try
             {
                 writer.AddFile(source.FullPath, source.NameInBundle);
@@ -201,7 +224,10 @@ public sealed class GameBuilder
         return bytes;
     }
 
-    /// <summary>Catches what would only fail at load time: images the engine cannot decode and broken JSON.</summary>
+    /// <summary>
+    /// Catches what would only fail at load time, or fail the bundle writer half-way: images the engine cannot
+    /// decode, broken JSON, data assets that do not name their type.
+    /// </summary>
     static void CheckSource(string path)
     {
         string? kind = AssetFileKinds.KindOf(path);
@@ -215,7 +241,10 @@ public sealed class GameBuilder
         {
             try
             {
-                using var _ = JsonDocument.Parse(ReadBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                byte[] json = ReadBytes(path);
+                using var _ = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (kind == AssetFileKinds.DataAsset && AssetFileKinds.DataTypeOf(json) is null)
+                    throw new BuildException(path, "has no \"type\" field naming its data type");
             }
             catch (JsonException e)
             {
@@ -224,7 +253,8 @@ public sealed class GameBuilder
         }
     }
 
-    BuiltFile BuildScriptBundle(GameManifest manifest, BuildPlan plan, int index, int total, List<string> warnings)
+    /// <summary>Reads and checks the Lua modules and makes the script bundle's bytes (nothing is written yet).</summary>
+    PreparedScripts PrepareScripts(GameManifest manifest, BuildPlan plan, List<string> warnings)
     {
         string scriptsDirectory = Path.GetFullPath(Path.Combine(_gameDirectory, manifest.ScriptsFolder));
         var modules = ScriptArchive.FindModules(scriptsDirectory);
@@ -240,7 +270,6 @@ public sealed class GameBuilder
         }
 
         byte[] depsModule = Encoding.UTF8.GetBytes(DependencyModule.Source(plan.Bundles.Select(b => (b.Name, b.Dependencies))));
-        Write($"{InstallFolder}/{RawScriptsFolder}/{depsEntry}", depsModule);
 
         var sources = modules.Select(m => (m.EntryName, m.FullPath, Content: ReadBytes(m.FullPath))).ToList();
         if (CheckLuaSyntax) LuaSyntaxCheck.Check(sources);
@@ -250,11 +279,18 @@ public sealed class GameBuilder
         byte[] data = ScriptArchive.Encipher(ScriptArchive.Zip(entries), CipherKey);
         var writer = new BundleWriter();
         writer.Add(GameConstant.ScriptAssetName, AssetFileKinds.TextAsset, data, BundleCompression.None);
+        byte[] bytes = writer.ToArray(PrefixBytes.For(GameConstant.ScriptAppBundleName, manifest.ScriptBundlePrefixBytes));
+        return new PreparedScripts(depsEntry, depsModule, bytes, modules.Count + 1);
+    }
+
+    BuiltFile WriteScriptBundle(GameManifest manifest, PreparedScripts scripts, int index, int total)
+    {
+        Write($"{InstallFolder}/{RawScriptsFolder}/{scripts.DependencyEntry}", scripts.DependencyModule);
         string name = GameConstant.ScriptAppBundleName;
-        byte[] bytes = writer.ToArray(PrefixBytes.For(name, manifest.ScriptBundlePrefixBytes));
-        bool written = Write($"{InstallFolder}/{PlatformFolder}/{name}", bytes);
-        written |= Write($"{ServerFolder}/{PlatformFolder}/{name}", bytes);
-        _progress.WriteLine($"[{index}/{total}] {name} ({Count(modules.Count + 1, "module")}, {ByteSize.Format(bytes.Length)}) {(written ? "written" : "unchanged")}");
+        byte[] bytes = scripts.BundleBytes;
+        bool written = Write(InstallPath(name), bytes);
+        written |= Write(ServerPath(name), bytes);
+        _progress.WriteLine($"[{index}/{total}] {name} ({Count(scripts.ModuleCount, "module")}, {ByteSize.Format(bytes.Length)}) {(written ? "written" : "unchanged")}");
         return new BuiltFile(name, name, bytes.Length, Crc(bytes), manifest.ScriptBundlePrefixBytes, manifest.ScriptBundlePriority);
     }
 

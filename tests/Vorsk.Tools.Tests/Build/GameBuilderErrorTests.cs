@@ -111,15 +111,27 @@ public sealed class GameBuilderErrorTests : IDisposable
         Assert.Contains(message, error.ToString());
     }
 
-    [Fact]
-    public void A_failed_build_leaves_the_last_good_output_in_place()
+    [Theory]
+    [InlineData("unreadable image")]
+    [InlineData("Lua syntax error")]
+    [InlineData("config not JSON")]
+    public void A_failed_build_writes_nothing_even_where_inputs_changed_before_the_fault(string fault)
     {
         Assert.Equal(0, BuildCommand.Run(_game.GameDir, _game.Out, TextWriter.Null, TextWriter.Null));
-        string bundle = Path.Combine(_game.Out, "install", "android", "ui.ab");
-        byte[] good = File.ReadAllBytes(bundle);
+        var before = Directory.EnumerateFiles(_game.Out, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => f, f => (File.ReadAllBytes(f), File.GetLastWriteTimeUtc(f)));
 
-        _game.WriteBytes("Assets/Resources/ui/logo.png", [1, 2, 3]);
+        _game.Write("Assets/Resources/common/shared.txt", "changed, so common.ab would be written first");
+        if (fault == "unreadable image") _game.WriteBytes("Assets/Resources/ui/login/bg.png", [1, 2, 3]);
+        else Break(fault);
         Assert.Equal(1, BuildCommand.Run(_game.GameDir, _game.Out, TextWriter.Null, TextWriter.Null));
-        Assert.Equal(good, File.ReadAllBytes(bundle));
+
+        var after = Directory.EnumerateFiles(_game.Out, "*", SearchOption.AllDirectories).ToList();
+        Assert.Equal(before.Keys.Order(), after.Order());
+        foreach (var file in after)
+        {
+            Assert.Equal(before[file].Item1, File.ReadAllBytes(file));
+            Assert.Equal(before[file].Item2, File.GetLastWriteTimeUtc(file));
+        }
     }
 }
