@@ -26,6 +26,7 @@ internal sealed class ClassEmitter
     readonly StringBuilder _register = new StringBuilder();
     readonly List<string> _metadata = new List<string>();
     readonly List<string> _skipped = new List<string>();
+    readonly List<string> _structMetadata = new List<string>();
     int _counter;
 
     ClassEmitter(INamedTypeSymbol type, string list, string? luaName, ImmutableHashSet<string> exclude, string ns)
@@ -65,6 +66,8 @@ internal sealed class ClassEmitter
             string id = TypeMapper.StructId(type);
             string fq = TypeMapper.Fq(type);
             var members = TypeMapper.StructMembers(type);
+            var fields = members.Select(m => $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(m.Name)}, {Quote(TypeMapper.LuaTypeName(m.Type, TypeMapper.KindOf(m.Type)))}, true)");
+            _structMetadata.Add($"new global::Vorsk.Lua.LuaStructMetadata({Quote(LuaNames.Of(type))}, new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", fields)} }})");
             var f = _functions;
             f.AppendLine();
             f.AppendLine($"        static bool TryReadStruct_{id}(global::Vorsk.Lua.LuaStack lua, int index, out {fq} value)");
@@ -155,6 +158,9 @@ internal sealed class ClassEmitter
         sb.AppendLine($"            {Quote(_luaName)}, {baseLua}, global::Vorsk.Lua.LuaBindingKind.{kind}, new global::Vorsk.Lua.LuaMemberMetadata[]");
         sb.AppendLine("            {");
         foreach (var m in _metadata) sb.AppendLine("                " + m + ",");
+        sb.AppendLine("            }, new global::Vorsk.Lua.LuaStructMetadata[]");
+        sb.AppendLine("            {");
+        foreach (var m in _structMetadata) sb.AppendLine("                " + m + ",");
         sb.AppendLine("            });");
         sb.Append(_functions);
         sb.AppendLine("    }");

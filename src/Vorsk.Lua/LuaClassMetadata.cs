@@ -1,4 +1,6 @@
 namespace Vorsk.Lua;
 
-/// <summary>What a registration shows to scripts, described for editor annotation files (vorsk lua-defs).</summary>
-public sealed record LuaClassMetadata(string LuaName, string? BaseLuaName, LuaBindingKind Kind, IReadOnlyList<LuaMemberMetadata> Members);
+/// <summary>What a registration shows to scripts, described for editor annotation files (vorsk lua-defs).
+/// <see cref="Structs"/> describes the struct tables its members take or return.</summary>
+public sealed record LuaClassMetadata(string LuaName, string? BaseLuaName, LuaBindingKind Kind, IReadOnlyList<LuaMemberMetadata> Members,
+    IReadOnlyList<LuaStructMetadata>? Structs = null);

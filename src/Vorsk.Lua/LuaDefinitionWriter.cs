@@ -5,7 +5,7 @@ namespace Vorsk.Lua;
 /// <summary>
 /// Writes Lua language-server annotation files (<c>---@class</c>, <c>---@field</c>, <c>---@param</c>,
 /// <c>---@return</c>, <c>---@overload</c>) from the metadata of bind lists: one file per class, named after its
-/// Lua name, plus "_types.lua" (the value tables) and "_namespaces.lua" (the namespace tables).
+/// Lua name, plus "_types.lua" (the value and struct tables) and "_namespaces.lua" (the namespace tables).
 /// Extension methods are written into the file of the class they extend.
 /// </summary>
 public static class LuaDefinitionWriter
@@ -30,10 +30,12 @@ public static class LuaDefinitionWriter
     {
         var classes = new Dictionary<string, LuaClassMetadata>(StringComparer.Ordinal);
         var members = new Dictionary<string, List<LuaMemberMetadata>>(StringComparer.Ordinal);
+        var structs = new SortedDictionary<string, LuaStructMetadata>(StringComparer.Ordinal);
         foreach (var binding in lists.SelectMany(l => l.Bindings))
         {
             if (binding.Metadata is not { } meta) continue;
             if (meta.Kind != LuaBindingKind.Extension) classes.TryAdd(meta.LuaName, meta);
+            foreach (var st in meta.Structs ?? Array.Empty<LuaStructMetadata>()) structs.TryAdd(st.LuaName, st);
             foreach (var m in meta.Members)
             {
                 if (!members.TryGetValue(m.Owner, out var list)) members[m.Owner] = list = new List<LuaMemberMetadata>();
@@ -47,7 +49,14 @@ public static class LuaDefinitionWriter
             classes.TryGetValue(owner, out var meta);
             files[owner + ".lua"] = RenderClass(owner, meta?.BaseLuaName, members.GetValueOrDefault(owner) ?? new List<LuaMemberMetadata>());
         }
-        files["_types.lua"] = Types;
+        var types = new StringBuilder(Types);
+        foreach (var st in structs.Values)
+        {
+            types.AppendLine($"---@class {st.LuaName}");
+            foreach (var field in st.Fields) types.AppendLine($"---@field {field.Name}? {field.LuaType}");
+            types.AppendLine();
+        }
+        files["_types.lua"] = types.ToString();
         files["_namespaces.lua"] = Namespaces(owners);
         return files;
     }
