@@ -19,7 +19,7 @@ public sealed class RaylibWindow : IWindow
         if (_open is not null) throw new InvalidOperationException("A window is already open; raylib supports one per process.");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display (DISPLAY is not set): run under a desktop session or xvfb-run, or use --headless.");
+            throw new InvalidOperationException("No display (DISPLAY is not set): open a desktop display or run under xvfb-run, or use --headless.");
         _title = title;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;

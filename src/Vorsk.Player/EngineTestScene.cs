@@ -24,6 +24,9 @@ public static class EngineTestScene
 
         var plane = Solid("Plane", MeshBuilder.Plane(10f, 10f, 4), new Color(0.45f, 0.5f, 0.45f));
         plane.Transform.Position = Vector3.Zero;
+        var floor = plane.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        floor.MainTexture = Checker();
+        floor.MainTextureScale = new Vector2(5f, 5f);
 
         var cube = Solid("Cube", MeshBuilder.Cube(1.4f), new Color(0.95f, 0.45f, 0.15f));
         cube.Transform.Position = new Vector3(0f, 1.2f, 0f);
@@ -59,6 +62,21 @@ public static class EngineTestScene
 
         var hud = new SceneObject("Hud");
         hud.AddComponent<TestSceneHud>().CornerCamera = cornerCamera;
+    }
+
+    /// <summary>Two-tone squares: shows texture coordinates, repeat wrapping and filtering at a glance.</summary>
+    static Texture2D Checker()
+    {
+        var texture = new Texture2D(64, 64) { Name = "Checker", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
+        var light = new Color32(255, 255, 255, 255);
+        var dark = new Color32(170, 180, 170, 255);
+        var pixels = new Color32[64 * 64];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                pixels[y * 64 + x] = ((x / 32) + (y / 32)) % 2 == 0 ? light : dark;
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
     }
 
     static SceneObject Solid(string name, Mesh mesh, Color colour)
