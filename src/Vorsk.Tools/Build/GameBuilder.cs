@@ -316,11 +316,12 @@ public sealed class GameBuilder
         string path = $"{ServerFolder}/{PlatformFolder}/{archive.Name}";
         string fingerprint = string.Join("\n", members.Select(m => $"{m.FilePath}|{m.Size}|{m.Crc}"));
         var record = _cache.Unchanged(archive.Name, fingerprint, [path]);
+        bool written = false;
         if (record is null)
         {
             var entries = members.Select(m => (m.FilePath, ReadBytes(Path.Combine(_outDirectory, InstallFolder, PlatformFolder, m.FilePath))));
             byte[] bytes = ScriptArchive.Zip(entries);
-            Write(path, bytes);
+            written = Write(path, bytes);
             record = new BuildCache.BundleRecord(fingerprint, bytes.Length, Crc(bytes));
         }
         else
@@ -328,7 +329,7 @@ public sealed class GameBuilder
             Keep(path);
         }
         _cache.RecordBundle(archive.Name, record);
-        _progress.WriteLine($"{archive.Name} ({Count(members.Count, "bundle")}, {ByteSize.Format(record.Size)})");
+        _progress.WriteLine($"resource archive {archive.Name} ({Count(members.Count, "bundle")}, {ByteSize.Format(record.Size)}) {(written ? "written" : "unchanged")}");
         return new BuiltFile(archive.Name, archive.Name, record.Size, record.Crc, 0, archive.Priority);
     }
 
