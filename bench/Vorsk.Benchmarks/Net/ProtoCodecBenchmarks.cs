@@ -1,14 +1,16 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Vorsk.Benchmarks.Net.Generated;
+using Vorsk.Core.Net;
 using Vorsk.Core.Net.Protobuf;
+using Vorsk.Lua;
 
 namespace Vorsk.Benchmarks.Net;
 
 /// <summary>
-/// Encode plus decode of a ten-field message: our codec on <see cref="ProtoMessage"/> values (decoding into
-/// a reused message, as the receive path does) against Google.Protobuf on protoc-generated classes.
-/// Target: within 3x of the baseline.
+/// Encode plus decode of a ten-field message: our codec between Lua tables and the wire (decoding into a
+/// reused table, as the receive path does after ReuseProtocal), and on C# <see cref="ProtoMessage"/>
+/// values, against Google.Protobuf on protoc-generated classes. Target: within 3x of the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class ProtoCodecBenchmarks
@@ -21,6 +23,10 @@ public class ProtoCodecBenchmarks
     readonly ProtoBuffer buffer = new(256);
     readonly ProtoMessageSource source = new();
     readonly ProtoMessageSink sink = new();
+    LuaServer lua = null!;
+    LuaTable luaMessage = null!, luaDecoded = null!;
+    readonly LuaTableSource luaSource = new();
+    readonly LuaTableSink luaSink = new();
 
     [GlobalSetup]
     public void Setup()
@@ -38,6 +44,25 @@ public class ProtoCodecBenchmarks
             ("x", 1024.5), ("y", -77.25), ("score", 98765.4321), ("delta", -300), ("items", ProtoList.Of(1001, 1002, 2003, 40004, 5)));
         oursDecoded = new ProtoMessage(type);
         if (!Ours().SequenceEqual(theirs.ToByteArray())) throw new InvalidOperationException("the two encoders disagree");
+
+        lua = new LuaServer();
+        lua.Evaluate("""
+            return { id = 12345, uid = 9000000001, name = "Warrior_42", level = 60, online = true,
+                     x = 1024.5, y = -77.25, score = 98765.4321, delta = -300, items = {1001, 1002, 2003, 40004, 5} }
+            """, "=bench", out var table);
+        luaMessage = (LuaTable)table!;
+        lua.Evaluate("return {}", "=bench", out var target);
+        luaDecoded = (LuaTable)target!;
+        VorskLuaTables();
+        if (!buffer.ToArray().SequenceEqual(theirs.ToByteArray())) throw new InvalidOperationException("the Lua table encodes differently");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        luaMessage.Dispose();
+        luaDecoded.Dispose();
+        lua.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -55,6 +80,21 @@ public class ProtoCodecBenchmarks
         ProtoEncoder.Encode(type, source.Reset(ours), buffer);
         ProtoDecoder.Decode(type, buffer.WrittenSpan, sink.Reset(oursDecoded));
         return oursDecoded;
+    }
+
+    [Benchmark]
+    public int VorskLuaTables()
+    {
+        var stack = new LuaStack(lua.State);
+        buffer.Clear();
+        stack.Push(luaMessage);
+        ProtoEncoder.Encode(type, luaSource.Reset(stack, -1), buffer);
+        luaSource.Finish();
+        stack.Push(luaDecoded);
+        ProtoDecoder.Decode(type, buffer.WrittenSpan, luaSink.Reset(stack, -1));
+        luaSink.Finish();
+        stack.Pop(2);
+        return buffer.Length;
     }
 
     byte[] Ours()

@@ -153,9 +153,15 @@ public sealed class AoiCore
     public bool UpdateWatcher(int id, int x, int y)
     {
         if (!watchers.TryGetValue(id, out var w)) return false;
-        UnplaceWatcher(w);
+        int x0 = w.ZoneX0, y0 = w.ZoneY0, x1 = w.ZoneX1, y1 = w.ZoneY1;
         w.Place(x, y);
-        PlaceWatcher(w);
+        SetZoneRange(w);
+        if (w.ZoneX0 != x0 || w.ZoneY0 != y0 || w.ZoneX1 != x1 || w.ZoneY1 != y1)
+        {
+            // Still listed under the old range: take it out there, then list it under the new one.
+            RemoveFromZones(w, x0, y0, x1, y1);
+            AddToZones(w);
+        }
         MarkDirty(w);
         return true;
     }
@@ -332,19 +338,31 @@ public sealed class AoiCore
 
     void PlaceWatcher(AoiWatcher w)
     {
+        SetZoneRange(w);
+        AddToZones(w);
+    }
+
+    void SetZoneRange(AoiWatcher w)
+    {
         w.ZoneX0 = ZoneColumn(w.Left);
         w.ZoneY0 = ZoneRow(w.Top);
         w.ZoneX1 = ZoneColumn(w.Left + Math.Max(0, w.Width - 1));
         w.ZoneY1 = ZoneRow(w.Top + Math.Max(0, w.Height - 1));
+    }
+
+    void AddToZones(AoiWatcher w)
+    {
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
                 zones[zy * columns + zx].Watchers.Add(w);
     }
 
-    void UnplaceWatcher(AoiWatcher w)
+    void UnplaceWatcher(AoiWatcher w) => RemoveFromZones(w, w.ZoneX0, w.ZoneY0, w.ZoneX1, w.ZoneY1);
+
+    void RemoveFromZones(AoiWatcher w, int x0, int y0, int x1, int y1)
     {
-        for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
-            for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
+        for (int zy = y0; zy <= y1; zy++)
+            for (int zx = x0; zx <= x1; zx++)
             {
                 var list = zones[zy * columns + zx].Watchers;
                 int i = list.IndexOf(w);

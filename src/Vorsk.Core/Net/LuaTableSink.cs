@@ -13,12 +13,15 @@ public sealed class LuaTableSink : IProtoSink
     LuaStack lua;
     // How many stack slots each Enter pushed (an element message sits above its list).
     readonly Stack<int> pushed = new();
+    // A list kept on top of the stack while elements of the same field arrive one after another.
+    ProtoField? openList;
 
     /// <summary>Starts at the table at <paramref name="tableIndex"/>.</summary>
     public LuaTableSink Reset(LuaStack stack, int tableIndex)
     {
         lua = stack;
         pushed.Clear();
+        openList = null;
         if (tableIndex < 0) tableIndex = lua.Top + tableIndex + 1;
         lua.PushValue(tableIndex);
         return this;
@@ -27,36 +30,42 @@ public sealed class LuaTableSink : IProtoSink
     /// <summary>Pops everything this sink pushed (also after a failed decode).</summary>
     public void Finish()
     {
+        CloseList();
         while (pushed.Count > 0) lua.Pop(pushed.Pop());
         lua.Pop(1);
     }
 
     public void SetBool(ProtoField field, bool value)
     {
+        CloseList();
         lua.Push(value);
         lua.RawSetField(-2, field.Name);
     }
 
     public void SetInteger(ProtoField field, long value)
     {
+        CloseList();
         lua.Push(value);
         lua.RawSetField(-2, field.Name);
     }
 
     public void SetNumber(ProtoField field, double value)
     {
+        CloseList();
         lua.Push(value);
         lua.RawSetField(-2, field.Name);
     }
 
     public void SetBytes(ProtoField field, ReadOnlySpan<byte> value)
     {
+        CloseList();
         lua.PushBytes(value);
         lua.RawSetField(-2, field.Name);
     }
 
     public void SetDefault(ProtoField field)
     {
+        CloseList();
         switch (field.Kind)
         {
             case ProtoFieldKind.Message:
@@ -80,6 +89,7 @@ public sealed class LuaTableSink : IProtoSink
 
     public void EnterMessage(ProtoField field)
     {
+        CloseList();
         lua.CheckStack(4);
         PushTableField(field);
         pushed.Push(1);
@@ -87,38 +97,35 @@ public sealed class LuaTableSink : IProtoSink
 
     public void AddBool(ProtoField field, int index, bool value)
     {
-        PushList(field);
+        OpenList(field);
         lua.Push(value);
         lua.RawSetIndex(-2, index + 1);
-        lua.Pop(1);
     }
 
     public void AddInteger(ProtoField field, int index, long value)
     {
-        PushList(field);
+        OpenList(field);
         lua.Push(value);
         lua.RawSetIndex(-2, index + 1);
-        lua.Pop(1);
     }
 
     public void AddNumber(ProtoField field, int index, double value)
     {
-        PushList(field);
+        OpenList(field);
         lua.Push(value);
         lua.RawSetIndex(-2, index + 1);
-        lua.Pop(1);
     }
 
     public void AddBytes(ProtoField field, int index, ReadOnlySpan<byte> value)
     {
-        PushList(field);
+        OpenList(field);
         lua.PushBytes(value);
         lua.RawSetIndex(-2, index + 1);
-        lua.Pop(1);
     }
 
     public void EnterElementMessage(ProtoField field, int index)
     {
+        CloseList();
         lua.CheckStack(6);
         PushList(field);
         if (lua.RawGetIndex(-1, index + 1) != LuaType.Table)
@@ -131,10 +138,15 @@ public sealed class LuaTableSink : IProtoSink
         pushed.Push(2);
     }
 
-    public void Exit() => lua.Pop(pushed.Pop());
+    public void Exit()
+    {
+        CloseList();
+        lua.Pop(pushed.Pop());
+    }
 
     public void EndList(ProtoField field, int count)
     {
+        CloseList();
         PushList(field);
         long length = lua.RawLength(-1);
         for (long i = length; i > count; i--)
@@ -146,6 +158,22 @@ public sealed class LuaTableSink : IProtoSink
     }
 
     void PushList(ProtoField field) => PushTableField(field, list: true);
+
+    void OpenList(ProtoField field)
+    {
+        if (ReferenceEquals(openList, field)) return;
+        CloseList();
+        lua.CheckStack(4);
+        PushList(field);
+        openList = field;
+    }
+
+    void CloseList()
+    {
+        if (openList == null) return;
+        openList = null;
+        lua.Pop(1);
+    }
 
     void PushTableField(ProtoField field) => PushTableField(field, list: false);
 
