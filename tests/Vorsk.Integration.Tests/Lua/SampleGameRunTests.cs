@@ -36,4 +36,21 @@ public sealed class SampleGameRunTests : IDisposable
         Assert.Contains("[info] sample game: quit after 20 frames", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
     }
+
+    [Fact]
+    public void Built_into_bundles_the_sample_game_loads_its_scripts_from_the_script_bundle()
+    {
+        var game = Vorsk.Player.SampleGame.Find(AppContext.BaseDirectory)!;
+        var output = Path.Combine(_root, "out");
+        Assert.Equal(0, Vorsk.Tools.Program.Main(["build", game, "--out", output]));
+
+        var result = PlayerProcess.Run("--headless", "--frames", "20", "--game", Path.Combine(_root, "no-plain-scripts"),
+            "--install-data", Path.Combine(output, "install"), "--writable-data", Path.Combine(_root, "writable"));
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var lines = result.Output.Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Contains("[info] VorskClient RunningState Enter!", lines);
+        Assert.Single(lines, l => l == "[info] sample game: Start");
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
+    }
 }
