@@ -5,12 +5,20 @@ namespace Vorsk.Tools.Build;
 /// <summary>
 /// Compiles each Lua module without running it, so a syntax error fails the build naming the file and line
 /// instead of failing a <c>require</c> in the running game. Needs a Lua state of its own: when the process
-/// already has one open (a tool running inside the client), the check is skipped.
+/// already has one open (a tool running inside the client), the check is skipped. Builds in one process
+/// take turns, so they never skip because of each other.
 /// </summary>
 public static class LuaSyntaxCheck
 {
+    static readonly object Turn = new();
+
     /// <summary>Throws a <see cref="BuildException"/> for the first module that does not compile.</summary>
     public static void Check(IEnumerable<(string EntryName, string FullPath, byte[] Content)> modules)
+    {
+        lock (Turn) CheckAlone(modules);
+    }
+
+    static void CheckAlone(IEnumerable<(string EntryName, string FullPath, byte[] Content)> modules)
     {
         if (LuaServer.Current is not null) return;
         LuaServer lua;
