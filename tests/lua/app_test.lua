@@ -43,4 +43,17 @@ function tests.zip_round_trip(t)
   t.eq(C.ZipUtility.UnzipData(C.ZipUtility.ZipData(data)), data)
 end
 
+function tests.files_read_in_a_frame_routine_reach_a_lua_function(t)
+  local path = C.FileUtils.CombinePath(Vorsk.Engine.Application.DataPath, "testing.lua")
+  local got
+  C.FileUtils.GetFileDataAsync(path, function(data) got = data end)
+  return {
+    frames = 10,
+    check = function()
+      t.eq(type(got), "string")
+      t.truthy(string.find(got, "Checks for the Lua tests", 1, true), "file content")
+    end,
+  }
+end
+
 return tests

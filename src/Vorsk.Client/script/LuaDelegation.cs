@@ -28,6 +28,9 @@ public static class LuaDelegation
             return call.Invoke(1) && call.GetBoolean(1);
         });
 
+        server.RegisterDelegateBridge<Action<byte[]>>(f => data => f.Call(data));
+        server.RegisterDelegateBridge<Action<Microsoft.Data.Sqlite.SqliteDataReader>>(f => reader => f.Call(reader));
+
         // Engine and system kinds the bound members take.
         server.RegisterDelegateBridge<Action<AsyncOperation>>(f => operation => f.Call(operation));
         server.RegisterDelegateBridge<Action<string, string, LogType>>(f => (message, stack, type) => f.Call(message, stack, (int)type));

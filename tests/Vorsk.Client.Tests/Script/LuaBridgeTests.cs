@@ -45,6 +45,9 @@ public class LuaBridgeTests
         Assert.Same(marker, add(typeof(Transform)));
         Assert.Equal(true, host.Eval("return seenType == Vorsk.Engine.Transform"));
 
+        Bridge<Action<byte[]>>(host, "function(data) seenData = data end")(new byte[] { 1, 0, 2 });
+        Assert.Equal(true, host.Eval("return seenData == '\\1\\0\\2'"));
+
         var filter = Bridge<ZipUtility.ZipFilter>(host, "function(name, isDir) return name == 'skip' and not isDir end");
         Assert.True(filter("skip", false));
         Assert.False(filter("skip", true));
