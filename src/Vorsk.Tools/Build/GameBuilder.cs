@@ -64,8 +64,11 @@ public sealed class GameBuilder
     /// <summary>Compile every Lua module once, so a syntax error fails the build (default true).</summary>
     public bool CheckLuaSyntax { get; init; } = true;
 
+    /// <summary>Builds once; the same builder may build again (each result reports only its own build).</summary>
     public BuildResult Build()
     {
+        _written.Clear();
+        _unchanged.Clear();
         if (!Directory.Exists(_gameDirectory)) throw new BuildException(_gameDirectory, "no such game folder");
         var manifest = GameManifest.Load(_gameDirectory);
         var plan = BuildPlanner.Plan(manifest, _gameDirectory);
@@ -94,7 +97,7 @@ public sealed class GameBuilder
         var removed = RemoveStaleOutputs();
         _cache.Save();
         _progress.WriteLine($"{_outDirectory}: {_written.Count} written, {_unchanged.Count} unchanged{(removed.Count > 0 ? $", {removed.Count} removed" : "")}");
-        return new BuildResult(files, archive, _written, _unchanged, removed, warnings);
+        return new BuildResult(files, archive, _written.ToList(), _unchanged.ToList(), removed, warnings);
     }
 
     static void CheckOutputNames(GameManifest manifest, BuildPlan plan)

@@ -45,8 +45,10 @@ public sealed class GameBuilderIncrementalTests : IDisposable
         Build();
         times = Times(_game.Out);
 
-        var second = Build();
+        var builder = new GameBuilder(_game.GameDir, _game.Out);
+        var second = builder.Build();
         Assert.Empty(second.Written);
+        Assert.Empty(builder.Build().Written);
         Assert.Equal(times, Times(_game.Out));
 
         _game.Write("Assets/Resources/ui/panels/about.txt", "about, changed");
