@@ -344,4 +344,53 @@ public sealed class AssetManagerTests : IDisposable
         Assert.True(info.IsLoaded);
         Assert.Equal([(id, true), (again, true)], mRig.Finished);
     }
+
+    [Fact]
+    public void ABundleStillOpeningWhenTheManagerStopsIsClosedWhenItArrives()
+    {
+        string full = mRig.WriteBundle("late.ab", texts: ("a.txt", "a"));
+        mRig.PublishFileList();
+
+        Manager.LoadAssetAsync("late.ab", "a", false, mRig.Callback);
+        mRig.Frame(); // the walk opens the file
+        Manager.Stop(false);
+        Manager.Start();
+
+        mRig.Frame(20);
+        mRig.Until(() => !AssetBundle.GetAllLoadedAssetBundles().Any(b => b.FilePath == full));
+        Assert.Empty(mRig.Finished);
+    }
+
+    [Fact]
+    public void APersistentBundleStillLoadingAtARestartLoadsAgainAfterIt()
+    {
+        mRig.WriteBundle("p.ab", texts: ("a.txt", "a"));
+        mRig.PublishFileList();
+        Manager.SetPersistentRes("p.ab");
+        Manager.LoadAssetAsync("p.ab", "a", false, mRig.Callback);
+        mRig.Frame();
+        Manager.Stop(true);
+        Manager.Start();
+
+        int id = Manager.LoadAssetAsync("p.ab", "a", false, mRig.Callback);
+        mRig.UntilFinished(1);
+        Assert.Equal([(id, true)], mRig.Finished);
+    }
+
+    [Fact]
+    public void RestartUnloadsPersistentBundlesToo()
+    {
+        mRig.WriteBundle("keep.ab", texts: ("k.txt", "k"));
+        mRig.PublishFileList();
+        Manager.SetPersistentRes("keep.ab");
+        Manager.LoadAssetAsync("keep.ab", "k", false, mRig.Callback);
+        mRig.UntilFinished(1);
+        var bundle = Manager.GetBundleInfo("keep.ab").AssetBundleObj!;
+
+        Manager.Restart();
+
+        Assert.True(bundle.IsUnloaded);
+        Assert.False(Manager.GetBundleInfo("keep.ab").IsPersistent);
+        Assert.Equal(0, Manager.GetRunTaskNum());
+    }
 }

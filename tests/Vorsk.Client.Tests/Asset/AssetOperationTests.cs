@@ -85,6 +85,16 @@ public sealed class AssetOperationTests : IDisposable
     }
 
     [Fact]
+    public void ASceneWhoseDataCannotBeReadFails()
+    {
+        mRig.WriteBundle("broken.ab", more: w => w.AddScene("broken.scene.json", """{"roots":[{"name":"x","layer":99}]}"""u8));
+        mRig.PublishFileList();
+        int id = Manager.LoadSceneAsync("broken.ab", "broken", false, mRig.Callback);
+        mRig.UntilFinished(1);
+        Assert.Equal([(id, false)], mRig.Finished);
+    }
+
+    [Fact]
     public void TwoAllAssetsRequestsShareOneOperationAndStoreObjectsByName()
     {
         mRig.WriteBundle("all.ab", texts: [("x/one.txt", "1"), ("x/two.txt", "2")]);
