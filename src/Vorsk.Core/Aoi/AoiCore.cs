@@ -21,14 +21,18 @@ public sealed class AoiCore
     readonly List<AoiObject> deletedSinceUpdate = new();
     readonly List<(int watcherId, AoiObjectInfo obj, bool enter)> pending = new();
     readonly List<AoiObjectInfo> queryScratch = new();
-    List<AoiObject> scanScratch = new();
+    // Slots number the live objects densely for the watchers' seen bits; a deleted object's slot is freed
+    // once the update that reported its leaving is over.
+    readonly List<AoiObject?> slots = new();
+    readonly Stack<int> freeSlots = new();
+    List<int> scanScratch = new();
+    ulong[] nowBits = new ulong[1];
     AoiZone[] zones = Array.Empty<AoiZone>();
     int columns = 1, rows = 1;
     int zoneWidth = int.MaxValue, zoneHeight = int.MaxValue;
     int objectCount;
     int nextObjectId;
     int nextWatcherId;
-    int mark;
     // Changed objects and watchers carry the current generation; an update starts a new one.
     int generation = 1;
 
@@ -78,6 +82,8 @@ public sealed class AoiCore
         objects.Clear();
         objects.Add(null);
         objectCount = 0;
+        slots.Clear();
+        freeSlots.Clear();
         watchers.Clear();
         dirtyObjects.Clear();
         dirtyWatchers.Clear();
@@ -91,6 +97,16 @@ public sealed class AoiCore
     public int AddObject(int x, int y, int type, int userData)
     {
         var o = new AoiObject { Id = ++nextObjectId, X = x, Y = y, Type = type, UserData = userData };
+        if (freeSlots.Count > 0)
+        {
+            o.Slot = freeSlots.Pop();
+            slots[o.Slot] = o;
+        }
+        else
+        {
+            o.Slot = slots.Count;
+            slots.Add(o);
+        }
         SetZone(o);
         zones[o.Zone].Add(o);
         while (objects.Count <= o.Id) objects.Add(null);
@@ -133,7 +149,9 @@ public sealed class AoiCore
         objectCount--;
         zones[o.Zone].Remove(o);
         o.Deleted = true;
+        // Seen by someone at the last update: keep the slot until that update's leave events are out.
         if (o.ReportedZone >= 0) deletedSinceUpdate.Add(o);
+        else FreeSlot(o);
         return true;
     }
 
@@ -205,7 +223,12 @@ public sealed class AoiCore
         foreach (var o in deletedSinceUpdate)
         {
             foreach (var w in zones[o.ReportedZone].Watchers)
-                if (!IsDirty(w) && w.SeesAt(o.Type, o.ReportedX, o.ReportedY) && w.Visible.Remove(o)) pending.Add((w.Id, o.Info, false));
+                if (!IsDirty(w) && w.SeesAt(o.Type, o.ReportedX, o.ReportedY) && w.HasSeen(o.Slot))
+                {
+                    w.SetSeen(o.Slot, false);
+                    w.Visible.Remove(o.Slot);
+                    pending.Add((w.Id, o.Info, false));
+                }
         }
 
         int rescanned = 0;
@@ -237,18 +260,20 @@ public sealed class AoiCore
         generation++;
         dirtyObjects.Clear();
         dirtyWatchers.Clear();
+        foreach (var o in deletedSinceUpdate) FreeSlot(o);
         deletedSinceUpdate.Clear();
         return Deliver();
     }
 
-    // The whole rectangle again, without hashing: objects seen at the last update get one mark, those
-    // seen now another; whatever keeps the first mark has left.
+    // The whole rectangle again, reading only zone entries and bits: the watcher's seen bits say what it
+    // saw at the last update, scratch bits what it sees now; whatever was seen and is not now has left.
     void Rescan(AoiWatcher w)
     {
-        int before = ++mark, now = ++mark;
-        foreach (var o in w.Visible) o.Mark = before;
+        if (nowBits.Length * 64 < slots.Count) nowBits = new ulong[(slots.Count + 63) / 64 * 2];
+        if (w.Seen.Length * 64 < slots.Count) Array.Resize(ref w.Seen, (slots.Count + 63) / 64 * 2);
         var seen = scanScratch;
         seen.Clear();
+        var bits = w.Seen;
         long left = w.Left, right = w.Right, top = w.Top, bottom = w.Bottom;
         int mask = w.Mask;
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
@@ -261,14 +286,23 @@ public sealed class AoiCore
                 {
                     ref var e = ref entries[i];
                     if (e.X < left || e.X >= right || e.Y < top || e.Y >= bottom || (uint)e.Type >= 32 || (mask & (1 << e.Type)) == 0) continue;
-                    var o = e.Object;
-                    if (o.Mark != before) pending.Add((w.Id, o.Info, true));
-                    o.Mark = now;
-                    seen.Add(o);
+                    int slot = e.Slot;
+                    ulong bit = 1UL << slot;
+                    nowBits[slot >> 6] |= bit;
+                    seen.Add(slot);
+                    if ((bits[slot >> 6] & bit) != 0) continue;
+                    bits[slot >> 6] |= bit;
+                    pending.Add((w.Id, e.Object.Info, true));
                 }
             }
-        foreach (var o in w.Visible)
-            if (o.Mark != now) pending.Add((w.Id, o.Info, false));
+        foreach (int slot in w.Visible)
+        {
+            ulong bit = 1UL << slot;
+            if ((nowBits[slot >> 6] & bit) != 0) continue;
+            bits[slot >> 6] &= ~bit;
+            pending.Add((w.Id, slots[slot]!.Info, false));
+        }
+        foreach (int slot in seen) nowBits[slot >> 6] = 0;
         scanScratch = w.Visible;
         w.Visible = seen;
     }
@@ -285,8 +319,9 @@ public sealed class AoiCore
             bool sees = w.SeesAt(o.Type, o.X, o.Y);
             bool saw = o.ReportedZone >= 0 && w.SeesAt(o.Type, o.ReportedX, o.ReportedY);
             if (sees == saw) continue;
-            if (sees) w.Visible.Add(o);
-            else w.Visible.Remove(o);
+            w.SetSeen(o.Slot, sees);
+            if (sees) w.Visible.Add(o.Slot);
+            else w.Visible.Remove(o.Slot);
             pending.Add((w.Id, o.Info, sees));
         }
     }
@@ -315,6 +350,12 @@ public sealed class AoiCore
         }
         pending.Clear();
         return count;
+    }
+
+    void FreeSlot(AoiObject o)
+    {
+        slots[o.Slot] = null;
+        freeSlots.Push(o.Slot);
     }
 
     // ---------------------------------------------------------------- zones

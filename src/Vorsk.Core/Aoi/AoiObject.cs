@@ -3,6 +3,8 @@ namespace Vorsk.Core.Aoi;
 internal sealed class AoiObject
 {
     public int Id;
+    /// <summary>Small index, reused after deletion, that numbers the object in the watchers' seen bits.</summary>
+    public int Slot;
     public int X, Y, Type, UserData;
     public int Zone;
     public int IndexInZone;
@@ -11,8 +13,6 @@ internal sealed class AoiObject
     /// <summary>Zone and position at the last update, taken at the first change after it; zone -1 when added since.</summary>
     public int ReportedZone = -1;
     public int ReportedX, ReportedY;
-    /// <summary>Scratch mark of a watcher rescan (see AoiCore.Rescan).</summary>
-    public int Mark;
     /// <summary>Equal to the tracker's current generation while listed as changed.</summary>
     public int DirtyGeneration;
     public bool Deleted;

@@ -9,8 +9,18 @@ internal sealed class AoiWatcher
     /// <summary>Equal to the tracker's current generation while listed as changed.</summary>
     public int DirtyGeneration;
     public bool Deleted;
-    /// <summary>The objects seen at the last update.</summary>
-    public List<AoiObject> Visible = new();
+    /// <summary>Slots of the objects seen at the last update, as a list and as bits.</summary>
+    public List<int> Visible = new();
+    public ulong[] Seen = new ulong[1];
+
+    public bool HasSeen(int slot) => (uint)(slot >> 6) < (uint)Seen.Length && (Seen[slot >> 6] & (1UL << slot)) != 0;
+
+    public void SetSeen(int slot, bool seen)
+    {
+        if ((slot >> 6) >= Seen.Length) Array.Resize(ref Seen, Math.Max(Seen.Length * 2, (slot >> 6) + 1));
+        if (seen) Seen[slot >> 6] |= 1UL << slot;
+        else Seen[slot >> 6] &= ~(1UL << slot);
+    }
 
     /// <summary>The rectangle, kept up to date by <see cref="Place"/>: left and top inclusive, right and bottom exclusive.</summary>
     public long Left, Top, Right, Bottom;

@@ -8,7 +8,7 @@ internal sealed class AoiZone
 {
     public struct Entry
     {
-        public int X, Y, Type;
+        public int X, Y, Type, Slot;
         public AoiObject Object;
     }
 
@@ -20,7 +20,7 @@ internal sealed class AoiZone
     {
         if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
         o.IndexInZone = Count;
-        Entries[Count++] = new Entry { X = o.X, Y = o.Y, Type = o.Type, Object = o };
+        Entries[Count++] = new Entry { X = o.X, Y = o.Y, Type = o.Type, Slot = o.Slot, Object = o };
     }
 
     public void Remove(AoiObject o)
