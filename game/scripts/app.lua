@@ -3,6 +3,8 @@ local TestScene = require("scene.test_scene")
 local Hud = require("scene.hud")
 
 local Time = Vorsk.Engine.Time
+local Input = Vorsk.Engine.Input
+local KeyCode = Vorsk.Engine.KeyCode
 
 local app = {
   errors = 0,
@@ -15,6 +17,8 @@ function app.Start()
 end
 
 function app.Update()
+  -- R reloads the game: scripts, Lua state and all (the client's restart).
+  if Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
   TestScene.Animate(app.scene, Time.DeltaTime)
   app.hud:Draw(Time.UnscaledDeltaTime)
 end

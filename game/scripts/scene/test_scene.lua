@@ -3,13 +3,22 @@
 local E = Vorsk.Engine
 
 local TestScene = {
+  rootName = "Sample Scene",
   cornerSize = 180,
   spinAxis = { x = 0.28, y = 0.93, z = 0.19 },
   degreesPerSecond = 60,
 }
 
-local function solid(name, mesh, colour)
+local root
+
+local function object(name)
   local obj = E.SceneObject(name)
+  obj.Transform:SetParent(root.Transform, false)
+  return obj
+end
+
+local function solid(name, mesh, colour)
+  local obj = object(name)
   obj:AddComponent(E.MeshFilter).Mesh = mesh
   local material = E.Material(E.Shader.Lit)
   material.Name = name
@@ -18,10 +27,16 @@ local function solid(name, mesh, colour)
   return obj
 end
 
+-- Everything hangs under one root object. Scene objects outlive a Lua state, so after a restart the scripts
+-- find the previous root and destroy it before building anew.
 function TestScene.Build()
+  local previous = E.SceneObject.Find(TestScene.rootName)
+  if previous ~= nil then previous:Destroy() end
+  root = E.SceneObject(TestScene.rootName)
+
   E.RenderSettings.AmbientLight = { r = 0.25, g = 0.27, b = 0.32 }
 
-  local sun = E.SceneObject("Sun")
+  local sun = object("Sun")
   local light = sun:AddComponent(E.Light)
   light.Type = E.LightType.Directional
   light.Intensity = 1.1
@@ -37,7 +52,7 @@ function TestScene.Build()
   local ball = solid("Ball", E.MeshBuilder.Sphere(0.5), { r = 0.3, g = 0.55, b = 0.95 })
   ball.Transform.Position = { x = -2.2, y = 0.5, z = 1.5 }
 
-  local main = E.SceneObject("Main Camera")
+  local main = object("Main Camera")
   main.Tag = E.Camera.MainCameraTag
   local mainCamera = main:AddComponent(E.Camera)
   mainCamera.ClearFlags = E.CameraClearFlags.SolidColor
@@ -46,7 +61,7 @@ function TestScene.Build()
   main.Transform.Position = { x = 0, y = 5, z = -9 }
   main.Transform:LookAt({ x = 0, y = 0.8, z = 0 })
 
-  local corner = E.SceneObject("Corner Camera")
+  local corner = object("Corner Camera")
   local cornerCamera = corner:AddComponent(E.Camera)
   cornerCamera.ClearFlags = E.CameraClearFlags.SolidColor
   cornerCamera.BackgroundColor = { r = 0.35, g = 0.1, b = 0.2 }
@@ -57,7 +72,7 @@ function TestScene.Build()
   corner.Transform.Position = { x = 3.5, y = 3.5, z = 3.5 }
   corner.Transform:LookAt({ x = 0, y = 1, z = 0 })
 
-  return { cube = cube, ball = ball, cornerCamera = cornerCamera, time = 0 }
+  return { root = root, cube = cube, ball = ball, cornerCamera = cornerCamera, time = 0 }
 end
 
 -- Turns the cube about its tilted axis and lets the ball bob.
