@@ -393,4 +393,27 @@ public sealed class AssetManagerTests : IDisposable
         Assert.False(Manager.GetBundleInfo("keep.ab").IsPersistent);
         Assert.Equal(0, Manager.GetRunTaskNum());
     }
+
+    [Fact]
+    public void EveryCutOfABundleFileFailsItsRequestWithoutHanging()
+    {
+        string full = mRig.WriteBundle("whole.ab", prefix: 4, texts: [("a.txt", "alpha"), ("b.txt", new string('b', 300))]);
+        var bytes = File.ReadAllBytes(full);
+        var names = new List<string>();
+        for (int cut = 0; cut < bytes.Length; cut++)
+        {
+            string name = "cut" + cut + ".ab";
+            File.WriteAllBytes(AssetConfig.InstallDataPath + name, bytes[..cut]);
+            mRig.ListMissing(name, name, prefix: 4);
+            names.Add(name);
+        }
+        mRig.PublishFileList();
+
+        var ids = names.Select(n => Manager.LoadAssetAsync(n, "b", false, mRig.Callback)).ToList();
+        int whole = Manager.LoadAssetAsync("whole.ab", "b", false, mRig.Callback);
+        mRig.UntilFinished(ids.Count + 1);
+
+        Assert.All(mRig.Finished.Where(f => f.Id != whole), f => Assert.False(f.Success));
+        Assert.Contains((whole, true), mRig.Finished);
+    }
 }

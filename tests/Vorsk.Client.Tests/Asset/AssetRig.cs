@@ -66,9 +66,9 @@ public sealed class AssetRig : IDisposable
         return full;
     }
 
-    /// <summary>Lists a bundle without writing a file (a missing file).</summary>
-    public void ListMissing(string bundleName, string relative) =>
-        mFileListLines.Add(FileListWriter.FormatLine(bundleName, relative, 10, "1", 0, 0));
+    /// <summary>Lists a bundle without writing a file (a missing file, or one the test writes itself).</summary>
+    public void ListMissing(string bundleName, string relative, int prefix = 0) =>
+        mFileListLines.Add(FileListWriter.FormatLine(bundleName, relative, 10, "1", prefix, 0));
 
     /// <summary>Writes the install file list and makes the path cache read it.</summary>
     public void PublishFileList()
