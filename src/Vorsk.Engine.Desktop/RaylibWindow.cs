@@ -25,8 +25,16 @@ public sealed class RaylibWindow : IWindow
         var flags = ConfigFlags.AlwaysRunWindow;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        var probe = X11Display.WaitUntilReachable(TimeSpan.FromSeconds(3));
+        try
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            X11Display.Close(probe);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
         // Escape belongs to the game (a back key), not to raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
