@@ -61,6 +61,29 @@ public static partial class NativeCore
         return network.Send(id, cmd, data.AsSpan(0, (int)datalen));
     }
 
+    /// <summary>
+    /// The same with the payload given as text whose characters are bytes (each character's low 8 bits), the
+    /// form the heartbeat uses for its four zero bytes; <paramref name="datalen"/> counts characters.
+    /// </summary>
+    public static bool NetWork_Send(nint p, int id, uint cmd, string data, uint datalen)
+    {
+        var network = NetWorks.Get(p);
+        if (network == null || data == null || datalen > (uint)data.Length) return false;
+        int length = (int)datalen;
+        byte[]? rented = length > 256 ? System.Buffers.ArrayPool<byte>.Shared.Rent(length) : null;
+        Span<byte> bytes = rented ?? stackalloc byte[256];
+        bytes = bytes[..length];
+        for (int i = 0; i < length; i++) bytes[i] = (byte)data[i];
+        try
+        {
+            return network.Send(id, cmd, bytes);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
     /// <summary>The largest length field (cmd plus payload) accepted from or sent to a peer; 4 MiB by default.</summary>
     public static void NetWork_SetMaxFrameSize(nint p, int size)
     {

@@ -23,6 +23,8 @@ public sealed class LuaTableSink : IProtoSink
         pushed.Clear();
         openList = null;
         if (tableIndex < 0) tableIndex = lua.Top + tableIndex + 1;
+        // Room for the deepest nesting the decoder allows (three slots a level), checked once.
+        lua.CheckStack(200);
         lua.PushValue(tableIndex);
         return this;
     }
@@ -90,7 +92,6 @@ public sealed class LuaTableSink : IProtoSink
     public void EnterMessage(ProtoField field)
     {
         CloseList();
-        lua.CheckStack(4);
         PushTableField(field);
         pushed.Push(1);
     }
@@ -126,7 +127,6 @@ public sealed class LuaTableSink : IProtoSink
     public void EnterElementMessage(ProtoField field, int index)
     {
         CloseList();
-        lua.CheckStack(6);
         PushList(field);
         if (lua.RawGetIndex(-1, index + 1) != LuaType.Table)
         {
@@ -163,7 +163,6 @@ public sealed class LuaTableSink : IProtoSink
     {
         if (ReferenceEquals(openList, field)) return;
         CloseList();
-        lua.CheckStack(4);
         PushList(field);
         openList = field;
     }

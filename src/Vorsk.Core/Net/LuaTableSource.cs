@@ -17,6 +17,8 @@ public sealed class LuaTableSource : IProtoSource
     {
         lua = stack;
         if (tableIndex < 0) tableIndex = lua.Top + tableIndex + 1;
+        // Room for the deepest nesting the encoder allows (two slots a level), checked once.
+        lua.CheckStack(140);
         lua.PushValue(tableIndex);
         return this;
     }
@@ -24,22 +26,10 @@ public sealed class LuaTableSource : IProtoSource
     /// <summary>Pops what <see cref="Reset"/> pushed.</summary>
     public void Finish() => lua.Pop(1);
 
-    public ProtoValueKind EnterField(ProtoField field)
-    {
-        lua.CheckStack(4);
-        if (lua.TypeOf(-1) != LuaType.Table)
-        {
-            lua.PushNil();
-            return ProtoValueKind.Nil;
-        }
-        return KindOf(lua.RawGetField(-1, field.Name));
-    }
+    // The encoder enters fields only of values it found to be tables.
+    public ProtoValueKind EnterField(ProtoField field) => KindOf(lua.RawGetField(-1, field.Name));
 
-    public ProtoValueKind EnterElement(int index)
-    {
-        lua.CheckStack(4);
-        return KindOf(lua.RawGetIndex(-1, index + 1));
-    }
+    public ProtoValueKind EnterElement(int index) => KindOf(lua.RawGetIndex(-1, index + 1));
 
     public void Exit() => lua.Pop(1);
 

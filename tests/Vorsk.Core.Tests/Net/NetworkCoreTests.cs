@@ -168,6 +168,36 @@ public class NetworkCoreTests
     }
 
     [Fact]
+    public void The_flat_send_takes_bytes_or_text_of_byte_characters_from_any_thread()
+    {
+        using var peer = new NetTestPeer();
+        var p = NativeCore.NetWork_Create();
+        NativeCore.NetWork_Start(p);
+        var loop = new Thread(() => NativeCore.NetWork_UpdateThread(p));
+        loop.Start();
+        int id = NativeCore.NetWork_Connect(p, "127.0.0.1", (uint)peer.Port);
+        using var socket = peer.Accept();
+
+        var heartbeat = new Thread(() => Assert.True(NativeCore.NetWork_Send(p, id, 77, "\0\0\0\0", 4)));
+        heartbeat.Start();
+        heartbeat.Join();
+        Assert.True(NativeCore.NetWork_Send(p, id, 78, new byte[] { 1, 2, 3 }, 2));
+        Assert.False(NativeCore.NetWork_Send(p, id, 78, new byte[] { 1 }, 2));
+
+        var (cmd, payload) = NetTestPeer.ReadFrame(socket);
+        Assert.Equal(77u, cmd);
+        Assert.Equal(new byte[4], payload);
+        (cmd, payload) = NetTestPeer.ReadFrame(socket);
+        Assert.Equal(78u, cmd);
+        Assert.Equal(new byte[] { 1, 2 }, payload);
+        NativeCore.NetWork_StopThread(p);
+        Assert.True(loop.Join(TimeSpan.FromSeconds(5)));
+        NativeCore.NetWork_Stop(p);
+        NativeCore.NetWork_Destroy(p);
+        Assert.False(NativeCore.NetWork_Send(p, id, 78, new byte[] { 1 }, 1));
+    }
+
+    [Fact]
     public void Frames_over_the_maximum_size_are_not_sent()
     {
         using var peer = new NetTestPeer();
