@@ -20,7 +20,7 @@ public sealed class LuaProfile : Singleton<LuaProfile>
     public void Start()
     {
         if (mPtr == 0) return;
-        VorskCore.LuaProfile_Start(mPtr, LuaServer.Current?.State ?? 0);
+        VorskCore.LuaProfile_Start(mPtr, ScriptManager.Instance.GetLuaState()?.State ?? 0);
     }
 
     public void Stop()

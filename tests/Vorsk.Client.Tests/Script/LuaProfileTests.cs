@@ -1,5 +1,4 @@
 using Vorsk.Engine;
-using Vorsk.Lua;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Script;
@@ -31,29 +30,47 @@ public sealed class LuaProfileTests : IDisposable
     }
 
     [Fact]
-    public void Start_profiles_the_current_main_state_also_after_a_restart()
+    public void Scripts_profile_the_current_main_state_also_after_a_restart()
     {
-        var profile = LuaProfile.GetInstance();
-        using (var first = new LuaServer())
-        {
-            profile.Start();
-            Assert.True(first.DoString("function old() end old()", "=first"));
-        }
-        using var second = new LuaServer();
-        profile.Start();
-        Assert.True(second.DoString("function f() return 1 end f() f() f()", "=second"));
-        profile.Stop();
-        profile.Save();
+        var scripts = ScriptManager.Instance;
+        RunInFreshState(scripts, "=first", """
+            local profile = VorskClient.LuaProfile.GetInstance()
+            profile:Start()
+            function old() end
+            old()
+            """);
+        scripts.Stop(); // a restart closes the state while it is profiled
+        RunInFreshState(scripts, "=second", """
+            local profile = VorskClient.LuaProfile.GetInstance()
+            profile:Start()
+            function f() return 1 end
+            f() f() f()
+            profile:Stop()
+            profile:AddUserData("scene", "town")
+            profile:Save()
+            """);
 
         var lines = File.ReadAllLines(LuaProfile.GetSavePath());
-        Assert.Matches(@"^\s+3\s", lines.Single(l => l.EndsWith("f (second:1)")));
+        Assert.Matches(@"^\s+3\s", lines.Single(l => l.EndsWith("f (second:3)")));
+        Assert.Contains("  scene: town", lines);
         Assert.DoesNotContain(lines, l => l.Contains("old"));
-        Assert.True(profile.GetProfileTime() >= 0);
+    }
+
+    static void RunInFreshState(ScriptManager scripts, string chunkName, string code)
+    {
+        scripts.Start();
+        var server = scripts.GetLuaState()!;
+        var errors = new List<string>();
+        server.ErrorFunction = errors.Add;
+        server.Initialise([global::Vorsk.Client.LuaBindLists.BindCustom]);
+        Assert.True(server.DoString(code, chunkName), string.Join("\n", errors));
     }
 
     public void Dispose()
     {
         LuaProfile.Instance.Stop();
+        ScriptManager.Instance.Stop();
+        ClientReset.All();
         LuaProfile.DestroyInstance();
         _env.Dispose();
     }
