@@ -113,7 +113,7 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
                 int count = await session.Socket.ReceiveAsync(frames.GetReceiveMemory(), SocketFlags.None, stopping.Token).ConfigureAwait(false);
                 if (count == 0)
                 {
-                    reason = frames.HasPartialFrame ? "truncated frame" : "closed";
+                    reason = session.Overflowed ? "not reading its messages" : frames.HasPartialFrame ? "truncated frame" : "closed";
                     break;
                 }
                 frames.Commit(count);
@@ -128,6 +128,7 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
             }
         }
         catch (OperationCanceledException) { reason = "server stopping"; }
+        catch (SocketException) when (session.Overflowed) { reason = "not reading its messages"; }
         catch (SocketException e) { reason = e.SocketErrorCode.ToString(); }
         catch (ObjectDisposedException) { reason = "server stopping"; }
         end:

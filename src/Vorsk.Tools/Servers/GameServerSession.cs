@@ -41,7 +41,30 @@ public sealed class GameServerSession
 
     internal bool Closed;
 
-    internal void Enqueue(byte[] frame) => outgoing.Writer.TryWrite(frame);
+    /// <summary>Frames waiting for a client that does not read; above this the client is dropped.</summary>
+    internal const int MaxQueuedFrames = 20_000;
+    int queued;
+
+    /// <summary>True once the client fell too far behind; its socket is shut so its read task ends and drops it.</summary>
+    public bool Overflowed { get; private set; }
+
+    internal void Enqueue(byte[] frame)
+    {
+        if (Overflowed) return;
+        if (Interlocked.Increment(ref queued) > MaxQueuedFrames)
+        {
+            Overflowed = true;
+            outgoing.Writer.TryComplete();
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+            return;
+        }
+        outgoing.Writer.TryWrite(frame);
+    }
 
     internal void CompleteOutgoing() => outgoing.Writer.TryComplete();
 
@@ -61,6 +84,7 @@ public sealed class GameServerSession
             {
                 batch.Clear();
                 while (batch.Count < 256 && reader.TryRead(out var frame)) batch.Add(frame);
+                Interlocked.Add(ref queued, -batch.Count);
                 if (batch.Count == 1) await Socket.SendAsync(batch[0]).ConfigureAwait(false);
                 else await Socket.SendAsync(batch.Select(b => new ArraySegment<byte>(b)).ToList()).ConfigureAwait(false);
             }

@@ -138,6 +138,33 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_client_that_never_reads_is_dropped_instead_of_growing_the_server_without_end()
+    {
+        using var raw = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        raw.ReceiveBufferSize = 4096;
+        raw.Connect(System.Net.IPAddress.Loopback, server.Port);
+        var heartbeat = NetFrame.Build(GameCmd.HeartbeatReq, [0x08, 0x01]);
+        var burst = Enumerable.Repeat(heartbeat, 1000).SelectMany(f => f).ToArray();
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        bool dropped = false;
+        while (!dropped && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                raw.Send(burst);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                dropped = true;
+            }
+            if (server.SessionCount == 0) dropped = true;
+        }
+
+        Assert.True(dropped);
+    }
+
+    [Fact]
     public void Many_clients_at_once_all_see_each_other()
     {
         const int count = 40;
