@@ -14,7 +14,8 @@ namespace VorskClient;
 /// state may wipe it right after).</para>
 /// <para>Values always travel as bound parameters: the overloads taking <see cref="SqliteParameter"/>s are
 /// the ones framework code uses, never SQL text built from keys or values.</para>
-/// <para>Every statement runs under one lock of this tool, so a connection may be shared with a worker
+/// <para>Every statement runs under one lock of this tool (a <see cref="FairLock"/>: first come, first
+/// served, so the main thread waits for one statement of a busy worker at most), so a connection may be shared with a worker
 /// thread as long as that thread uses the self-contained reads (<see cref="QueryFirstValue"/>,
 /// <see cref="QueryRows"/>) or <see cref="ExecuteCmd(string, SqliteParameter[])"/>. The reader that
 /// <see cref="ExecuteQuery(string)"/> hands back is stepped by the caller outside the lock and is for
@@ -27,7 +28,7 @@ public sealed class SqliteTool : IDisposable
 {
     const string UriFilePrefix = "URI=file:";
 
-    readonly object mLock = new();
+    readonly FairLock mLock = new();
     readonly Dictionary<string, SqliteCommand> mPreparedCommands = new(StringComparer.Ordinal);
 
     /// <summary>The open connection, or null.</summary>
@@ -45,7 +46,7 @@ public sealed class SqliteTool : IDisposable
     /// <summary>Opens the named database (created when absent), closing a connection opened before.</summary>
     public void OpenDB(string connectionString)
     {
-        lock (mLock)
+        using (mLock.Hold())
         {
             CloseDB();
             try
@@ -73,7 +74,7 @@ public sealed class SqliteTool : IDisposable
 
     public void CloseDB()
     {
-        lock (mLock)
+        using (mLock.Hold())
         {
             mDbCommand?.Dispose();
             mDbCommand = null;
@@ -98,7 +99,7 @@ public sealed class SqliteTool : IDisposable
     /// <inheritdoc cref="ExecuteQuery(string)"/>
     public SqliteDataReader? ExecuteQuery(string sqlQuery, params SqliteParameter[] parameters)
     {
-        lock (mLock)
+        using (mLock.Hold())
         {
             if (!IsOpen) return null;
             var command = mDbConnection!.CreateCommand();
@@ -118,7 +119,7 @@ public sealed class SqliteTool : IDisposable
     /// <inheritdoc cref="ExecuteCmd(string)"/>
     public bool ExecuteCmd(string sqlQuery, params SqliteParameter[] parameters)
     {
-        lock (mLock)
+        using (mLock.Hold())
         {
             if (!IsOpen || mDbCommand == null) return false;
             mDbCommand.Parameters.Clear();
@@ -144,7 +145,7 @@ public sealed class SqliteTool : IDisposable
     /// </summary>
     public object? QueryFirstValue(string sqlQuery, params SqliteParameter[] parameters)
     {
-        lock (mLock)
+        using (mLock.Hold())
         {
             if (!IsOpen) return null;
             var command = PreparedCommand(sqlQuery);
@@ -169,7 +170,7 @@ public sealed class SqliteTool : IDisposable
     /// </summary>
     public bool QueryRows(string sqlQuery, Action<SqliteDataReader> onRow, params SqliteParameter[] parameters)
     {
-        lock (mLock)
+        using (mLock.Hold())
         {
             if (!IsOpen) return false;
             using var command = mDbConnection!.CreateCommand();

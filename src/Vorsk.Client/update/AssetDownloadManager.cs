@@ -102,19 +102,15 @@ public sealed partial class AssetDownloadManager
             var map = new Dictionary<string, AssetDownloadInfo>(Volatile.Read(ref mDownloadItemMap), StringComparer.Ordinal);
             var list = new List<AssetDownloadInfo>(Volatile.Read(ref mDownloadItemList));
             var pathCache = AssetPathCache.Instance;
-            using (var reader = new StringReader(fileList))
+            var fields = new Range[6];
+            int lineNumber = 0;
+            foreach (var range in EnumerateLines(fileList))
             {
-                string? line;
-                int lineNumber = 0;
-                while ((line = reader.ReadLine()) != null)
-                {
-                    lineNumber++;
-                    if (line.Length == 0) continue;
-                    var fields = line.Split('|');
-                    if (fields.Length != 6) continue;
-                    var info = CompareLine(fields, line, lineNumber, threshold, pathCache);
-                    if (info != null && map.TryAdd(info.BundleName, info)) list.Add(info);
-                }
+                lineNumber++;
+                var line = fileList.AsSpan(range);
+                if (line.IsEmpty || !TrySplitFields(line, fields)) continue;
+                var info = CompareLine(line, fields, lineNumber, threshold, pathCache);
+                if (info != null && map.TryAdd(info.BundleName, info)) list.Add(info);
             }
             Volatile.Write(ref mDownloadItemList, list);
             Volatile.Write(ref mDownloadItemMap, map);
@@ -130,38 +126,63 @@ public sealed partial class AssetDownloadManager
     }
 
     /// <summary>The entry for one six-field line, or null when the local copy is current or the line is bad.</summary>
-    static AssetDownloadInfo? CompareLine(string[] fields, string line, int lineNumber, int threshold, AssetPathCache pathCache)
+    /// <remarks>Runs 100,000 times for a big list: fields stay spans, and only the strings an entry keeps are made.</remarks>
+    static AssetDownloadInfo? CompareLine(ReadOnlySpan<char> line, Range[] fields, int lineNumber, int threshold, AssetPathCache pathCache)
     {
-        if (!TryParseInt(fields[5], out int priority)) return BadLine("priority", line, lineNumber);
+        if (!TryParseInt(line[fields[5]], out int priority)) return BadLine("priority", line, lineNumber);
+        string bundleName = line[fields[0]].ToString();
+        var crcText = line[fields[3]];
         if (priority >= threshold)
         {
-            string? localCrc = pathCache.GetFileCrc(fields[0]);
-            if (localCrc != null && string.Equals(localCrc, fields[3], StringComparison.Ordinal)) return null;
+            string? localCrc = pathCache.GetFileCrc(bundleName);
+            if (localCrc != null && crcText.SequenceEqual(localCrc)) return null;
         }
-        if (!TryParseInt(fields[2], out int fileSize)) return BadLine("file size", line, lineNumber);
-        if (!ulong.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc)) return BadLine("crc", line, lineNumber);
-        if (!TryParseInt(fields[4], out int prefixBytesCount)) return BadLine("prefix bytes count", line, lineNumber);
-        if (!IsSafeRelativePath(fields[1])) return BadLine("file path", line, lineNumber);
+        if (!TryParseInt(line[fields[2]], out int fileSize)) return BadLine("file size", line, lineNumber);
+        if (!ulong.TryParse(crcText, NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc)) return BadLine("crc", line, lineNumber);
+        if (!TryParseInt(line[fields[4]], out int prefixBytesCount)) return BadLine("prefix bytes count", line, lineNumber);
+        string fileName = line[fields[1]].ToString();
+        if (!IsSafeRelativePath(fileName)) return BadLine("file path", line, lineNumber);
         return new AssetDownloadInfo
         {
             State = AssetDownloadInfo.DownloadState.None,
-            BundleName = fields[0],
-            FileName = fields[1],
+            BundleName = bundleName,
+            FileName = fileName,
             FileSize = fileSize,
             Crc32 = crc,
-            Crc32Str = fields[3],
+            Crc32Str = crcText.ToString(),
             PrefixBytesCount = prefixBytesCount,
             Priority = priority,
         };
     }
 
-    static AssetDownloadInfo? BadLine(string field, string line, int lineNumber)
+    /// <summary>The lines of <paramref name="text"/>, ended by CR LF, LF or CR, as ranges (no line strings).</summary>
+    static IEnumerable<Range> EnumerateLines(string text)
     {
-        Log.Error("AssetDownloadManager: bad " + field + " in file list line " + lineNumber + ": " + line);
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.AsSpan(start).IndexOfAny('\r', '\n');
+            if (end < 0)
+            {
+                yield return new Range(start, text.Length);
+                yield break;
+            }
+            end += start;
+            yield return new Range(start, end);
+            start = end + (text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? 2 : 1);
+        }
+    }
+
+    /// <summary>Splits at every "|"; false unless there are exactly six fields.</summary>
+    static bool TrySplitFields(ReadOnlySpan<char> line, Range[] fields) => line.Split(fields, '|') == 6 && line.Count('|') == 5;
+
+    static AssetDownloadInfo? BadLine(string field, ReadOnlySpan<char> line, int lineNumber)
+    {
+        Log.Error("AssetDownloadManager: bad " + field + " in file list line " + lineNumber + ": " + line.ToString());
         return null;
     }
 
-    static bool TryParseInt(string text, out int value) =>
+    static bool TryParseInt(ReadOnlySpan<char> text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     /// <summary>
