@@ -8,7 +8,12 @@ public sealed class AssetTaskManagerTests : IDisposable
     readonly List<string> mLog = new();
     readonly AssetTaskManager mTasks = new();
 
-    public AssetTaskManagerTests() => AssetTask.ResetTaskNum();
+    public AssetTaskManagerTests()
+    {
+        AssetTask.ResetTaskNum();
+        // A descheduled test thread must not run out the 2 ms walk budget; the budget case sets its own.
+        mTasks.SetTaskOverTime(10_000);
+    }
 
     public void Dispose() => AssetTask.ResetTaskNum();
 
