@@ -1,4 +1,5 @@
 using Vorsk.Core;
+using Vorsk.Lua;
 
 namespace VorskClient;
 
@@ -26,6 +27,11 @@ public static class VorskCore
     public static bool NetWork_RegisterLuaProtocal(nint p) => NativeCore.NetWork_RegisterLuaProtocal(p);
     public static bool NetWork_SendLuaProtocal(nint p) => NativeCore.NetWork_SendLuaProtocal(p);
     public static void NetWork_ReuseProtocal(nint p) => NativeCore.NetWork_ReuseProtocal(p);
+    public static string? NetWork_LastError(nint p) => NativeCore.NetWork_LastError(p);
+    // The protocol calls made from inside a Lua coroutine: the arguments are on that coroutine's stack L.
+    public static bool NetWork_RegisterLuaProtocalOn(nint p, nint L) => NativeCore.NetWork_Get(p)?.Lua is { } lua && lua.RegisterProtocol(new LuaStack(L));
+    public static bool NetWork_SendLuaProtocalOn(nint p, nint L) => NativeCore.NetWork_Get(p)?.Lua is { } lua && lua.SendProtocol(new LuaStack(L));
+    public static void NetWork_ReuseProtocalOn(nint p, nint L) => NativeCore.NetWork_Get(p)?.Lua?.ReuseProtocol(new LuaStack(L));
 
     // Area of interest.
     public static nint AoiManager_Create() => NativeCore.AoiManager_Create();

@@ -1,9 +1,66 @@
+using Vorsk.Lua;
+
 namespace VorskClient;
 
-/// <summary>Area-of-interest tracking. Started and stopped with the client; the tracker itself is not built yet.</summary>
+/// <summary>
+/// Owner of the native core's area-of-interest tracker: a grid of zones over the map, objects (position,
+/// type 0..31, user data) and watchers (a rectangle centred on a point and a mask of the types they see,
+/// -1 for all). The scripts step <see cref="Update"/> once per frame; inside it the tracker calls
+/// onEnter(watcherId, objId, type, userData, x, y) and onLeave(watcherId, objId, type, userData, x, y) for what
+/// changed since the last update. <see cref="GetAoiZoneObjs"/> calls fn(objId, type, userData, x, y) during
+/// the call for every object the watcher sees now.
+/// <para><see cref="Start"/> on a started manager keeps the tracker and its objects and only registers the
+/// current Lua state again. Main thread only.</para>
+/// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class AoiManager : Singleton<AoiManager>
 {
-    public void Start() { }
+    internal nint mAoiPtr;
+    internal LuaFunction? mEnterFunc;
+    internal LuaFunction? mLeaveFunc;
 
-    public void Stop() { }
+    public void Start()
+    {
+        if (mAoiPtr == 0) mAoiPtr = VorskCore.AoiManager_Create();
+        var script = ScriptManager.Instance;
+        VorskCore.AoiManager_RegisterLuaState(mAoiPtr, script.GetLuaState()?.State ?? 0, script.GetLuaErrorHandler());
+    }
+
+    /// <summary>Computes enter and leave events since the last update and calls the handlers.</summary>
+    public void Update() => VorskCore.AoiManager_Update(mAoiPtr);
+
+    public void Stop()
+    {
+        if (mAoiPtr == 0) return;
+        VorskCore.AoiManager_Destroy(mAoiPtr);
+        mAoiPtr = 0;
+    }
+
+    public void RegisterLuaHandler(LuaFunction? enterFunc, LuaFunction? leaveFunc)
+    {
+        mEnterFunc = enterFunc;
+        mLeaveFunc = leaveFunc;
+        VorskCore.AoiManager_RegisterLuaHandler(mAoiPtr, enterFunc?.Reference ?? 0, leaveFunc?.Reference ?? 0);
+    }
+
+    public void InitAoiInfo(int mapW, int mapH, int zoneW, int zoneH) => VorskCore.AoiManager_InitAoiInfo(mAoiPtr, mapW, mapH, zoneW, zoneH);
+
+    public void Clear() => VorskCore.AoiManager_Clear(mAoiPtr);
+
+    /// <summary>Adds an object; its id, or -1 when stopped.</summary>
+    public int AddObj(int x, int y, int type, int userData) => VorskCore.AoiManager_AddObj(mAoiPtr, x, y, type, userData);
+
+    public void UpdateObj(int id, int x, int y) => VorskCore.AoiManager_UpdateObj(mAoiPtr, id, x, y);
+
+    public void DelObj(int id) => VorskCore.AoiManager_DelObj(mAoiPtr, id);
+
+    /// <summary>Adds a watcher of a <paramref name="w"/> × <paramref name="h"/> rectangle centred on (x, y); its id, or -1 when stopped.</summary>
+    public int AddWatcher(int x, int y, int w, int h, int mask) => VorskCore.AoiManager_AddWatcher(mAoiPtr, x, y, w, h, mask);
+
+    public void UpdateWatcher(int id, int x, int y) => VorskCore.AoiManager_UpdateWatcher(mAoiPtr, id, x, y);
+
+    public void DelWatcher(int id) => VorskCore.AoiManager_DelWatcher(mAoiPtr, id);
+
+    /// <summary>Calls <paramref name="luaFunc"/>(objId, type, userData, x, y) for every object the watcher sees now, during this call.</summary>
+    public void GetAoiZoneObjs(int id, LuaFunction? luaFunc) => VorskCore.AoiManager_GetAoiZoneObjs(mAoiPtr, id, luaFunc?.Reference ?? 0);
 }

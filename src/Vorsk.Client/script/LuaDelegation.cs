@@ -27,6 +27,9 @@ public static class LuaDelegation
             call.Push(isDir);
             return call.Invoke(1) && call.GetBoolean(1);
         });
+        server.RegisterDelegateBridge<HttpRequest.HttpLuaCallBack>(f => (str, data) => f.Call(str, data));
+        server.RegisterDelegateBridge<HttpRequest.HttpSuccessCallBack>(f => data => f.Call(data));
+        server.RegisterDelegateBridge<HttpRequest.HttpFailCallBack>(f => msg => f.Call(msg));
 
         server.RegisterDelegateBridge<Action<byte[]>>(f => data => f.Call(data));
         server.RegisterDelegateBridge<Action<Microsoft.Data.Sqlite.SqliteDataReader>>(f => reader => f.Call(reader));
