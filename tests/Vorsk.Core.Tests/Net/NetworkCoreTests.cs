@@ -198,6 +198,23 @@ public class NetworkCoreTests
     }
 
     [Fact]
+    public void A_peer_that_stops_reading_is_dropped_once_the_unsent_data_passes_the_limit()
+    {
+        using var peer = new NetTestPeer();
+        using var net = new NetworkHarness();
+        net.Core.MaxSendBacklog = 1024 * 1024;
+        int id = net.Core.Connect("127.0.0.1", (uint)peer.Port);
+        using var socket = peer.Accept(); // never read from
+
+        var payload = new byte[64 * 1024];
+        int sent = 0;
+        while (net.Core.Send(id, 1, payload)) Assert.True(++sent < 10_000, "the backlog never filled");
+
+        net.PumpUntil(() => net.Handler.Of(id).Any(e => e.Kind == "disconnect"), "the disconnect event");
+        Assert.Equal((int)NetDisconnectReason.SendBacklogFull, net.Handler.Of(id).Single().Code);
+    }
+
+    [Fact]
     public void Frames_over_the_maximum_size_are_not_sent()
     {
         using var peer = new NetTestPeer();
