@@ -5,30 +5,16 @@ namespace VorskClient;
 /// equals the entry's, there is nothing to fetch and the task succeeds. Downloads are not common tasks and
 /// may run behind anything.
 /// </summary>
-public sealed class DownloadBundleTask : AssetTask
+public sealed class DownloadBundleTask : BundleOperateTask<DownloadBundleTask, DownloadBundleOperate>
 {
     static readonly int mTaskType = (int)AssetTaskType.DonwloadBundle;
     static readonly int mTaskMask = 268435455;
-    static readonly Stack<DownloadBundleTask> sPool = new();
 
-    AssetBundleInfo? mBundleInfo;
-    AssetRequest? mRequest;
-    DownloadBundleOperate? mOperate;
-
-    public DownloadBundleTask(AssetBundleInfo bundleInfo, AssetRequest? req)
-    {
-        mBundleInfo = bundleInfo;
-        mRequest = req;
-    }
+    public DownloadBundleTask(AssetBundleInfo bundleInfo, AssetRequest? req) : base(bundleInfo, req) { }
 
     /// <summary>A task from the pool (or a new one) set up as the constructor would.</summary>
-    internal static DownloadBundleTask Take(AssetBundleInfo bundleInfo, AssetRequest? req)
-    {
-        if (!sPool.TryPop(out var task)) return new DownloadBundleTask(bundleInfo, req);
-        task.mBundleInfo = bundleInfo;
-        task.mRequest = req;
-        return task;
-    }
+    internal static DownloadBundleTask Take(AssetBundleInfo bundleInfo, AssetRequest? req) =>
+        TakePooled(bundleInfo, req) ?? new DownloadBundleTask(bundleInfo, req);
 
     public override bool OnStart()
     {
@@ -41,23 +27,10 @@ public sealed class DownloadBundleTask : AssetTask
         return true;
     }
 
-    public override bool OnUpdate() => mOperate?.IsDone ?? true;
+    /// <summary>Nothing to fetch counts as a successful download.</summary>
+    protected override bool SucceedsWithoutOperate => true;
 
-    public override void OnEnd()
-    {
-        bool success = mOperate?.IsSuccess ?? true;
-        mBundleInfo?.OnDownloaded(success);
-        mRequest?.OnTaskFinish(success);
-    }
-
-    public override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
-    }
-
-    internal override void Recycle() => sPool.Push(this);
+    protected override void OnOperateEnd(bool success) => mBundleInfo?.OnDownloaded(success);
 
     public override int TaskType() => mTaskType;
 

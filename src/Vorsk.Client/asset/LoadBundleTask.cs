@@ -5,32 +5,23 @@ namespace VorskClient;
 /// for, and hands the record the result; finishes the request it carries (a bundle request, or one that came
 /// for a bundle already loading or loaded).
 /// </summary>
-public sealed class LoadBundleTask : AssetTask
+public sealed class LoadBundleTask : BundleOperateTask<LoadBundleTask, LoadBundleOperate>
 {
     static readonly int mTaskType = (int)AssetTaskType.LoadBundle;
     static readonly int mTaskMask = 135;
-    static readonly Stack<LoadBundleTask> sPool = new();
 
-    AssetBundleInfo? mBundleInfo;
     bool mNeedDownload;
-    AssetRequest? mRequest;
-    LoadBundleOperate? mOperate;
 
-    public LoadBundleTask(AssetBundleInfo bundleInfo, bool needDownload, AssetRequest? req) => Init(bundleInfo, needDownload, req);
+    public LoadBundleTask(AssetBundleInfo bundleInfo, bool needDownload, AssetRequest? req) : base(bundleInfo, req) =>
+        mNeedDownload = needDownload;
 
     /// <summary>A task from the pool (or a new one) set up as the constructor would.</summary>
     internal static LoadBundleTask Take(AssetBundleInfo bundleInfo, bool needDownload, AssetRequest? req)
     {
-        if (!sPool.TryPop(out var task)) return new LoadBundleTask(bundleInfo, needDownload, req);
-        task.Init(bundleInfo, needDownload, req);
+        var task = TakePooled(bundleInfo, req);
+        if (task is null) return new LoadBundleTask(bundleInfo, needDownload, req);
+        task.mNeedDownload = needDownload;
         return task;
-    }
-
-    void Init(AssetBundleInfo bundleInfo, bool needDownload, AssetRequest? req)
-    {
-        mBundleInfo = bundleInfo;
-        mNeedDownload = needDownload;
-        mRequest = req;
     }
 
     public override bool OnStart()
@@ -41,22 +32,7 @@ public sealed class LoadBundleTask : AssetTask
         return true;
     }
 
-    public override bool OnUpdate() => mOperate?.IsDone ?? true;
-
-    public override void OnEnd()
-    {
-        mBundleInfo?.OnAssetBundleLoaded(mOperate?.GetAssetBundle());
-        mRequest?.OnTaskFinish(mOperate?.IsSuccess ?? false);
-    }
-
-    public override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
-    }
-
-    internal override void Recycle() => sPool.Push(this);
+    protected override void OnOperateEnd(bool success) => mBundleInfo?.OnAssetBundleLoaded(mOperate?.GetAssetBundle());
 
     public override int TaskType() => mTaskType;
 

@@ -1,54 +1,23 @@
 namespace VorskClient;
 
 /// <summary>Loads a scene of a loaded bundle additively; runs only at the head of the list or behind downloads.</summary>
-public sealed class LoadSceneTask : AssetTask
+public sealed class LoadSceneTask : BundleOperateTask<LoadSceneTask, LoadSceneOperate>
 {
     static readonly int mTaskType = (int)AssetTaskType.LoadScene;
     static readonly int mTaskMask = 128;
-    static readonly Stack<LoadSceneTask> sPool = new();
 
-    AssetBundleInfo? mBundleInfo;
-    AssetRequest? mRequest;
-    LoadSceneOperate? mOperate;
-
-    public LoadSceneTask(AssetBundleInfo bundleInfo, AssetRequest req) => Init(bundleInfo, req);
+    public LoadSceneTask(AssetBundleInfo bundleInfo, AssetRequest req) : base(bundleInfo, req) { }
 
     /// <summary>A task from the pool (or a new one) set up as the constructor would.</summary>
-    internal static LoadSceneTask Take(AssetBundleInfo bundleInfo, AssetRequest req)
-    {
-        if (!sPool.TryPop(out var task)) return new LoadSceneTask(bundleInfo, req);
-        task.Init(bundleInfo, req);
-        return task;
-    }
-
-    void Init(AssetBundleInfo bundleInfo, AssetRequest req)
-    {
-        mBundleInfo = bundleInfo;
-        mRequest = req;
-    }
+    internal static LoadSceneTask Take(AssetBundleInfo bundleInfo, AssetRequest req) =>
+        TakePooled(bundleInfo, req) ?? new LoadSceneTask(bundleInfo, req);
 
     public override bool OnStart()
     {
-        if (mBundleInfo is null || mRequest is null || !mBundleInfo.IsLoaded || !mBundleInfo.IsDependencesLoaded) return false;
+        if (!IsBundleReady) return false;
         mOperate = mBundleInfo.CreateLoadSceneOperate(mRequest.AssetName);
         return true;
     }
-
-    public override bool OnUpdate() => mOperate?.IsDone ?? true;
-
-    public override void OnEnd()
-    {
-        mRequest?.OnTaskFinish(mOperate?.IsSuccess ?? false);
-    }
-
-    public override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
-    }
-
-    internal override void Recycle() => sPool.Push(this);
 
     public override int TaskType() => mTaskType;
 

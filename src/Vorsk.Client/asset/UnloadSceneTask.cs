@@ -1,31 +1,16 @@
 namespace VorskClient;
 
 /// <summary>Unloads a scene that a scene load of the same bundle loaded; it waits behind that load, and its request frees itself when it ends.</summary>
-public sealed class UnloadSceneTask : AssetTask
+public sealed class UnloadSceneTask : BundleOperateTask<UnloadSceneTask, UnloadSceneOperate>
 {
     static readonly int mTaskType = (int)AssetTaskType.UnloadScene;
     static readonly int mTaskMask = 128;
-    static readonly Stack<UnloadSceneTask> sPool = new();
 
-    AssetBundleInfo? mBundleInfo;
-    AssetRequest? mRequest;
-    UnloadSceneOperate? mOperate;
-
-    public UnloadSceneTask(AssetBundleInfo bundleInfo, AssetRequest req) => Init(bundleInfo, req);
+    public UnloadSceneTask(AssetBundleInfo bundleInfo, AssetRequest req) : base(bundleInfo, req) { }
 
     /// <summary>A task from the pool (or a new one) set up as the constructor would.</summary>
-    internal static UnloadSceneTask Take(AssetBundleInfo bundleInfo, AssetRequest req)
-    {
-        if (!sPool.TryPop(out var task)) return new UnloadSceneTask(bundleInfo, req);
-        task.Init(bundleInfo, req);
-        return task;
-    }
-
-    void Init(AssetBundleInfo bundleInfo, AssetRequest req)
-    {
-        mBundleInfo = bundleInfo;
-        mRequest = req;
-    }
+    internal static UnloadSceneTask Take(AssetBundleInfo bundleInfo, AssetRequest req) =>
+        TakePooled(bundleInfo, req) ?? new UnloadSceneTask(bundleInfo, req);
 
     public override bool OnStart()
     {
@@ -34,22 +19,7 @@ public sealed class UnloadSceneTask : AssetTask
         return true;
     }
 
-    public override bool OnUpdate() => mOperate?.IsDone ?? true;
-
-    public override void OnEnd()
-    {
-        mBundleInfo?.OnSceneUnloaded();
-        mRequest?.OnTaskFinish(mOperate?.IsSuccess ?? false);
-    }
-
-    public override void OnReset()
-    {
-        mBundleInfo = null;
-        mRequest = null;
-        mOperate = null;
-    }
-
-    internal override void Recycle() => sPool.Push(this);
+    protected override void OnOperateEnd(bool success) => mBundleInfo?.OnSceneUnloaded();
 
     public override int TaskType() => mTaskType;
 
