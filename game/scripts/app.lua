@@ -1,6 +1,7 @@
 -- The sample game's application table: the framework calls these functions by name.
 local TestScene = require("scene.test_scene")
 local Hud = require("scene.hud")
+local ResourceUpdate = require("update.resource_update")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -12,15 +13,28 @@ local app = {
 
 function app.Start()
   print("sample game: Start")
+  app.update = ResourceUpdate.Start(app.EnterGame)
+end
+
+function app.EnterGame()
+  app.update = nil
   app.scene = TestScene.Build()
   app.hud = Hud.New(app.scene.cornerCamera)
 end
 
 function app.Update()
+  if app.update ~= nil then
+    if not app.update:Update(Time.UnscaledDeltaTime) then app.update:Draw() end
+    return
+  end
   -- R reloads the game: scripts, Lua state and all (the client's restart).
   if Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
   TestScene.Animate(app.scene, Time.DeltaTime)
   app.hud:Draw(Time.UnscaledDeltaTime)
+end
+
+function app.OnAssetLoaded(id, ok)
+  if app.update ~= nil then app.update:OnAssetLoaded(id, ok) end
 end
 
 function app.OnPause(paused)
