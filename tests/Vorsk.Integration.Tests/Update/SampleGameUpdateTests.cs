@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using Vorsk.Integration.Tests.Player;
+using Vorsk.Tools.Servers;
+
+namespace Vorsk.Integration.Tests.Update;
+
+/// <summary>
+/// The sample game's resource-update step, played by the headless player: a build of game/ pointed at a
+/// resource server that offers a newer build, started three times (update, up to date, server gone).
+/// </summary>
+public sealed class SampleGameUpdateTests : IAsyncLifetime
+{
+    readonly string mRoot = Path.Combine(Path.GetTempPath(), "vorsk-sample-update", Guid.NewGuid().ToString("N"));
+    readonly ConcurrentQueue<string> mRequests = new();
+    ResourceServer? mServer;
+
+    string Game => Path.Combine(mRoot, "game");
+    string Writable => Path.Combine(mRoot, "writable");
+
+    public async Task InitializeAsync()
+    {
+        string served = Path.Combine(mRoot, "v2", "server");
+        Directory.CreateDirectory(served);
+        mServer = await ResourceServer.StartAsync(served, 0, new RequestLog(mRequests));
+
+        CopyFolder(Vorsk.Player.SampleGame.Find(AppContext.BaseDirectory)!, Game);
+        string manifest = Path.Combine(Game, "vorsk.json");
+        string text = File.ReadAllText(manifest);
+        string patched = text.Replace("\"settings\": {", $"\"settings\": {{ \"UpdateResEnable\": true, \"res_url\": \"{mServer.BaseUrl}\",");
+        Assert.NotEqual(text, patched);
+        File.WriteAllText(manifest, patched);
+
+        Assert.Equal(0, Vorsk.Tools.Program.Main(["build", Game, "--out", Path.Combine(mRoot, "v1")]));
+        File.AppendAllText(Path.Combine(Game, "Assets", "Resources", "sample", "greeting.txt"), " (updated)");
+        Assert.Equal(0, Vorsk.Tools.Program.Main(["build", Game, "--out", Path.Combine(mRoot, "v2")]));
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (mServer != null) await mServer.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(mRoot, true); }
+        catch (IOException) { }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    List<string> Play()
+    {
+        var result = PlayerProcess.Run("--headless", "--frames", "300", "--game", Path.Combine(mRoot, "no-plain-scripts"),
+            "--install-data", Path.Combine(mRoot, "v1", "install"), "--writable-data", Writable);
+        Assert.True(result.ExitCode == 0, result.Output);
+        var lines = result.Output.Split('\n').Select(l => l.Trim()).ToList();
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
+        Assert.Contains("[info] sample game: quit after 300 frames", lines);
+        return lines;
+    }
+
+    List<string> BundleRequests() => mRequests.Where(r => r.Contains(".ab ")).Select(r => r.Split(' ')[1]).ToList();
+
+    [Fact]
+    public void The_game_downloads_the_changed_bundle_once_and_plays_without_a_server()
+    {
+        var first = Play();
+        Assert.Contains("[info] resource update: up to date", first);
+        Assert.Equal(["/android/sample.ab"], BundleRequests());
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(Writable, "game2.vdb")};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT FilePath FROM ResInfo WHERE BundleName='sample.ab'";
+            Assert.Equal("sample.ab", command.ExecuteScalar());
+        }
+
+        mRequests.Clear();
+        var second = Play();
+        Assert.Contains("[info] resource update: up to date", second);
+        Assert.DoesNotContain(second, l => l.Contains("bundles,"));
+        Assert.Empty(BundleRequests());
+
+        mServer!.DisposeAsync().AsTask().Wait();
+        mServer = null;
+        var third = Play();
+        Assert.Contains("[info] resource update: Resource server not reachable: playing with what is installed", third);
+    }
+
+    sealed class RequestLog(ConcurrentQueue<string> lines) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void WriteLine(string? value) { if (value != null) lines.Enqueue(value); }
+    }
+}
