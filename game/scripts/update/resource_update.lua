@@ -21,6 +21,7 @@ local SHADE = { r = 0, g = 0, b = 0, a = 0.7 }
 local BAR = { r = 0.3, g = 0.7, b = 1, a = 1 }
 
 local function megabytes(bytes)
+  if bytes < 1024 * 1024 then return string.format("%.1f KB", bytes / 1024) end
   return string.format("%.1f MB", bytes / (1024 * 1024))
 end
 
