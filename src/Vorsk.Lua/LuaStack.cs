@@ -103,39 +103,22 @@ public readonly unsafe struct LuaStack
         return isnum != 0 && v == value;
     }
 
-    public bool TryGetUInt32(int index, out uint value)
-    {
-        bool ok = TryGetInt64(index, out var v);
-        value = (uint)v;
-        return ok && v >= 0 && v <= uint.MaxValue;
-    }
+    public bool TryGetUInt32(int index, out uint value) => TryGetNarrowInteger(index, out value);
 
-    public bool TryGetInt16(int index, out short value)
-    {
-        bool ok = TryGetInt64(index, out var v);
-        value = (short)v;
-        return ok && v == value;
-    }
+    public bool TryGetInt16(int index, out short value) => TryGetNarrowInteger(index, out value);
 
-    public bool TryGetUInt16(int index, out ushort value)
-    {
-        bool ok = TryGetInt64(index, out var v);
-        value = (ushort)v;
-        return ok && v == value;
-    }
+    public bool TryGetUInt16(int index, out ushort value) => TryGetNarrowInteger(index, out value);
 
-    public bool TryGetByte(int index, out byte value)
-    {
-        bool ok = TryGetInt64(index, out var v);
-        value = (byte)v;
-        return ok && v == value;
-    }
+    public bool TryGetByte(int index, out byte value) => TryGetNarrowInteger(index, out value);
 
-    public bool TryGetSByte(int index, out sbyte value)
+    public bool TryGetSByte(int index, out sbyte value) => TryGetNarrowInteger(index, out value);
+
+    /// <summary>An integer that <typeparamref name="T"/> holds unchanged; out of range reads as a failure.</summary>
+    bool TryGetNarrowInteger<T>(int index, out T value) where T : IBinaryInteger<T>
     {
         bool ok = TryGetInt64(index, out var v);
-        value = (sbyte)v;
-        return ok && v == value;
+        value = T.CreateTruncating(v);
+        return ok && long.CreateTruncating(value) == v;
     }
 
     public bool TryGetUInt64(int index, out ulong value)
@@ -309,11 +292,9 @@ public readonly unsafe struct LuaStack
 
     public bool TryGetQuaternion(int index, out Quaternion value)
     {
-        value = default;
-        if (lua_type(State, index) != LUA_TTABLE) return false;
-        int t = lua_absindex(State, index);
-        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y) & Field(t, "z"u8, 3, out value.Z)
-            & Field(t, "w"u8, 4, out value.W);
+        bool ok = TryGetVector4(index, out var v);
+        value = new Quaternion(v.X, v.Y, v.Z, v.W);
+        return ok;
     }
 
     /// <summary>A colour table <c>{r=, g=, b=, a=}</c> (or <c>{r, g, b, a}</c>); alpha defaults to 1.</summary>
@@ -539,14 +520,8 @@ public readonly unsafe struct LuaStack
         SetField("w"u8, value.W);
     }
 
-    public void Push(Quaternion value)
-    {
-        lua_createtable(State, 0, 4);
-        SetField("x"u8, value.X);
-        SetField("y"u8, value.Y);
-        SetField("z"u8, value.Z);
-        SetField("w"u8, value.W);
-    }
+    /// <summary>A quaternion crosses as the same <c>{x=, y=, z=, w=}</c> table as a <see cref="Vector4"/>.</summary>
+    public void Push(Quaternion value) => Push(new Vector4(value.X, value.Y, value.Z, value.W));
 
     public void Push(Color value)
     {
