@@ -329,13 +329,7 @@ internal sealed class ClassEmitter
         if (!single && overloads.Select(o => ResultCount(o, shape)).Distinct().Count() > 1) resultCount = -1;
 
         var f = _functions;
-        f.AppendLine();
-        f.AppendLine($"        {Fn}");
-        f.AppendLine($"        static int {id}(nint L)");
-        f.AppendLine("        {");
-        f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
-        f.AppendLine("            try");
-        f.AppendLine("            {");
+        BeginFunction(id, keepTop: false);
         if (vararg) f.AppendLine("                int n = lua.Top;");
         string selfExpr = EmitSelf(shape, shape == Shape.Extension ? target! : _type, display);
         if (single)
@@ -370,12 +364,7 @@ internal sealed class ClassEmitter
             f.AppendLine("                }");
             f.AppendLine($"                return lua.NoOverload({Quote(display)});");
         }
-        f.AppendLine("            }");
-        f.AppendLine("            catch (global::System.Exception e)");
-        f.AppendLine("            {");
-        f.AppendLine($"                return lua.Exception(e, {Quote(display)});");
-        f.AppendLine("            }");
-        f.AppendLine("        }");
+        EndFunction(display, restoreTop: false);
 
         int a = vararg ? -1 : argCount;
         int r = vararg ? -1 : resultCount;
@@ -396,6 +385,39 @@ internal sealed class ClassEmitter
     static int ResultCount(IMethodSymbol m, Shape shape) =>
         (shape == Shape.Constructor || !m.ReturnsVoid ? 1 : 0) + LuaParams(m, shape).Count(p => p.RefKind is RefKind.Out or RefKind.Ref);
 
+    /// <summary>
+    /// Opens a C function Lua calls: the attribute, the signature, the stack view and the try block (with the
+    /// stack top kept first when <paramref name="keepTop"/>, for a failure to drop what the body pushed).
+    /// </summary>
+    void BeginFunction(string id, bool keepTop)
+    {
+        var f = _functions;
+        f.AppendLine();
+        f.AppendLine($"        {Fn}");
+        f.AppendLine($"        static int {id}(nint L)");
+        f.AppendLine("        {");
+        f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
+        if (keepTop) f.AppendLine("            int top = lua.Top;");
+        f.AppendLine("            try");
+        f.AppendLine("            {");
+    }
+
+    /// <summary>Closes a function opened by <see cref="BeginFunction"/>: a C# exception becomes the call's failure result.</summary>
+    void EndFunction(string display, bool restoreTop)
+    {
+        var f = _functions;
+        f.AppendLine("            }");
+        f.AppendLine("            catch (global::System.Exception e)");
+        f.AppendLine("            {");
+        if (restoreTop) f.AppendLine("                lua.SetTop(top);");
+        f.AppendLine($"                return lua.Exception(e, {Quote(display)});");
+        f.AppendLine("            }");
+        f.AppendLine("        }");
+    }
+
+    void EmitObjectSelf(ITypeSymbol selfType, string display) =>
+        _functions.AppendLine($"                if (!lua.TryGetSelf<{TypeMapper.Fq(selfType)}>(1, out var self)) return lua.SelfError(1, {Quote(display)}, {Quote(selfType.Name)});");
+
     /// <summary>Reads self (or, for an extension, the extended value) at index 1; returns the C# expression for it.</summary>
     string EmitSelf(Shape shape, ITypeSymbol selfType, string display)
     {
@@ -403,7 +425,7 @@ internal sealed class ClassEmitter
         var kind = TypeMapper.KindOf(selfType);
         var f = _functions;
         if (kind == MarshalKind.Object)
-            f.AppendLine($"                if (!lua.TryGetSelf<{TypeMapper.Fq(selfType)}>(1, out var self)) return lua.SelfError(1, {Quote(display)}, {Quote(selfType.Name)});");
+            EmitObjectSelf(selfType, display);
         else
             f.AppendLine($"                if (!{TypeMapper.Read(selfType, kind, "1", "self")}) return lua.SelfError(1, {Quote(display)}, {Quote(TypeMapper.Expected(selfType, kind))});");
         return "self";
@@ -486,23 +508,9 @@ internal sealed class ClassEmitter
         }
         string id = "R" + (_counter++) + "_" + m.Name;
         string display = _shortName + "." + m.Name;
-        var f = _functions;
-        f.AppendLine();
-        f.AppendLine($"        {Fn}");
-        f.AppendLine($"        static int {id}(nint L)");
-        f.AppendLine("        {");
-        f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
-        f.AppendLine("            int top = lua.Top;");
-        f.AppendLine("            try");
-        f.AppendLine("            {");
-        f.AppendLine($"                return lua.FinishRaw({TypeMapper.Fq(_type)}.{m.Name}(lua));");
-        f.AppendLine("            }");
-        f.AppendLine("            catch (global::System.Exception e)");
-        f.AppendLine("            {");
-        f.AppendLine("                lua.SetTop(top);");
-        f.AppendLine($"                return lua.Exception(e, {Quote(display)});");
-        f.AppendLine("            }");
-        f.AppendLine("        }");
+        BeginFunction(id, keepTop: true);
+        _functions.AppendLine($"                return lua.FinishRaw({TypeMapper.Fq(_type)}.{m.Name}(lua));");
+        EndFunction(display, restoreTop: true);
         var target = RawTarget(m);
         string owner = _luaName;
         if (target is not null)
@@ -523,42 +531,28 @@ internal sealed class ClassEmitter
         var f = _functions;
         if (get)
         {
-            g = "&G" + (_counter++) + "_" + name;
-            f.AppendLine();
-            f.AppendLine($"        {Fn}");
-            f.AppendLine($"        static int {g.Substring(1)}(nint L)");
-            f.AppendLine("        {");
-            f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
-            f.AppendLine("            try");
-            f.AppendLine("            {");
-            if (!isStatic) f.AppendLine($"                if (!lua.TryGetSelf<{TypeMapper.Fq(_type)}>(1, out var self)) return lua.SelfError(1, {Quote(display)}, {Quote(_type.Name)});");
+            string id = "G" + (_counter++) + "_" + name;
+            g = "&" + id;
+            BeginFunction(id, keepTop: false);
+            if (!isStatic) EmitObjectSelf(_type, display);
             f.AppendLine($"                var value = {owner}.{name};");
             f.AppendLine("                lua.PushOk();");
             f.AppendLine($"                {TypeMapper.Push(type, kind, "value")}");
             f.AppendLine("                return 2;");
-            f.AppendLine("            }");
-            f.AppendLine($"            catch (global::System.Exception e) {{ return lua.Exception(e, {Quote(display)}); }}");
-            f.AppendLine("        }");
+            EndFunction(display, restoreTop: false);
         }
         if (set)
         {
-            s = "&S" + (_counter++) + "_" + name;
+            string id = "S" + (_counter++) + "_" + name;
+            s = "&" + id;
             string index = isStatic ? "1" : "2";
-            f.AppendLine();
-            f.AppendLine($"        {Fn}");
-            f.AppendLine($"        static int {s.Substring(1)}(nint L)");
-            f.AppendLine("        {");
-            f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
-            f.AppendLine("            try");
-            f.AppendLine("            {");
-            if (!isStatic) f.AppendLine($"                if (!lua.TryGetSelf<{TypeMapper.Fq(_type)}>(1, out var self)) return lua.SelfError(1, {Quote(display)}, {Quote(_type.Name)});");
+            BeginFunction(id, keepTop: false);
+            if (!isStatic) EmitObjectSelf(_type, display);
             f.AppendLine($"                if (!{TypeMapper.Read(type, kind, index, "value")}) return lua.ArgError({index}, 1, {Quote(display)}, {Quote(TypeMapper.Expected(type, kind))});");
             f.AppendLine($"                {owner}.{name} = value;");
             f.AppendLine("                lua.PushOk();");
             f.AppendLine("                return 1;");
-            f.AppendLine("            }");
-            f.AppendLine($"            catch (global::System.Exception e) {{ return lua.Exception(e, {Quote(display)}); }}");
-            f.AppendLine("        }");
+            EndFunction(display, restoreTop: false);
         }
         _register.AppendLine(isStatic
             ? $"            r.StaticProperty({Quote(name)}, {g}, {s});"
