@@ -2,6 +2,7 @@
 local TestScene = require("scene.test_scene")
 local Hud = require("scene.hud")
 local ResourceUpdate = require("update.resource_update")
+local Online = require("net.online")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -20,6 +21,7 @@ function app.EnterGame()
   app.update = nil
   app.scene = TestScene.Build()
   app.hud = Hud.New(app.scene.cornerCamera)
+  app.online = Online.New()
 end
 
 function app.Update()
@@ -31,6 +33,8 @@ function app.Update()
   if Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
   TestScene.Animate(app.scene, Time.DeltaTime)
   app.hud:Draw(Time.UnscaledDeltaTime)
+  app.online:Update(Time.UnscaledDeltaTime)
+  app.online:Draw()
 end
 
 function app.OnAssetLoaded(id, ok)
@@ -39,6 +43,7 @@ end
 
 function app.OnPause(paused)
   print("sample game: paused " .. tostring(paused))
+  if app.online then app.online:OnPause(paused) end
 end
 
 function app.OnFocus(hasFocus)

@@ -1,0 +1,160 @@
+-- Online play against the development game server (vorsk serve game): the game connects when a server is
+-- running and plays offline otherwise, trying again every few seconds. The client settings "GameServerHost"
+-- (default 127.0.0.1) and "GameServerPort" (default 7777) say where the server is.
+-- Once online the player walks a circle on map 1, says hello on the world channel, and keeps the players in
+-- view (entering, moving, leaving) in `players`. While the application is paused the background heartbeat
+-- keeps the connection alive for a minute.
+local Proto = require("net.game_proto")
+
+local E = Vorsk.Engine
+local Graphics = E.Graphics
+local Config = VorskClient.GameConfig
+local CMD = Proto.cmd
+
+local CONNECT_TIMEOUT_MS = 2000
+local RETRY_SECONDS = 10
+local MOVE_SECONDS = 0.5
+local MAP_ID = 1
+local WALK_CENTRE, WALK_RADIUS = 2000, 150
+local TEXT = { r = 1, g = 1, b = 1, a = 1 }
+local SHADE = { r = 0, g = 0, b = 0, a = 0.55 }
+
+local Online = {}
+Online.__index = Online
+
+function Online.New()
+  local self = setmetatable({
+    net = VorskClient.NetManager.GetInstance(),
+    state = "offline",
+    conn = -1,
+    players = {},
+    inView = 0,
+    retryIn = 0,
+    moveIn = 0,
+    walk = math.random() * 2 * math.pi,
+    name = "player" .. math.random(1000, 9999),
+    status = "",
+  }, Online)
+  local net = self.net
+  net:RegisterLuaHandler(
+    function(id, result) self:OnConnect(id, result) end,
+    function(id, reason) self:OnDisconnect(id, reason) end,
+    function(id, cmd, msg) self:OnReceive(id, cmd, msg) end)
+  if not net:RegisterLuaProtocal(Proto.text) then error("game.proto does not register") end
+  for cmd, name in pairs(Proto.messages) do net:RegisterLuaProtocal(cmd, name) end
+  self.host = Config.GetClientConfig("GameServerHost", "127.0.0.1")
+  self.port = Config.GetClientConfigInt("GameServerPort", 7777)
+  self:SetStatus("offline")
+  return self
+end
+
+function Online:SetStatus(text)
+  self.status = text
+end
+
+function Online:Connect()
+  self.conn = self.net:ConnectAsyn(self.host, self.port, CONNECT_TIMEOUT_MS)
+  self.state = self.conn > 0 and "connecting" or "offline"
+  self.retryIn = RETRY_SECONDS
+end
+
+function Online:Send(cmd, t)
+  return self.conn > 0 and self.net:SendLuaProtocal(self.conn, cmd, t)
+end
+
+function Online:OnConnect(id, result)
+  if id ~= self.conn then return end
+  if result ~= 0 then
+    if not self.toldOffline then
+      print("sample game: playing offline (no game server at " .. self.host .. ":" .. self.port .. ")")
+      self.toldOffline = true
+    end
+    self.state = "offline"
+    self.conn = -1
+    return
+  end
+  self.state = "login"
+  self.net:SetBackGroundHeartBeatInfo(id, CMD.KEEP_ALIVE)
+  self:Send(CMD.LOGIN_REQ, { account = self.name, name = self.name })
+end
+
+function Online:OnDisconnect(id, reason)
+  if id ~= self.conn then return end
+  print("sample game: disconnected from the game server (reason " .. reason .. "), playing offline")
+  self.state = "offline"
+  self.conn = -1
+  self.players = {}
+  self.inView = 0
+  self.retryIn = RETRY_SECONDS
+  self:SetStatus("offline")
+end
+
+function Online:WalkPosition()
+  return math.floor(WALK_CENTRE + WALK_RADIUS * math.cos(self.walk)), math.floor(WALK_CENTRE + WALK_RADIUS * math.sin(self.walk))
+end
+
+function Online:OnReceive(id, cmd, msg)
+  if id ~= self.conn or type(msg) ~= "table" then return end
+  if cmd == CMD.LOGIN_RSP then
+    if msg.result ~= 0 then
+      print("sample game: login refused (" .. msg.result .. ")")
+      return
+    end
+    self.playerId = msg.player_id
+    print("sample game: online as " .. msg.name)
+    local x, y = self:WalkPosition()
+    self:Send(CMD.ENTER_MAP_REQ, { map_id = MAP_ID, x = x, y = y })
+  elseif cmd == CMD.ENTER_MAP_RSP then
+    if msg.result == 0 then
+      self.state = "online"
+      self:Send(CMD.CHAT_REQ, { channel = 0, text = "hello from " .. self.name })
+    end
+  elseif cmd == CMD.PLAYER_ENTER_NTF then
+    local p = msg.player
+    if not self.players[p.player_id] then self.inView = self.inView + 1 end
+    self.players[p.player_id] = { name = p.name, x = p.x, y = p.y }
+  elseif cmd == CMD.MOVE_NTF then
+    local p = self.players[msg.player_id]
+    if p then p.x, p.y = msg.x, msg.y end
+  elseif cmd == CMD.PLAYER_LEAVE_NTF then
+    if self.players[msg.player_id] then
+      self.players[msg.player_id] = nil
+      self.inView = self.inView - 1
+    end
+  elseif cmd == CMD.CHAT_NTF then
+    if msg.player_id ~= self.playerId then print("sample game: " .. msg.name .. " says " .. msg.text) end
+  elseif cmd == CMD.ERROR_NTF then
+    print("sample game: the server refused cmd " .. msg.cmd .. ": " .. msg.message)
+  end
+  -- The table is decoded into again for the next message of its type.
+  self.net:ReuseProtocal(msg)
+end
+
+function Online:Update(dt)
+  self.net:Update()
+  if self.state == "offline" then
+    self.retryIn = self.retryIn - dt
+    if self.retryIn <= 0 then self:Connect() end
+  elseif self.state == "online" then
+    self.moveIn = self.moveIn - dt
+    if self.moveIn <= 0 then
+      self.moveIn = MOVE_SECONDS
+      self.walk = self.walk + 0.2
+      local x, y = self:WalkPosition()
+      self:Send(CMD.MOVE_REQ, { x = x, y = y })
+    end
+    self:SetStatus(string.format("online as %s, %d in view", self.name, self.inView))
+  end
+end
+
+function Online:OnPause(paused)
+  self.net:SetBackGroundHeartBeatEnable(paused and self.state == "online", 5, 60)
+end
+
+function Online:Draw()
+  local y = E.Screen.Height - 40
+  Graphics.DrawRect(6, y - 4, 12 * #self.status + 12, 30, SHADE)
+  Graphics.DrawText(self.status, 12, y, 22, TEXT)
+end
+
+return Online
