@@ -42,6 +42,7 @@ public sealed class NetManager : Singleton<NetManager>
     volatile int _heartBeatDurationTime;
     long _heartBeatStartTicks;
     internal readonly byte[] mZeroBytes = BitConverter.GetBytes(0);
+    // The same payload as text; the native send takes the bytes, so this form is kept for callers that want text.
     internal readonly string mZeroBytesString = "\0\0\0\0";
 
     // The heartbeat thread reads these while the main thread writes them: each is one atomic value.
@@ -186,7 +187,17 @@ public sealed class NetManager : Singleton<NetManager>
             if (!mHeartBeatEnable) return;
             double elapsedMs = (DateTime.Now - mHeartBeatStartTime).TotalMilliseconds;
             if (elapsedMs < (double)mHeartBeatDurationTime * HeartBeatSecondMilliseconds)
-                VorskCore.NetWork_Send(mNetPtr, mId, unchecked((uint)mCmd), mZeroBytes, (uint)mZeroBytes.Length);
+            {
+                // The result is not wanted; but an exception would end the process from this thread.
+                try
+                {
+                    VorskCore.NetWork_Send(mNetPtr, mId, unchecked((uint)mCmd), mZeroBytes, (uint)mZeroBytes.Length);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
             int pause = mIntervalTime;
             Thread.Sleep(pause > 0 ? pause : Math.Max(1, HeartBeatSecondMilliseconds));
         }
