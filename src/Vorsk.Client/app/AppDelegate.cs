@@ -42,16 +42,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         InitGameConfig();
         InitBugly();
         VorskCore.DownloadManager_GlobalInit();
-        Step("UserRecord.Start"); UserRecord.Instance.Start();
-        Step("ChatRecord.Start"); ChatRecord.Instance.Start();
-        Step("SdkHelper.Start"); SdkHelper.Instance.Start();
-        Step("UIManager.Start"); UIManager.Instance.Start();
-        Step("AssetCacheManager.Start"); AssetCacheManager.Instance.Start();
-        Step("AssetManager.Start"); AssetManager.Instance.Start();
-        Step("ScriptManager.Start"); ScriptManager.Instance.Start();
-        Step("AoiManager.Start"); AoiManager.Instance.Start();
-        Step("NetManager.Start"); NetManager.Instance.Start();
-        Step("AudioManager.Start"); AudioManager.Instance.Start();
+        StartManagers();
         Step("GameStateMachine.Start"); GameStateMachine.Instance.Start();
         Step("VoiceManager.Start"); VoiceManager.Instance.Start();
         IsGameStartEnd = true;
@@ -68,15 +59,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
 
     public void Destroy()
     {
-        Step("NetManager.Stop"); NetManager.Instance.Stop();
-        Step("AoiManager.Stop"); AoiManager.Instance.Stop();
-        Step("ScriptManager.Stop"); ScriptManager.Instance.Stop();
-        Step("AssetCacheManager.ClearAllCache"); AssetCacheManager.Instance.ClearAllCache();
-        Step("AssetManager.Stop"); AssetManager.Instance.Stop(false);
-        Step("UIManager.Stop"); UIManager.Instance.Stop();
-        Step("SdkHelper.Stop"); SdkHelper.Instance.Stop();
-        Step("UserRecord.Stop"); UserRecord.Instance.Stop();
-        Step("AudioManager.Stop"); AudioManager.Instance.Stop();
+        StopManagers(isRestart: false);
         Step("VoiceManager.Stop"); VoiceManager.Instance.Stop();
         Step("DownloadManager_GlobalCleanup"); VorskCore.DownloadManager_GlobalCleanup();
     }
@@ -121,6 +104,42 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         CrashReporter.EnableExceptionHandler();
         CrashReporter.SetAutoReportLogLevel(GameConfig.GetClientConfigInt("BuglyLogLevel", CrashReporter.DefaultReportLevel));
         GameTool.CallAndroidFunc("InitBugly", new object[] { appId, false });
+    }
+
+    /// <summary>
+    /// Starts the managers that a restart starts again, in start order; the state machine and the voice
+    /// manager come after them at process start only.
+    /// </summary>
+    internal static void StartManagers()
+    {
+        Step("UserRecord.Start"); UserRecord.Instance.Start();
+        Step("ChatRecord.Start"); ChatRecord.Instance.Start();
+        Step("SdkHelper.Start"); SdkHelper.Instance.Start();
+        Step("UIManager.Start"); UIManager.Instance.Start();
+        Step("AssetCacheManager.Start"); AssetCacheManager.Instance.Start();
+        Step("AssetManager.Start"); AssetManager.Instance.Start();
+        Step("ScriptManager.Start"); ScriptManager.Instance.Start();
+        Step("AoiManager.Start"); AoiManager.Instance.Start();
+        Step("NetManager.Start"); NetManager.Instance.Start();
+        Step("AudioManager.Start"); AudioManager.Instance.Start();
+    }
+
+    /// <summary>
+    /// Stops the managers in stop order. A restart stops the asset cache and keeps persistent bundles; the
+    /// end of the process only empties the cache and unloads every bundle. Voice and chat are not touched.
+    /// </summary>
+    internal static void StopManagers(bool isRestart)
+    {
+        Step("NetManager.Stop"); NetManager.Instance.Stop();
+        Step("AoiManager.Stop"); AoiManager.Instance.Stop();
+        Step("ScriptManager.Stop"); ScriptManager.Instance.Stop();
+        if (isRestart) { Step("AssetCacheManager.Stop"); AssetCacheManager.Instance.Stop(); }
+        else { Step("AssetCacheManager.ClearAllCache"); AssetCacheManager.Instance.ClearAllCache(); }
+        Step("AssetManager.Stop"); AssetManager.Instance.Stop(isRestart);
+        Step("UIManager.Stop"); UIManager.Instance.Stop();
+        Step("SdkHelper.Stop"); SdkHelper.Instance.Stop();
+        Step("UserRecord.Stop"); UserRecord.Instance.Stop();
+        Step("AudioManager.Stop"); AudioManager.Instance.Stop();
     }
 
     internal static void Step(string name) => Trace?.Invoke(name);
