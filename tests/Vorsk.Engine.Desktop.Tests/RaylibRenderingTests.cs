@@ -12,15 +12,8 @@ public class RaylibRenderingTests
     [DisplayFact]
     public void A_window_frame_shows_the_clear_colour_a_cube_a_render_texture_and_text()
     {
-        using var engine = new Engine(new RaylibWindow(320, 240, "Vorsk test")) { PaceFrames = false };
-        var backend = new RaylibRenderBackend();
-        var pipeline = RenderPipeline.Install(engine, backend);
-
-        var cameraObject = new SceneObject("Cam");
-        cameraObject.Transform.Position = new Vector3(0, 0, -5);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(1, 0, 0);
+        using var scene = new RaylibScene(320, 240, "Vorsk test");
+        RaylibScene.AddCamera(new Color(1, 0, 0));
 
         var cube = new SceneObject("Cube");
         cube.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cube(1.5f);
@@ -32,35 +25,19 @@ public class RaylibRenderingTests
         sideCamera.BackgroundColor = new Color(0, 0, 1);
         sideCamera.CullingMask = 0;
         sideCamera.TargetTexture = new RenderTexture(16, 16);
-        pipeline.Overlay.DrawTexture(new Rect(0, 0, 40, 40), sideCamera.TargetTexture);
-        pipeline.Overlay.DrawText("Vorsk", new Vector2(200, 200), 30, Color.White);
+        scene.Pipeline.Overlay.DrawTexture(new Rect(0, 0, 40, 40), sideCamera.TargetTexture);
+        scene.Pipeline.Overlay.DrawText("Vorsk", new Vector2(200, 200), 30, Color.White);
 
-        var path = Path.Combine(Path.GetTempPath(), $"vorsk-desktop-{Guid.NewGuid():N}.png");
-        bool written = false;
-        pipeline.ScreenshotTaken += (_, ok) => written = ok;
-        pipeline.RequestScreenshot(path);
-        engine.Step();
-
-        try
-        {
-            Assert.True(written);
-            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
-            Assert.Equal((320, 240), (shot.Width, shot.Height));
-            Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 160, 120)), $"centre {Pixel(shot, 160, 120)}");
-            Assert.True(Close(new Color32(255, 0, 0), Pixel(shot, 300, 20)), $"corner {Pixel(shot, 300, 20)}");
-            Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 20, 20)), $"render texture {Pixel(shot, 20, 20)}");
-            int white = 0;
-            for (int y = 200; y < 235; y++)
-                for (int x = 200; x < 300; x++)
-                    if (Close(new Color32(255, 255, 255), Pixel(shot, x, y), 40)) white++;
-            Assert.True(white > 50, $"text pixels: {white}");
-        }
-        finally
-        {
-            File.Delete(path);
-            engine.Dispose();
-            backend.Dispose();
-        }
+        var shot = scene.Shoot();
+        Assert.Equal((320, 240), (shot.Width, shot.Height));
+        Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 160, 120)), $"centre {Pixel(shot, 160, 120)}");
+        Assert.True(Close(new Color32(255, 0, 0), Pixel(shot, 300, 20)), $"corner {Pixel(shot, 300, 20)}");
+        Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 20, 20)), $"render texture {Pixel(shot, 20, 20)}");
+        int white = 0;
+        for (int y = 200; y < 235; y++)
+            for (int x = 200; x < 300; x++)
+                if (Close(new Color32(255, 255, 255), Pixel(shot, x, y), 40)) white++;
+        Assert.True(white > 50, $"text pixels: {white}");
     }
 
     [DisplayFact]
@@ -83,16 +60,8 @@ public class RaylibRenderingTests
     [DisplayFact]
     public void Keywords_select_a_shader_variant_and_lights_reach_the_lit_shader()
     {
-        using var engine = new Engine(new RaylibWindow(200, 100, "Vorsk variants")) { PaceFrames = false };
-        var backend = new RaylibRenderBackend();
-        var pipeline = RenderPipeline.Install(engine, backend);
-        var cameraObject = new SceneObject("Cam");
-        cameraObject.Transform.Position = new Vector3(0, 0, -5);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Color.Black;
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
+        using var scene = new RaylibScene(200, 100, "Vorsk variants");
+        RaylibScene.AddOrthographicCamera();
 
         const string fragment = """
             #version 330
@@ -117,104 +86,58 @@ public class RaylibRenderingTests
         lit.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
         lit.Transform.Position = new Vector3(0, 0, -0.5f);
 
-        var path = Path.Combine(Path.GetTempPath(), $"vorsk-variants-{Guid.NewGuid():N}.png");
-        pipeline.RequestScreenshot(path);
-        engine.Step();
-        try
-        {
-            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
-            Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 30, 50)), $"left {Pixel(shot, 30, 50)}");
-            Assert.True(Close(new Color32(255, 0, 0), Pixel(shot, 170, 50)), $"right {Pixel(shot, 170, 50)}");
-            var centre = Pixel(shot, 100, 50);
-            Assert.True(centre.G > 200 && centre.R < 120 && centre.B < 120, $"lit centre {centre}");
-        }
-        finally
-        {
-            File.Delete(path);
-            engine.Dispose();
-            backend.Dispose();
-        }
+        var shot = scene.Shoot();
+        Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 30, 50)), $"left {Pixel(shot, 30, 50)}");
+        Assert.True(Close(new Color32(255, 0, 0), Pixel(shot, 170, 50)), $"right {Pixel(shot, 170, 50)}");
+        var centre = Pixel(shot, 100, 50);
+        Assert.True(centre.G > 200 && centre.R < 120 && centre.B < 120, $"lit centre {centre}");
     }
 
     [DisplayFact]
     public void With_the_light_map_keyword_the_lit_shader_shows_the_renderers_light_map()
     {
-        using var engine = new Engine(new RaylibWindow(100, 100, "Vorsk light maps")) { PaceFrames = false };
-        var backend = new RaylibRenderBackend();
-        var pipeline = RenderPipeline.Install(engine, backend);
-        var cameraObject = new SceneObject("Cam");
-        cameraObject.Transform.Position = new Vector3(0, 0, -5);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Color.Black;
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
+        using var scene = new RaylibScene(100, 100, "Vorsk light maps");
+        RaylibScene.AddOrthographicCamera();
         var map = new Texture2D(2, 2);
         map.SetPixels32([new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255)]);
         map.Apply();
         LightmapSettings.Lightmaps = [map];
         Shader.EnableKeyword(LightmapSettings.Keyword);
-        var quad = Quad(Vector3.Zero, new Material(Shader.Lit));
-        quad.Transform.LocalScale = new Vector3(3, 3, 0.01f);
-        quad.LightmapIndex = 0;
-
-        var path = Path.Combine(Path.GetTempPath(), $"vorsk-lightmap-{Guid.NewGuid():N}.png");
-        pipeline.RequestScreenshot(path);
-        engine.Step();
         try
         {
-            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+            var quad = Quad(Vector3.Zero, new Material(Shader.Lit));
+            quad.Transform.LocalScale = new Vector3(3, 3, 0.01f);
+            quad.LightmapIndex = 0;
+
+            var shot = scene.Shoot();
             Assert.True(Close(new Color32(255, 0, 255), Pixel(shot, 50, 50)), $"centre {Pixel(shot, 50, 50)}");
         }
         finally
         {
-            File.Delete(path);
             Shader.DisableKeyword(LightmapSettings.Keyword);
             LightmapSettings.Reset();
-            engine.Dispose();
-            backend.Dispose();
         }
     }
 
     [DisplayFact]
     public void A_depth_only_camera_draws_over_the_picture_of_the_camera_before_it()
     {
-        using var engine = new Engine(new RaylibWindow(100, 100, "Vorsk depth clear")) { PaceFrames = false };
-        var backend = new RaylibRenderBackend();
-        var pipeline = RenderPipeline.Install(engine, backend);
-        Camera MakeCamera(float depth, CameraClearFlags clear, int mask)
-        {
-            var obj = new SceneObject("Cam");
-            obj.Transform.Position = new Vector3(0, 0, -5);
-            var camera = obj.AddComponent<Camera>();
-            camera.Depth = depth;
-            camera.ClearFlags = clear;
-            camera.BackgroundColor = new Color(1, 0, 0);
-            camera.CullingMask = mask;
-            return camera;
-        }
-        MakeCamera(0, CameraClearFlags.SolidColor, 1 << 0);
-        MakeCamera(1, CameraClearFlags.Depth, 1 << 8);
+        using var scene = new RaylibScene(100, 100, "Vorsk depth clear");
+        var first = RaylibScene.AddCamera(new Color(1, 0, 0));
+        first.Depth = 0;
+        first.CullingMask = 1 << 0;
+        var second = RaylibScene.AddCamera(new Color(1, 0, 0));
+        second.Depth = 1;
+        second.ClearFlags = CameraClearFlags.Depth;
+        second.CullingMask = 1 << 8;
         var front = Quad(Vector3.Zero, new Material(Shader.Unlit) { Color = new Color(0, 1, 0) });
         front.Transform.LocalScale = new Vector3(8, 8, 0.01f);
         var behind = Quad(new Vector3(0, 0, 2), new Material(Shader.Unlit) { Color = new Color(0, 0, 1) });
         behind.SceneObject.Layer = 8;
 
-        var path = Path.Combine(Path.GetTempPath(), $"vorsk-depth-{Guid.NewGuid():N}.png");
-        pipeline.RequestScreenshot(path);
-        engine.Step();
-        try
-        {
-            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
-            Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 50, 50)), $"centre {Pixel(shot, 50, 50)}");
-            Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 10, 10)), $"edge {Pixel(shot, 10, 10)}");
-        }
-        finally
-        {
-            File.Delete(path);
-            engine.Dispose();
-            backend.Dispose();
-        }
+        var shot = scene.Shoot();
+        Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 50, 50)), $"centre {Pixel(shot, 50, 50)}");
+        Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 10, 10)), $"edge {Pixel(shot, 10, 10)}");
     }
 
     sealed class Invert : Behaviour
@@ -227,13 +150,8 @@ public class RaylibRenderingTests
     [DisplayFact]
     public void An_image_effect_draws_the_camera_picture_through_its_material()
     {
-        using var engine = new Engine(new RaylibWindow(120, 80, "Vorsk effects")) { PaceFrames = false };
-        var backend = new RaylibRenderBackend();
-        var pipeline = RenderPipeline.Install(engine, backend);
-        var cameraObject = new SceneObject("Cam");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(1, 0, 0);
+        using var scene = new RaylibScene(120, 80, "Vorsk effects");
+        var camera = RaylibScene.AddCamera(new Color(1, 0, 0));
         camera.Rect = new Rect(0.5f, 0, 0.5f, 1);
         const string fragment = """
             #version 330
@@ -243,24 +161,12 @@ public class RaylibRenderingTests
             void main() { finalColor = vec4(1.0 - texture(_MainTex, fragUv).rgb, 1.0); }
             """;
         var shader = new Shader("Test/Invert", Shader.Unlit.VertexSource, fragment, [new ShaderProperty("_MainTex", ShaderPropertyType.Texture)]);
-        cameraObject.AddComponent<Invert>().Material = new Material(shader);
+        camera.SceneObject.AddComponent<Invert>().Material = new Material(shader);
 
-        var path = Path.Combine(Path.GetTempPath(), $"vorsk-effect-{Guid.NewGuid():N}.png");
-        pipeline.RequestScreenshot(path);
-        engine.Step();
-        try
-        {
-            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
-            // The camera covers the right half; the effect turns its red into cyan there and leaves the left half alone.
-            Assert.True(Close(new Color32(0, 255, 255), Pixel(shot, 90, 40)), $"right {Pixel(shot, 90, 40)}");
-            Assert.False(Close(new Color32(0, 255, 255), Pixel(shot, 20, 40)), $"left {Pixel(shot, 20, 40)}");
-        }
-        finally
-        {
-            File.Delete(path);
-            engine.Dispose();
-            backend.Dispose();
-        }
+        var shot = scene.Shoot();
+        // The camera covers the right half; the effect turns its red into cyan there and leaves the left half alone.
+        Assert.True(Close(new Color32(0, 255, 255), Pixel(shot, 90, 40)), $"right {Pixel(shot, 90, 40)}");
+        Assert.False(Close(new Color32(0, 255, 255), Pixel(shot, 20, 40)), $"left {Pixel(shot, 20, 40)}");
     }
 
     /// <summary>A cube flattened into a square facing the camera (which looks along +Z).</summary>
