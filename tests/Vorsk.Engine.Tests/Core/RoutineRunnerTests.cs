@@ -8,25 +8,26 @@ public class RoutineRunnerTests
 
     void Mark(string what) => _trace.Add($"{what}@{Time.FrameCount}");
 
+    /// <summary>Marks each name in turn, with a null yield between two marks.</summary>
+    IEnumerator MarksOneFrameApart(params string[] names)
+    {
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (i > 0) yield return null;
+            Mark(names[i]);
+        }
+    }
+
     [Fact]
     public void A_routine_runs_to_its_first_yield_at_once_and_a_null_yield_resumes_next_frame()
     {
         using var engine = TestEngine.Create();
         engine.Step();
 
-        engine.Routines.Start(Body());
+        engine.Routines.Start(MarksOneFrameApart("a", "b", "c"));
         engine.Steps(2);
 
         Assert.Equal(new[] { "a@1", "b@2", "c@3" }, _trace);
-
-        IEnumerator Body()
-        {
-            Mark("a");
-            yield return null;
-            Mark("b");
-            yield return null;
-            Mark("c");
-        }
     }
 
     [Fact]
@@ -36,21 +37,12 @@ public class RoutineRunnerTests
         var starter = new SceneObject("starter").AddComponent<Recorder>();
         starter.OnUpdateAction = r =>
         {
-            if (Time.FrameCount == 2) r.StartRoutine(Body());
+            if (Time.FrameCount == 2) r.StartRoutine(MarksOneFrameApart("a", "b", "c"));
         };
 
         engine.Steps(4);
 
         Assert.Equal(new[] { "a@2", "b@3", "c@4" }, _trace);
-
-        IEnumerator Body()
-        {
-            Mark("a");
-            yield return null;
-            Mark("b");
-            yield return null;
-            Mark("c");
-        }
     }
 
     [Fact]
