@@ -3,6 +3,7 @@ local TestScene = require("scene.test_scene")
 local Hud = require("scene.hud")
 local ResourceUpdate = require("update.resource_update")
 local Online = require("net.online")
+local AssetsDemo = require("assets_demo")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -22,6 +23,7 @@ function app.EnterGame()
   app.scene = TestScene.Build()
   app.hud = Hud.New(app.scene.cornerCamera)
   app.online = Online.New()
+  AssetsDemo.Start(app.scene.root)
 end
 
 function app.Update()
@@ -35,10 +37,13 @@ function app.Update()
   app.hud:Draw(Time.UnscaledDeltaTime)
   app.online:Update(Time.UnscaledDeltaTime)
   app.online:Draw()
+  AssetsDemo.Update()
 end
 
+-- Completions of asset cache requests made without a callback of their own.
 function app.OnAssetLoaded(id, ok)
   if app.update ~= nil then app.update:OnAssetLoaded(id, ok) end
+  AssetsDemo.OnAssetLoaded(id, ok)
 end
 
 function app.OnPause(paused)

@@ -1,11 +1,13 @@
 using Vorsk.Engine;
+using Vorsk.Engine.Assets;
 using Vorsk.Player.Platform;
 using VorskClient;
 
 namespace Vorsk.Player;
 
 /// <summary>
-/// Puts the client into a fresh engine: the three data directories, the desktop activity as the host's
+/// Puts the client into a fresh engine: the three data directories (the application data directory's
+/// "Assets/Resources/" is where raw resource mode loads from), the desktop activity as the host's
 /// current activity, and the host component on the first scene's "_AppRoot" (the client starts in the
 /// first frame). A missing config.game is reported here and the client starts with its default configuration.
 /// </summary>
@@ -29,6 +31,8 @@ public sealed class ClientBootstrap : IDisposable
         Application.InstallDataPath = options.InstallDataDir;
         Application.WritableDataPath = options.WritableDataDir;
         Application.DataPath = options.AppDataDir;
+        // Raw resource mode reads the game folder's own source assets.
+        Resources.AssetsDirectory = Path.Combine(options.AppDataDir, "Assets");
 
         var config = Path.Combine(options.InstallDataDir, GameConfig.ConfigFileName);
         if (!File.Exists(config))
