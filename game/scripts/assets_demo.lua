@@ -39,13 +39,13 @@ end
 local function buildSign(parent)
   local sign = E.SceneObject("Asset Sign")
   sign.Transform:SetParent(parent.Transform, false)
-  sign:AddComponent(E.MeshFilter).Mesh = E.MeshBuilder.Plane(1.8, 1.8, 1)
+  sign:AddComponent(E.MeshFilter).Mesh = E.MeshBuilder.Plane(1.6, 1.6, 1)
   local material = E.Material(E.Shader.Unlit)
   material.Name = "Asset Sign"
   material.Color = { r = 0.5, g = 0.5, b = 0.5 }
   sign:AddComponent(E.MeshRenderer).SharedMaterial = material
-  sign.Transform.Position = { x = 2.7, y = 1.4, z = 0.8 }
-  sign.Transform.EulerAngles = { x = -90, y = -15, z = 0 }
+  sign.Transform.Position = { x = 2.1, y = 1.6, z = 2.6 }
+  sign.Transform.EulerAngles = { x = -90, y = -10, z = 0 }
   return sign, material
 end
 
