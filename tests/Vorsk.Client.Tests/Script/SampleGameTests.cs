@@ -1,12 +1,15 @@
 using Vorsk.Client.Tests.App;
 using Vorsk.Engine;
+using Vorsk.Engine.Assets;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Script;
 
 /// <summary>The repository's sample game (game/) under the real host, without a renderer.</summary>
-public class SampleGameTests
+public class SampleGameTests : IDisposable
 {
+    public void Dispose() => Resources.AssetsDirectory = null;
+
     static string GameFolder
     {
         get
@@ -25,6 +28,7 @@ public class SampleGameTests
     {
         using var run = new HostRun(File.ReadAllText(Path.Combine(GameFolder, "config.json")));
         Application.DataPath = GameFolder;
+        Resources.AssetsDirectory = Path.Combine(GameFolder, "Assets");
         run.Frame(3);
         Assert.IsType<RunningState>(run.CurrentState);
         var cube = SceneObject.Find("Cube")!;
