@@ -41,40 +41,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         int n = mesh.VertexCount;
         var part = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
-        var vertices = mesh.Vertices;
-        part.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        for (int i = 0; i < n; i++)
-        {
-            part.Vertices[i * 3] = vertices[i].X;
-            part.Vertices[i * 3 + 1] = vertices[i].Y;
-            part.Vertices[i * 3 + 2] = vertices[i].Z;
-        }
-        var normals = mesh.Normals;
-        part.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        for (int i = 0; i < n; i++)
-        {
-            var v = i < normals.Length ? normals[i] : Vector3.UnitY;
-            part.Normals[i * 3] = v.X;
-            part.Normals[i * 3 + 1] = v.Y;
-            part.Normals[i * 3 + 2] = v.Z;
-        }
-        var uv = mesh.Uv;
-        part.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        for (int i = 0; i < n; i++)
-        {
-            var t = i < uv.Length ? uv[i] : Vector2.Zero;
-            part.TexCoords[i * 2] = t.X;
-            part.TexCoords[i * 2 + 1] = t.Y;
-        }
+        part.Vertices = Pack(mesh.Vertices, n, Vector3.Zero);
+        part.Normals = Pack(mesh.Normals, n, Vector3.UnitY);
+        part.TexCoords = Pack(mesh.Uv, n);
         // Always present (zeros without light-map coordinates): raylib binds the attribute whenever a shader declares it.
-        var uv2 = mesh.Uv2;
-        part.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        for (int i = 0; i < n; i++)
-        {
-            var t = i < uv2.Length ? uv2[i] : Vector2.Zero;
-            part.TexCoords2[i * 2] = t.X;
-            part.TexCoords2[i * 2 + 1] = t.Y;
-        }
+        part.TexCoords2 = Pack(mesh.Uv2, n);
         var colours = mesh.Colors32;
         if (colours.Length == n)
         {
@@ -91,6 +62,33 @@ internal sealed unsafe class GpuMesh : IDisposable
         for (int i = 0; i < indices.Length; i++) part.Indices[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref part, false);
         return part;
+    }
+
+    /// <summary><paramref name="n"/> vectors as packed floats in raylib's memory; missing ones read as <paramref name="fallback"/>.</summary>
+    static float* Pack(Vector3[] values, int n, Vector3 fallback)
+    {
+        var packed = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var v = i < values.Length ? values[i] : fallback;
+            packed[i * 3] = v.X;
+            packed[i * 3 + 1] = v.Y;
+            packed[i * 3 + 2] = v.Z;
+        }
+        return packed;
+    }
+
+    /// <summary><paramref name="n"/> texture coordinates as packed floats in raylib's memory; missing ones read as zero.</summary>
+    static float* Pack(Vector2[] values, int n)
+    {
+        var packed = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var t = i < values.Length ? values[i] : Vector2.Zero;
+            packed[i * 2] = t.X;
+            packed[i * 2 + 1] = t.Y;
+        }
+        return packed;
     }
 
     public void Dispose()
