@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>
@@ -17,4 +19,13 @@ public abstract class AssetDecoder
     protected internal virtual bool NamesObject => false;
 
     public abstract EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data);
+
+    /// <summary>
+    /// The data as an array the decoded object may keep: the loader hands over a buffer of its own, which is
+    /// taken as it is when the data fills it; anything else is copied.
+    /// </summary>
+    protected static byte[] AsOwnedArray(ReadOnlyMemory<byte> data) =>
+        MemoryMarshal.TryGetArray(data, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : data.ToArray();
 }

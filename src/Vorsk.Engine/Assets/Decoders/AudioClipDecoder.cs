@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Vorsk.Engine.Assets.Decoders;
 
 /// <summary>WAV and Ogg Vorbis files, told apart by their headers.</summary>
@@ -9,11 +7,6 @@ internal sealed class AudioClipDecoder : AssetDecoder
 
     public override Type AssetType => typeof(AudioClip);
 
-    public override EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data)
-    {
-        byte[] bytes = MemoryMarshal.TryGetArray(data, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
-            ? segment.Array
-            : data.ToArray();
-        return AudioClip.Decode(bytes, context.Name);
-    }
+    public override EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data) =>
+        AudioClip.Decode(AsOwnedArray(data), context.Name);
 }

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Vorsk.Engine.Assets.Decoders;
 
 internal sealed class TextAssetDecoder : AssetDecoder
@@ -8,11 +6,5 @@ internal sealed class TextAssetDecoder : AssetDecoder
 
     public override Type AssetType => typeof(TextAsset);
 
-    public override EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data)
-    {
-        // The loader hands over a buffer of its own; keep it instead of copying.
-        if (MemoryMarshal.TryGetArray(data, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length)
-            return new TextAsset(segment.Array);
-        return new TextAsset(data.ToArray());
-    }
+    public override EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data) => new TextAsset(AsOwnedArray(data));
 }
