@@ -166,5 +166,6 @@ public static class LuaDefinitionWriter
 ---@field b number
 ---@field a number
 
+
 """;
 }

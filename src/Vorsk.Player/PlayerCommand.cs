@@ -16,19 +16,28 @@ public static class PlayerCommand
         var writableData = new Option<string?>("--writable-data") { Description = "Writable data directory (databases, downloads)" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second", DefaultValueFactory = _ => 45 };
 
-        frames.Validators.Add(result =>
+        frames.CustomParser = result =>
         {
-            if (TokenNumber(result) is <= 0) result.AddError("--frames must be a positive number.");
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n > 0) return n;
+            result.AddError("--frames must be a positive number.");
+            return null;
+        };
+        game.Validators.Add(result =>
+        {
+            // A mistyped folder would otherwise be created empty and the player would run nothing.
+            if (result.GetValueOrDefault<string?>() is { } dir && !Directory.Exists(dir)) result.AddError($"--game {dir}: no such folder.");
         });
         size.Validators.Add(result =>
         {
             if (!PlayerOptions.TryParseSize(result.GetValueOrDefault<string>() ?? string.Empty, out _, out _))
                 result.AddError("--size must look like 540x960.");
         });
-        fps.Validators.Add(result =>
+        fps.CustomParser = result =>
         {
-            if (TokenNumber(result) is < 1 or > 1000) result.AddError("--fps must be between 1 and 1000.");
-        });
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n is >= 1 and <= 1000) return n;
+            result.AddError("--fps must be between 1 and 1000.");
+            return 0;
+        };
 
         var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
         foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps }) root.Options.Add(option);
@@ -50,8 +59,4 @@ public static class PlayerCommand
         });
         return root;
     }
-
-    /// <summary>The option's number as typed; null when absent or not a number (the parser reports that itself).</summary>
-    static int? TokenNumber(System.CommandLine.Parsing.OptionResult result) =>
-        result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) ? n : null;
 }

@@ -24,13 +24,14 @@ public class PlayerCommandTests
     [Fact]
     public void Every_option_reaches_the_run()
     {
+        string game = AppContext.BaseDirectory;
         var (code, options) = Parse("--headless", "--frames", "12", "--screenshot", "out/shot.png", "--size", "320X200",
-            "--game", "g", "--install-data", "i", "--writable-data", "w", "--fps", "30");
+            "--game", game, "--install-data", "i", "--writable-data", "w", "--fps", "30");
         Assert.Equal(0, code);
         Assert.Equal(new PlayerOptions
         {
             Headless = true, Frames = 12, Screenshot = "out/shot.png", Width = 320, Height = 200,
-            GameDirectory = "g", InstallDataDirectory = "i", WritableDataDirectory = "w", FrameRate = 30,
+            GameDirectory = game, InstallDataDirectory = "i", WritableDataDirectory = "w", FrameRate = 30,
         }, options);
     }
 
@@ -41,11 +42,23 @@ public class PlayerCommandTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--fps", "0")]
+    [InlineData("--fps", "fast")]
+    [InlineData("--game", "/no/such/game/folder")]
     [InlineData("--no-such-option")]
     public void Bad_options_fail_without_running(params string[] args)
     {
         var (code, options) = Parse(args);
         Assert.NotEqual(0, code);
         Assert.Null(options);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many", "--frames must be a positive number.")]
+    [InlineData("--fps", "fast", "--fps must be between 1 and 1000.")]
+    [InlineData("--game", "/no/such/game/folder", "--game /no/such/game/folder: no such folder.")]
+    public void Bad_options_are_named_in_plain_words(string option, string value, string message)
+    {
+        var result = PlayerCommand.Create(_ => 0).Parse(new[] { option, value });
+        Assert.Equal(new[] { message }, result.Errors.Select(e => e.Message));
     }
 }

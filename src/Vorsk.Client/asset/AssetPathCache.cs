@@ -253,6 +253,9 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
 
     static byte[]? ReadInstallFile(string path)
     {
+        // Raw-mode and development installs ship no list: a missing plain file is the normal case, so it is
+        // not read (FileUtils would warn about it on every start). URLs still go through the loader.
+        if (!path.Contains("://", StringComparison.Ordinal) && !File.Exists(path)) return null;
         return FileUtils.GetFileData(path);
     }
 }

@@ -8,7 +8,7 @@ namespace Vorsk.Tools.Commands;
 /// <summary>
 /// <c>vorsk config pack INPUT.json OUTPUT</c> writes a game's config.game; <c>vorsk config unpack INPUT</c>
 /// prints the JSON inside one. Both use the client's cipher and, unless <c>--seed</c> says otherwise, the
-/// seed this build of the client reads config.game with. Exit codes: 0 done, 1 bad content, 2 file missing.
+/// seed this build of the client reads config.game with. Exit codes: 0 done, 1 bad content or an output that cannot be written, 2 file missing.
 /// </summary>
 public static class ConfigCommand
 {
@@ -51,9 +51,17 @@ public static class ConfigCommand
             return 1;
         }
         foreach (var warning in warnings) error.WriteLine($"{inputPath}: warning: {warning}");
-        var directory = Path.GetDirectoryName(Path.GetFullPath(outputPath));
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        File.WriteAllBytes(outputPath, GameConfigFile.Pack(json, seed));
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(outputPath));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            File.WriteAllBytes(outputPath, GameConfigFile.Pack(json, seed));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{outputPath}: cannot be written: {e.Message}");
+            return 1;
+        }
         output.WriteLine($"{outputPath}: {json.Length} bytes enciphered with seed {seed}");
         return 0;
     }

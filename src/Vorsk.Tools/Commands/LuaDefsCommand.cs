@@ -22,7 +22,16 @@ public static class LuaDefsCommand
     static int Run(DirectoryInfo output)
     {
         var lists = FindBindLists();
-        int classes = LuaDefinitionWriter.Write(lists, output.FullName);
+        int classes;
+        try
+        {
+            classes = LuaDefinitionWriter.Write(lists, output.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{output.FullName}: cannot write the annotation files: {e.Message}");
+            return 1;
+        }
         Console.WriteLine($"{classes} classes from {lists.Count} bind lists written to {output.FullName}");
         return 0;
     }

@@ -90,6 +90,15 @@ public sealed class ConfigCommandTests : IDisposable
     }
 
     [Fact]
+    public void An_output_that_cannot_be_written_is_named()
+    {
+        var input = Write("s.json", """{ "A": "1" }""");
+
+        Assert.Equal(1, ConfigCommand.Pack(input, _dir, 1, _out, _err));
+        Assert.Contains(_dir + ": cannot be written", _err.ToString());
+    }
+
+    [Fact]
     public void The_command_line_reaches_the_commands()
     {
         var input = Write("s.json", """{ "A": "1" }""");
