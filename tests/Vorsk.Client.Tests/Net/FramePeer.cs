@@ -15,6 +15,7 @@ public sealed class FramePeer : IDisposable
     readonly Thread _thread;
     volatile Socket? _client;
     volatile bool _stopping;
+    readonly ManualResetEventSlim _accepted = new();
 
     public FramePeer()
     {
@@ -36,6 +37,8 @@ public sealed class FramePeer : IDisposable
         BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)(4 + payload.Length));
         BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(4), cmd);
         payload.CopyTo(frame, 8);
+        // The client's connect returns once the kernel queued the connection; the accept may still be on its way.
+        if (!_accepted.Wait(10_000)) throw new TimeoutException("No client connected to the frame peer.");
         _client!.Send(frame);
     }
 
@@ -52,6 +55,7 @@ public sealed class FramePeer : IDisposable
                 using var client = _listener.AcceptSocket();
                 _client = client;
                 PeerClosed.Reset();
+                _accepted.Set();
                 var header = new byte[8];
                 while (ReadExactly(client, header))
                 {
@@ -60,6 +64,7 @@ public sealed class FramePeer : IDisposable
                     if (!ReadExactly(client, payload)) break;
                     Frames.Add((BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(4)), payload));
                 }
+                _accepted.Reset();
                 PeerClosed.Set();
             }
         }
