@@ -71,7 +71,9 @@ public static class PlayerHost
             }
             if (options.Screenshot is { } finalShot && options.Frames is null) TakeScreenshotNow(engine, pipeline, finalShot);
 
-            Say($"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})");
+            Say(meter.CountedSeconds > 0
+                ? $"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})"
+                : $"{frame} frames, average not measured: too few frames after the warm-up (target {options.FrameRate})");
             // Objects destroyed by the shutdown release their GPU copies while the window still exists.
             engine.Shutdown();
             backend.Dispose();
