@@ -1,3 +1,4 @@
+using System.Text.Json;
 using VorskClient;
 
 namespace Vorsk.Player;
@@ -16,7 +17,9 @@ public static class SampleGame
     public const string SettingsFileName = "config.json";
 
     /// <param name="installRoot">Where the prepared install folders go; the user's Vorsk data folder by default.</param>
-    public static PlayerOptions Resolve(PlayerOptions options, Action<string>? say = null, string? installRoot = null)
+    /// <returns>The options to run with; null when the game's config.json is not one valid JSON object (said
+    /// through <paramref name="say"/>), since the client would otherwise start on an empty configuration.</returns>
+    public static PlayerOptions? Resolve(PlayerOptions options, Action<string>? say = null, string? installRoot = null)
     {
         var game = options.GameDirectory ?? Find(Environment.CurrentDirectory) ?? Find(AppContext.BaseDirectory);
         if (game is null) return options;
@@ -25,11 +28,31 @@ public static class SampleGame
         var settings = Path.Combine(game, SettingsFileName);
         if (options.InstallDataDirectory is not null || !File.Exists(settings)) return resolved;
 
+        string json = File.ReadAllText(settings);
+        if (SettingsProblem(json) is { } problem)
+        {
+            say?.Invoke($"{settings}: {problem}");
+            return null;
+        }
         var install = Path.Combine(installRoot ?? Path.Combine(ClientOptions.DefaultRoot, "dev-install"), new DirectoryInfo(game).Name);
         Directory.CreateDirectory(install);
-        File.WriteAllBytes(Path.Combine(install, GameConfig.ConfigFileName), GameConfigFile.Pack(File.ReadAllText(settings)));
+        File.WriteAllBytes(Path.Combine(install, GameConfig.ConfigFileName), GameConfigFile.Pack(json));
         say?.Invoke($"game {game}, {GameConfig.ConfigFileName} written to {install} from {SettingsFileName}");
         return resolved with { InstallDataDirectory = install };
+    }
+
+    /// <summary>What keeps the client from reading <paramref name="json"/> as its settings; null when nothing does.</summary>
+    static string? SettingsProblem(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.ValueKind == JsonValueKind.Object ? null : "the settings must be one JSON object";
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}";
+        }
     }
 
     /// <summary>The first "game" folder with a config.json in <paramref name="start"/> or above it.</summary>
