@@ -29,6 +29,9 @@ public static class ServeResCommand
             Console.Error.WriteLine($"--port {port}: not a TCP port");
             return 2;
         }
+        if (!Directory.Exists(Path.Combine(dir.FullName, "android")))
+            Console.Error.WriteLine($"warning: {dir.FullName} has no android/ folder, where clients look for the file list and bundles " +
+                                    "(serve the server folder of vorsk build, e.g. out/server)");
         ResourceServer server;
         try
         {
