@@ -44,7 +44,7 @@ public sealed class SampleGameRunTests : IDisposable
         var output = Path.Combine(_root, "out");
         Assert.Equal(0, Vorsk.Tools.Program.Main(["build", game, "--out", output]));
 
-        var result = PlayerProcess.Run("--headless", "--frames", "20", "--game", Path.Combine(_root, "no-plain-scripts"),
+        var result = PlayerProcess.Run("--headless", "--frames", "20", "--game", Directory.CreateDirectory(Path.Combine(_root, "no-plain-scripts")).FullName,
             "--install-data", Path.Combine(output, "install"), "--writable-data", Path.Combine(_root, "writable"));
 
         Assert.True(result.ExitCode == 0, result.Output);

@@ -29,7 +29,7 @@ public sealed class HeadlessClientStartTests : IDisposable
     PlayerProcess.Result Play()
     {
         var result = PlayerProcess.Run("--headless", "--frames", "3", "--install-data", Install, "--writable-data", Writable,
-            "--game", Path.Combine(_root, "app"));
+            "--game", Directory.CreateDirectory(Path.Combine(_root, "app")).FullName);
         Assert.True(result.ExitCode == 0, result.Output);
         return result;
     }

@@ -41,7 +41,7 @@ public sealed class AssetDemoRunTests : IDisposable
     {
         var output = Path.Combine(_root, "out");
         Assert.Equal(0, Vorsk.Tools.Program.Main(["build", Game, "--out", output]));
-        return PlayerProcess.Run("--headless", "--frames", Frames, "--game", Path.Combine(_root, "empty-game"),
+        return PlayerProcess.Run("--headless", "--frames", Frames, "--game", Directory.CreateDirectory(Path.Combine(_root, "empty-game")).FullName,
             "--install-data", Path.Combine(output, "install"), "--writable-data", Path.Combine(_root, "writable"));
     }
 

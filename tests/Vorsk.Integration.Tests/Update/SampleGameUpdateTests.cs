@@ -56,7 +56,7 @@ public sealed class SampleGameUpdateTests : IAsyncLifetime
 
     List<string> Play()
     {
-        var result = PlayerProcess.Run("--headless", "--frames", "300", "--game", Path.Combine(mRoot, "no-plain-scripts"),
+        var result = PlayerProcess.Run("--headless", "--frames", "300", "--game", Directory.CreateDirectory(Path.Combine(mRoot, "no-plain-scripts")).FullName,
             "--install-data", Path.Combine(mRoot, "v1", "install"), "--writable-data", Writable);
         Assert.True(result.ExitCode == 0, result.Output);
         var lines = result.Output.Split('\n').Select(l => l.Trim()).ToList();
