@@ -704,4 +704,12 @@ public readonly unsafe struct LuaStack
     public long RawLength(int index) => (long)lua_rawlen(State, index);
 
     public void PushValue(int index) => lua_pushvalue(State, index);
+
+    // ---- Raw access with the key already pushed (callers that keep their keys as Lua values) ----
+
+    /// <summary>Replaces the key on top with t[key] without metamethods and returns its type; a relative <paramref name="table"/> counts the key.</summary>
+    public LuaType RawGet(int table) => (LuaType)lua_rawget(State, table);
+
+    /// <summary>t[key] = value without metamethods, with the value on top and the key below it (both popped). The key must not be nil or NaN.</summary>
+    public void RawSet(int table) => lua_rawset(State, table);
 }

@@ -11,6 +11,8 @@ namespace Vorsk.Core.Net;
 public sealed class LuaTableSink : IProtoSink
 {
     LuaStack lua;
+    int keys;
+    readonly LuaProtoKeys keyTable = new();
     // How many stack slots each Enter pushed (an element message sits above its list).
     readonly Stack<int> pushed = new();
     // A list kept on top of the stack while elements of the same field arrive one after another.
@@ -25,6 +27,7 @@ public sealed class LuaTableSink : IProtoSink
         if (tableIndex < 0) tableIndex = lua.Top + tableIndex + 1;
         // Room for the deepest nesting the decoder allows (three slots a level), checked once.
         lua.CheckStack(200);
+        keys = keyTable.PushTable(lua);
         lua.PushValue(tableIndex);
         return this;
     }
@@ -34,40 +37,45 @@ public sealed class LuaTableSink : IProtoSink
     {
         CloseList();
         while (pushed.Count > 0) lua.Pop(pushed.Pop());
-        lua.Pop(1);
+        lua.Pop(2);
     }
 
     public void SetBool(ProtoField field, bool value)
     {
         CloseList();
+        LuaProtoKeys.PushKey(lua, keys, field);
         lua.Push(value);
-        lua.RawSetField(-2, field.Name);
+        lua.RawSet(-3);
     }
 
     public void SetInteger(ProtoField field, long value)
     {
         CloseList();
+        LuaProtoKeys.PushKey(lua, keys, field);
         lua.Push(value);
-        lua.RawSetField(-2, field.Name);
+        lua.RawSet(-3);
     }
 
     public void SetNumber(ProtoField field, double value)
     {
         CloseList();
+        LuaProtoKeys.PushKey(lua, keys, field);
         lua.Push(value);
-        lua.RawSetField(-2, field.Name);
+        lua.RawSet(-3);
     }
 
     public void SetBytes(ProtoField field, ReadOnlySpan<byte> value)
     {
         CloseList();
+        LuaProtoKeys.PushKey(lua, keys, field);
         lua.PushBytes(value);
-        lua.RawSetField(-2, field.Name);
+        lua.RawSet(-3);
     }
 
     public void SetDefault(ProtoField field)
     {
         CloseList();
+        LuaProtoKeys.PushKey(lua, keys, field);
         switch (field.Kind)
         {
             case ProtoFieldKind.Message:
@@ -86,7 +94,7 @@ public sealed class LuaTableSink : IProtoSink
                 lua.Push(0L);
                 break;
         }
-        lua.RawSetField(-2, field.Name);
+        lua.RawSet(-3);
     }
 
     public void EnterMessage(ProtoField field)
@@ -179,11 +187,13 @@ public sealed class LuaTableSink : IProtoSink
     // Pushes t[field] when it is a table, else a new table stored there.
     void PushTableField(ProtoField field, bool list)
     {
-        if (lua.RawGetField(-1, field.Name) == LuaType.Table) return;
+        LuaProtoKeys.PushKey(lua, keys, field);
+        if (lua.RawGet(-2) == LuaType.Table) return;
         lua.Pop(1);
         if (list) lua.NewTable(4, 0);
         else lua.NewTable(0, field.MessageType!.Fields.Count);
-        lua.PushValue(-1);
-        lua.RawSetField(-3, field.Name);
+        LuaProtoKeys.PushKey(lua, keys, field);
+        lua.PushValue(-2);
+        lua.RawSet(-4);
     }
 }

@@ -11,23 +11,32 @@ namespace Vorsk.Core.Net;
 public sealed class LuaTableSource : IProtoSource
 {
     LuaStack lua;
+    int keys;
+    readonly LuaProtoKeys keyTable = new();
+    int baseTop;
 
     /// <summary>Starts at the table at <paramref name="tableIndex"/>.</summary>
     public LuaTableSource Reset(LuaStack stack, int tableIndex)
     {
         lua = stack;
-        if (tableIndex < 0) tableIndex = lua.Top + tableIndex + 1;
+        baseTop = lua.Top;
+        if (tableIndex < 0) tableIndex = baseTop + tableIndex + 1;
         // Room for the deepest nesting the encoder allows (two slots a level), checked once.
         lua.CheckStack(140);
+        keys = keyTable.PushTable(lua);
         lua.PushValue(tableIndex);
         return this;
     }
 
-    /// <summary>Pops what <see cref="Reset"/> pushed.</summary>
-    public void Finish() => lua.Pop(1);
+    /// <summary>Pops what <see cref="Reset"/> and the encoder pushed (also after a failed encode).</summary>
+    public void Finish() => lua.SetTop(baseTop);
 
     // The encoder enters fields only of values it found to be tables.
-    public ProtoValueKind EnterField(ProtoField field) => KindOf(lua.RawGetField(-1, field.Name));
+    public ProtoValueKind EnterField(ProtoField field)
+    {
+        LuaProtoKeys.PushKey(lua, keys, field);
+        return KindOf(lua.RawGet(-2));
+    }
 
     public ProtoValueKind EnterElement(int index) => KindOf(lua.RawGetIndex(-1, index + 1));
 

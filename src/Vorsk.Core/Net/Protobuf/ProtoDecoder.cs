@@ -32,25 +32,30 @@ public static class ProtoDecoder
     static void DecodeMessage(ProtoMessageType type, ReadOnlySpan<byte> data, IProtoSink sink, int depth)
     {
         if (depth > MaxDepth) throw new ProtoException($"{type.FullName}: messages nested too deeply");
-        var fields = type.Fields;
+        var fields = type.FieldArray;
         // Per field: 0 = not seen, otherwise (singular) seen or (repeated) element count.
-        Span<int> counts = fields.Count <= StackCountsLimit ? stackalloc int[fields.Count] : new int[fields.Count];
+        Span<int> counts = fields.Length <= StackCountsLimit ? stackalloc int[fields.Length] : new int[fields.Length];
         counts.Clear();
         int pos = 0;
-        while (pos < data.Length)
+        // One handler for the whole loop rather than one per field: a protected region inside the loop
+        // keeps the loop's locals out of registers.
+        ProtoField? current = null;
+        try
         {
-            ulong tag = ProtoWire.ReadVarint(data, ref pos);
-            int number = (int)(tag >> 3);
-            int wireType = (int)(tag & 7);
-            if (number == 0 || tag >> 3 > int.MaxValue) throw new ProtoException($"{type.FullName}: invalid field number");
-            var field = type.FindField(number);
-            if (field == null)
+            while (pos < data.Length)
             {
-                ProtoWire.SkipField(data, ref pos, wireType, number);
-                continue;
-            }
-            try
-            {
+                current = null;
+                ulong tag = ProtoWire.ReadVarint(data, ref pos);
+                int number = (int)(tag >> 3);
+                int wireType = (int)(tag & 7);
+                if (number == 0 || tag >> 3 > int.MaxValue) throw new ProtoException($"{type.FullName}: invalid field number");
+                var field = type.FindField(number);
+                if (field == null)
+                {
+                    ProtoWire.SkipField(data, ref pos, wireType, number);
+                    continue;
+                }
+                current = field;
                 if (field.IsRepeated)
                 {
                     if (wireType == ProtoWire.LengthDelimited && ProtoField.IsPackable(field.Kind))
@@ -93,13 +98,13 @@ public static class ProtoDecoder
                     }
                 }
             }
-            catch (ProtoException e) when (!e.Message.StartsWith("field '", StringComparison.Ordinal))
-            {
-                throw new ProtoException($"field '{type.FullName}.{field.Name}': {e.Message}");
-            }
+        }
+        catch (ProtoException e) when (current != null && !e.Message.StartsWith("field '", StringComparison.Ordinal))
+        {
+            throw new ProtoException($"field '{type.FullName}.{current.Name}': {e.Message}");
         }
 
-        for (int i = 0; i < fields.Count; i++)
+        for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
             if (field.IsRepeated) sink.EndList(field, counts[i]);
@@ -109,9 +114,8 @@ public static class ProtoDecoder
 
     static void CheckWireType(ProtoField field, int wireType)
     {
-        int expected = ProtoWire.WireTypeOf(field.Kind);
-        if (wireType != expected)
-            throw new ProtoException($"wire type {wireType} where {expected} was expected");
+        if (wireType != field.WireType)
+            throw new ProtoException($"wire type {wireType} where {field.WireType} was expected");
     }
 
     static ReadOnlySpan<byte> ReadLengthDelimited(ReadOnlySpan<byte> data, ref int pos)

@@ -6,7 +6,8 @@ namespace Vorsk.Core.Net.Protobuf;
 /// Encodes a message read from an <see cref="IProtoSource"/> in the protocol-buffers wire format. Fields go
 /// out in declaration order; singular scalars holding their zero value are left out, as proto3 does. A
 /// value of the wrong shape for its field throws <see cref="ProtoException"/> naming the field path.
-/// Integers accept floats only when they hold a whole number; enums accept a value name as well.
+/// Integers accept floats only when they hold a whole number; enums accept a value name as well. After a
+/// throw the source is left wherever the encoder stopped; its owner resets it.
 /// </summary>
 public static class ProtoEncoder
 {
@@ -18,21 +19,17 @@ public static class ProtoEncoder
     static void EncodeMessage(ProtoMessageType type, IProtoSource source, ProtoBuffer output, int depth)
     {
         if (depth > MaxDepth) throw new ProtoException($"{type.FullName}: messages nested too deeply (a table that contains itself?)");
-        var fields = type.Fields;
-        for (int i = 0; i < fields.Count; i++)
+        var fields = type.FieldArray;
+        for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
             var kind = source.EnterField(field);
-            try
+            if (kind != ProtoValueKind.Nil)
             {
-                if (kind == ProtoValueKind.Nil) continue;
                 if (field.IsRepeated) EncodeRepeated(field, kind, source, output, depth);
                 else EncodeSingular(field, kind, source, output, depth);
             }
-            finally
-            {
-                source.Exit();
-            }
+            source.Exit();
         }
     }
 
@@ -48,14 +45,8 @@ public static class ProtoEncoder
             for (int i = 0; i < count; i++)
             {
                 var elementKind = source.EnterElement(i);
-                try
-                {
-                    WriteScalar(field, elementKind, source, output, omitDefault: false, withTag: false, element: i);
-                }
-                finally
-                {
-                    source.Exit();
-                }
+                WriteScalar(field, elementKind, source, output, omitDefault: false, withTag: false, element: i);
+                source.Exit();
             }
             output.EndLengthDelimited(mark);
             return;
@@ -63,23 +54,17 @@ public static class ProtoEncoder
         for (int i = 0; i < count; i++)
         {
             var elementKind = source.EnterElement(i);
-            try
+            if (field.Kind == ProtoFieldKind.Message)
             {
-                if (field.Kind == ProtoFieldKind.Message)
-                {
-                    if (elementKind != ProtoValueKind.Table) throw WrongType(field, elementKind, "a table", i);
-                    output.WriteTag(field.Number, ProtoWire.LengthDelimited);
-                    EncodeNested(field, i, source, output, depth);
-                }
-                else
-                {
-                    WriteScalar(field, elementKind, source, output, omitDefault: false, withTag: true, element: i);
-                }
+                if (elementKind != ProtoValueKind.Table) throw WrongType(field, elementKind, "a table", i);
+                output.WriteTag(field.Number, ProtoWire.LengthDelimited);
+                EncodeNested(field, i, source, output, depth);
             }
-            finally
+            else
             {
-                source.Exit();
+                WriteScalar(field, elementKind, source, output, omitDefault: false, withTag: true, element: i);
             }
+            source.Exit();
         }
     }
 

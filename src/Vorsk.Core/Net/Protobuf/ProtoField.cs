@@ -11,11 +11,29 @@ public sealed class ProtoField
         IsRepeated = repeated;
         TypeName = typeName;
         IsPacked = repeated && IsPackable(kind);
+        Id = Interlocked.Increment(ref lastId);
     }
+
+    static int lastId;
+
+    /// <summary>Number of this field among all fields of the process (from 1), for adapters that cache per-field data by index.</summary>
+    public int Id { get; }
 
     public string Name { get; }
     public int Number { get; }
-    public ProtoFieldKind Kind { get; internal set; }
+    public ProtoFieldKind Kind
+    {
+        get => kind;
+        internal set
+        {
+            kind = value;
+            WireType = ProtoWire.WireTypeOf(value);
+        }
+    }
+    ProtoFieldKind kind;
+
+    /// <summary>The wire type of a single value of this field's kind.</summary>
+    public int WireType { get; private set; }
     public bool IsRepeated { get; }
 
     /// <summary>Repeated numbers go out as one length-delimited run (the proto3 default); both forms are read.</summary>

@@ -4,6 +4,7 @@ namespace Vorsk.Core.Net.Protobuf;
 public sealed class ProtoMessageType
 {
     readonly List<ProtoField> fields = new();
+    ProtoField[] fieldArray = Array.Empty<ProtoField>();
     ProtoField?[] byNumber = Array.Empty<ProtoField?>();
     Dictionary<int, ProtoField>? byLargeNumber;
     Dictionary<string, ProtoField>? byName;
@@ -18,6 +19,9 @@ public sealed class ProtoMessageType
     /// <summary>Fields in declaration order; <see cref="ProtoField.Index"/> is the position here.</summary>
     public IReadOnlyList<ProtoField> Fields => fields;
 
+    /// <summary>The same fields as an array, for the codec loops (no interface calls per field).</summary>
+    internal ProtoField[] FieldArray => fieldArray;
+
     internal void Add(ProtoField field)
     {
         foreach (var existing in fields)
@@ -29,6 +33,7 @@ public sealed class ProtoMessageType
         }
         field.Index = fields.Count;
         fields.Add(field);
+        fieldArray = fields.ToArray();
         byName = null;
         if (field.Number <= FlatLimit)
         {
