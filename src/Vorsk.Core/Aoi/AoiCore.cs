@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vorsk.Engine;
 
 namespace Vorsk.Core.Aoi;
@@ -25,7 +26,7 @@ public sealed class AoiCore
     // once the update that reported its leaving is over.
     readonly List<AoiObject?> slots = new();
     readonly Stack<int> freeSlots = new();
-    List<int> scanScratch = new();
+    int[] scanScratch = new int[64];
     ulong[] nowBits = new ulong[1];
     AoiZone[] zones = Array.Empty<AoiZone>();
     int columns = 1, rows = 1;
@@ -127,7 +128,7 @@ public sealed class AoiCore
         MarkDirty(o);
         o.X = x;
         o.Y = y;
-        if (x >= o.ZoneLeft && x < o.ZoneRight && y >= o.ZoneTop && y < o.ZoneBottom)
+        if (((uint)(x - o.ZoneMinX) <= o.ZoneSpanX) & ((uint)(y - o.ZoneMinY) <= o.ZoneSpanY))
         {
             zones[o.Zone].Move(o);
         }
@@ -205,7 +206,7 @@ public sealed class AoiCore
                 for (int i = 0; i < zone.Count; i++)
                 {
                     ref var e = ref zone.Entries[i];
-                    if (w.SeesAt(e.Type, e.X, e.Y)) queryScratch.Add(e.Object.Info);
+                    if (w.SeesAt(e.Object.Type, e.X, e.Y)) queryScratch.Add(e.Object.Info);
                 }
             }
         // Copied first: the visitor may move or delete objects.
@@ -271,10 +272,13 @@ public sealed class AoiCore
     {
         if (nowBits.Length * 64 < slots.Count) nowBits = new ulong[(slots.Count + 63) / 64 * 2];
         if (w.Seen.Length * 64 < slots.Count) Array.Resize(ref w.Seen, (slots.Count + 63) / 64 * 2);
-        var seen = scanScratch;
-        seen.Clear();
+        if (scanScratch.Length < slots.Count) scanScratch = new int[slots.Count * 2];
+        var now = scanScratch;
+        int found = 0;
         var bits = w.Seen;
-        long left = w.Left, right = w.Right, top = w.Top, bottom = w.Bottom;
+        var nowSeen = nowBits;
+        long left = w.Left, top = w.Top;
+        ulong width = (ulong)w.Width, height = (ulong)w.Height;
         int mask = w.Mask;
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
@@ -285,26 +289,30 @@ public sealed class AoiCore
                 for (int i = 0; i < count; i++)
                 {
                     ref var e = ref entries[i];
-                    if (e.X < left || e.X >= right || e.Y < top || e.Y >= bottom || (uint)e.Type >= 32 || (mask & (1 << e.Type)) == 0) continue;
+                    // Branch-free: about a third of the candidates are inside, in no predictable order.
+                    bool inside = ((ulong)(e.X - left) < width) & ((ulong)(e.Y - top) < height) & ((mask & e.TypeBit) != 0);
                     int slot = e.Slot;
-                    ulong bit = 1UL << slot;
-                    nowBits[slot >> 6] |= bit;
-                    seen.Add(slot);
-                    if ((bits[slot >> 6] & bit) != 0) continue;
+                    ulong bit = (inside ? 1UL : 0UL) << slot;
+                    nowSeen[slot >> 6] |= bit;
+                    now[found] = slot;
+                    found += inside ? 1 : 0;
+                    if ((~bits[slot >> 6] & bit) == 0) continue; // outside, or seen before
+
                     bits[slot >> 6] |= bit;
                     pending.Add((w.Id, e.Object.Info, true));
                 }
             }
-        foreach (int slot in w.Visible)
+        foreach (int slot in CollectionsMarshal.AsSpan(w.Visible))
         {
             ulong bit = 1UL << slot;
-            if ((nowBits[slot >> 6] & bit) != 0) continue;
+            if ((nowSeen[slot >> 6] & bit) != 0) continue;
             bits[slot >> 6] &= ~bit;
             pending.Add((w.Id, slots[slot]!.Info, false));
         }
-        foreach (int slot in seen) nowBits[slot >> 6] = 0;
-        scanScratch = w.Visible;
-        w.Visible = seen;
+        var visible = now.AsSpan(0, found);
+        foreach (int slot in visible) nowSeen[slot >> 6] = 0;
+        CollectionsMarshal.SetCount(w.Visible, found);
+        visible.CopyTo(CollectionsMarshal.AsSpan(w.Visible));
     }
 
     // A watcher that did not move saw the object exactly when its last position was in the rectangle.
@@ -365,10 +373,15 @@ public sealed class AoiCore
         int zx = ZoneColumn(o.X), zy = ZoneRow(o.Y);
         o.Zone = zy * columns + zx;
         // Edge zones reach out to infinity, so positions off the map stay in them without a division.
-        o.ZoneLeft = zx == 0 ? long.MinValue : (long)zx * zoneWidth;
-        o.ZoneRight = zx == columns - 1 ? long.MaxValue : ((long)zx + 1) * zoneWidth;
-        o.ZoneTop = zy == 0 ? long.MinValue : (long)zy * zoneHeight;
-        o.ZoneBottom = zy == rows - 1 ? long.MaxValue : ((long)zy + 1) * zoneHeight;
+        // Inner zone edges lie inside the map, so they fit an int.
+        long minX = zx == 0 ? int.MinValue : (long)zx * zoneWidth;
+        long maxX = zx == columns - 1 ? int.MaxValue : ((long)zx + 1) * zoneWidth - 1;
+        long minY = zy == 0 ? int.MinValue : (long)zy * zoneHeight;
+        long maxY = zy == rows - 1 ? int.MaxValue : ((long)zy + 1) * zoneHeight - 1;
+        o.ZoneMinX = (int)minX;
+        o.ZoneSpanX = (uint)(maxX - minX);
+        o.ZoneMinY = (int)minY;
+        o.ZoneSpanY = (uint)(maxY - minY);
     }
 
     int ZoneOf(int x, int y) => ZoneRow(y) * columns + ZoneColumn(x);

@@ -8,8 +8,9 @@ internal sealed class AoiObject
     public int X, Y, Type, UserData;
     public int Zone;
     public int IndexInZone;
-    /// <summary>Bounds of the current zone, so a move inside it needs no division.</summary>
-    public long ZoneLeft, ZoneTop, ZoneRight, ZoneBottom;
+    /// <summary>The current zone as first column and row and inclusive spans, so a move inside it needs no division (x is inside when (uint)(x − ZoneMinX) &lt;= ZoneSpanX).</summary>
+    public int ZoneMinX, ZoneMinY;
+    public uint ZoneSpanX, ZoneSpanY;
     /// <summary>Zone and position at the last update, taken at the first change after it; zone -1 when added since.</summary>
     public int ReportedZone = -1;
     public int ReportedX, ReportedY;

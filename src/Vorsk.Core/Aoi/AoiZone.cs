@@ -8,7 +8,9 @@ internal sealed class AoiZone
 {
     public struct Entry
     {
-        public int X, Y, Type, Slot;
+        public int X, Y, Slot;
+        /// <summary>1 &lt;&lt; type for types 0..31, else 0: tested against a watcher's mask without a branch.</summary>
+        public int TypeBit;
         public AoiObject Object;
     }
 
@@ -20,7 +22,7 @@ internal sealed class AoiZone
     {
         if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
         o.IndexInZone = Count;
-        Entries[Count++] = new Entry { X = o.X, Y = o.Y, Type = o.Type, Slot = o.Slot, Object = o };
+        Entries[Count++] = new Entry { X = o.X, Y = o.Y, TypeBit = (uint)o.Type < 32 ? 1 << o.Type : 0, Slot = o.Slot, Object = o };
     }
 
     public void Remove(AoiObject o)
