@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorsk.Engine;
 
@@ -17,7 +18,8 @@ public sealed class AoiCore
     // Ids count up from 1 and index this list; deleted slots hold null.
     readonly List<AoiObject?> objects = new() { null };
     readonly Dictionary<int, AoiWatcher> watchers = new();
-    readonly List<AoiObject> dirtyObjects = new();
+    // Ids rather than objects: a list of ints takes 10,000 adds an update without a write barrier each.
+    readonly List<int> dirtyObjects = new();
     readonly List<AoiWatcher> dirtyWatchers = new();
     readonly List<AoiObject> deletedSinceUpdate = new();
     readonly List<(int watcherId, AoiObjectInfo obj, bool enter)> pending = new();
@@ -115,10 +117,11 @@ public sealed class AoiCore
         objectCount++;
         // New since the last update: nothing to remember about where it was (ReportedZone stays -1).
         o.DirtyGeneration = generation;
-        dirtyObjects.Add(o);
+        dirtyObjects.Add(o.Id);
         return o.Id;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     AoiObject? Find(int id) => (uint)id < (uint)objects.Count ? objects[id] : null;
 
     public bool UpdateObject(int id, int x, int y)
@@ -130,11 +133,11 @@ public sealed class AoiCore
         o.Y = y;
         if (((uint)(x - o.ZoneMinX) <= o.ZoneSpanX) & ((uint)(y - o.ZoneMinY) <= o.ZoneSpanY))
         {
-            zones[o.Zone].Move(o);
+            zones[o.Zone].Move(o, x, y);
         }
         else
         {
-            zones[o.Zone].Remove(o);
+            zones[o.Zone].Remove(o, slots);
             SetZone(o);
             zones[o.Zone].Add(o);
         }
@@ -148,7 +151,7 @@ public sealed class AoiCore
         MarkDirty(o);
         objects[id] = null;
         objectCount--;
-        zones[o.Zone].Remove(o);
+        zones[o.Zone].Remove(o, slots);
         o.Deleted = true;
         // Seen by someone at the last update: keep the slot until that update's leave events are out.
         if (o.ReportedZone >= 0) deletedSinceUpdate.Add(o);
@@ -206,7 +209,8 @@ public sealed class AoiCore
                 for (int i = 0; i < zone.Count; i++)
                 {
                     ref var e = ref zone.Entries[i];
-                    if (w.SeesAt(e.Object.Type, e.X, e.Y)) queryScratch.Add(e.Object.Info);
+                    var o = slots[e.Slot]!;
+                    if (w.SeesAt(o.Type, e.X, e.Y)) queryScratch.Add(o.Info);
                 }
             }
         // Copied first: the visitor may move or delete objects.
@@ -243,9 +247,10 @@ public sealed class AoiCore
         // When every watcher was rescanned there is nobody left to ask about the objects that moved.
         if (rescanned < watchers.Count)
         {
-            foreach (var o in dirtyObjects)
+            foreach (int id in dirtyObjects)
             {
-                if (o.Deleted) continue;
+                var o = Find(id);
+                if (o == null) continue;
                 if (o.ReportedZone >= 0 && o.ReportedZone != o.Zone)
                 {
                     Recheck(o, zones[o.ReportedZone].Watchers, skipZone: -1);
@@ -277,6 +282,10 @@ public sealed class AoiCore
         int found = 0;
         var bits = w.Seen;
         var nowSeen = nowBits;
+        // Sized above for every slot, so the scan indexes without bounds checks.
+        ref int nowRef = ref MemoryMarshal.GetArrayDataReference(now);
+        ref ulong bitsRef = ref MemoryMarshal.GetArrayDataReference(bits);
+        ref ulong nowSeenRef = ref MemoryMarshal.GetArrayDataReference(nowSeen);
         long left = w.Left, top = w.Top;
         ulong width = (ulong)w.Width, height = (ulong)w.Height;
         int mask = w.Mask;
@@ -284,22 +293,20 @@ public sealed class AoiCore
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
             {
                 var zone = zones[zy * columns + zx];
-                var entries = zone.Entries;
-                int count = zone.Count;
-                for (int i = 0; i < count; i++)
+                var entries = zone.Entries.AsSpan(0, zone.Count);
+                foreach (ref var e in entries)
                 {
-                    ref var e = ref entries[i];
                     // Branch-free: about a third of the candidates are inside, in no predictable order.
                     bool inside = ((ulong)(e.X - left) < width) & ((ulong)(e.Y - top) < height) & ((mask & e.TypeBit) != 0);
                     int slot = e.Slot;
                     ulong bit = (inside ? 1UL : 0UL) << slot;
-                    nowSeen[slot >> 6] |= bit;
-                    now[found] = slot;
+                    ref ulong word = ref Unsafe.Add(ref bitsRef, slot >> 6);
+                    Unsafe.Add(ref nowSeenRef, slot >> 6) |= bit;
+                    Unsafe.Add(ref nowRef, found) = slot;
                     found += inside ? 1 : 0;
-                    if ((~bits[slot >> 6] & bit) == 0) continue; // outside, or seen before
-
-                    bits[slot >> 6] |= bit;
-                    pending.Add((w.Id, e.Object.Info, true));
+                    if ((~word & bit) == 0) continue; // outside, or seen before
+                    word |= bit;
+                    pending.Add((w.Id, slots[slot]!.Info, true));
                 }
             }
         foreach (int slot in CollectionsMarshal.AsSpan(w.Visible))
@@ -428,6 +435,7 @@ public sealed class AoiCore
     bool IsDirty(AoiWatcher w) => w.DirtyGeneration == generation;
 
     // Called before the first change of an update round: what the object is now is what the last update saw.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void MarkDirty(AoiObject o)
     {
         if (o.DirtyGeneration == generation) return;
@@ -435,7 +443,7 @@ public sealed class AoiCore
         o.ReportedZone = o.Zone;
         o.ReportedX = o.X;
         o.ReportedY = o.Y;
-        dirtyObjects.Add(o);
+        dirtyObjects.Add(o.Id);
     }
 
     void MarkDirty(AoiWatcher w)
