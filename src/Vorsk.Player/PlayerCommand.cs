@@ -8,13 +8,13 @@ public static class PlayerCommand
     public static RootCommand Create(Func<PlayerOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing is shown or drawn)" };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE (needs a window)" };
-        var size = new Option<string>("--size") { Description = "Window size WxH", DefaultValueFactory = _ => "540x960" };
-        var game = new Option<string?>("--game") { Description = "Game folder (scripts, source assets, layers.json)" };
-        var installData = new Option<string?>("--install-data") { Description = "Install data directory (read-only game data)" };
-        var writableData = new Option<string?>("--writable-data") { Description = "Writable data directory (databases, downloads)" };
-        var fps = new Option<int>("--fps") { Description = "Target frames per second", DefaultValueFactory = _ => 45 };
+        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Stop after N frames" };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write a PNG of the last frame to FILE (needs a window)" };
+        var size = new Option<string>("--size") { HelpName = "WxH", Description = "Window size WxH", DefaultValueFactory = _ => "540x960" };
+        var game = new Option<string?>("--game") { HelpName = "DIR", Description = "Game folder (scripts, source assets, layers.json)" };
+        var installData = new Option<string?>("--install-data") { HelpName = "DIR", Description = "Install data directory (read-only game data)" };
+        var writableData = new Option<string?>("--writable-data") { HelpName = "DIR", Description = "Writable data directory (databases, downloads)" };
+        var fps = new Option<int>("--fps") { HelpName = "N", Description = "Target frames per second", DefaultValueFactory = _ => 45 };
 
         frames.CustomParser = result =>
         {

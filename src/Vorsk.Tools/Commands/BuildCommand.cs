@@ -20,7 +20,7 @@ public static class BuildCommand
             list) and OUTDIR/server/android (bundles, filelist.txt, resource archive). Only changed files are written.
             """);
         var game = new Argument<DirectoryInfo>("gamedir") { Description = "game folder holding vorsk.json" };
-        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "output folder", Required = true };
+        var output = new Option<DirectoryInfo>("--out", "-o") { HelpName = "DIR", Description = "output folder", Required = true };
         command.Arguments.Add(game);
         command.Options.Add(output);
         command.SetAction(r =>

@@ -15,7 +15,7 @@ public static class ConfigCommand
     public static Command Create()
     {
         var command = new Command("config", "Write and read the enciphered client configuration (config.game)");
-        var seed = new Option<string?>("--seed") { Description = $"cipher seed, decimal or 0x hex (default: the client's, {GameConfig.mGameConfigEncryteSeed})" };
+        var seed = new Option<string?>("--seed") { HelpName = "N", Description = $"cipher seed, decimal or 0x hex (default: the client's, {GameConfig.mGameConfigEncryteSeed})" };
 
         var pack = new Command("pack", "Encipher a JSON object of settings into a config.game");
         var input = new Argument<FileInfo>("input") { Description = "JSON file: one object of string, number and boolean members" };

@@ -13,7 +13,7 @@ public static class LuaDefsCommand
     public static Command Create()
     {
         var command = new Command("lua-defs", "Write Lua language-server annotation files for the bound classes");
-        var output = new Option<DirectoryInfo>("--out") { Description = "Folder for the .lua annotation files", Required = true };
+        var output = new Option<DirectoryInfo>("--out") { HelpName = "DIR", Description = "Folder for the .lua annotation files", Required = true };
         command.Options.Add(output);
         command.SetAction(result => Run(result.GetValue(output)!));
         return command;

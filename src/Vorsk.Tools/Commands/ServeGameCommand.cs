@@ -10,7 +10,7 @@ public static class ServeGameCommand
     public static Command Create()
     {
         var command = new Command("game", "Run the development game server (protocol in game.proto) on 127.0.0.1");
-        var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 7777 };
+        var port = new Option<int>("--port") { HelpName = "N", Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 7777 };
         var quiet = new Option<bool>("--quiet") { Description = "Do not log logins, map entries and logouts" };
         command.Options.Add(port);
         command.Options.Add(quiet);

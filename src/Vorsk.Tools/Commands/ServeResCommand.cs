@@ -10,7 +10,7 @@ public static class ServeResCommand
     {
         var command = new Command("res", "Serve a built server directory (the resource server) on 127.0.0.1, with range requests");
         var dir = new Argument<DirectoryInfo>("dir") { Description = "Server directory, e.g. the output of vorsk build (bundles under android/)" };
-        var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 };
+        var port = new Option<int>("--port") { HelpName = "N", Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 };
         command.Arguments.Add(dir);
         command.Options.Add(port);
         command.SetAction((result, cancel) => Run(result.GetValue(dir)!, result.GetValue(port), cancel));
