@@ -84,7 +84,7 @@ public static class ConfigCommand
             error.WriteLine($"{inputPath}: does not decipher to JSON with seed {seed} (a different seed, or not a config.game)");
             return 1;
         }
-        output.WriteLine(text);
+        output.WriteLine(text.TrimEnd('\r', '\n'));
         return 0;
     }
 
