@@ -296,19 +296,23 @@ public sealed class AoiCore
                 var entries = zone.Entries.AsSpan(0, zone.Count);
                 foreach (ref var e in entries)
                 {
-                    // Branch-free: about a third of the candidates are inside, in no predictable order.
+                    // Branch-free, and nothing but the slot stored: about a third of the candidates are
+                    // inside, in no predictable order. The slots past the insiders are overwritten.
                     bool inside = ((ulong)(e.X - left) < width) & ((ulong)(e.Y - top) < height) & ((mask & e.TypeBit) != 0);
-                    int slot = e.Slot;
-                    ulong bit = (inside ? 1UL : 0UL) << slot;
-                    ref ulong word = ref Unsafe.Add(ref bitsRef, slot >> 6);
-                    Unsafe.Add(ref nowSeenRef, slot >> 6) |= bit;
-                    Unsafe.Add(ref nowRef, found) = slot;
+                    Unsafe.Add(ref nowRef, found) = e.Slot;
                     found += inside ? 1 : 0;
-                    if ((~word & bit) == 0) continue; // outside, or seen before
-                    word |= bit;
-                    pending.Add((w.Id, slots[slot]!.Info, true));
                 }
             }
+        var visible = now.AsSpan(0, found);
+        foreach (int slot in visible)
+        {
+            ulong bit = 1UL << slot;
+            Unsafe.Add(ref nowSeenRef, slot >> 6) |= bit;
+            ref ulong word = ref Unsafe.Add(ref bitsRef, slot >> 6);
+            if ((word & bit) != 0) continue;
+            word |= bit;
+            pending.Add((w.Id, slots[slot]!.Info, true));
+        }
         foreach (int slot in CollectionsMarshal.AsSpan(w.Visible))
         {
             ulong bit = 1UL << slot;
@@ -316,7 +320,6 @@ public sealed class AoiCore
             bits[slot >> 6] &= ~bit;
             pending.Add((w.Id, slots[slot]!.Info, false));
         }
-        var visible = now.AsSpan(0, found);
         foreach (int slot in visible) nowSeen[slot >> 6] = 0;
         CollectionsMarshal.SetCount(w.Visible, found);
         visible.CopyTo(CollectionsMarshal.AsSpan(w.Visible));
