@@ -566,6 +566,12 @@ public readonly unsafe struct LuaStack
         else lua_rawgeti(State, LUA_REGISTRYINDEX, value.Reference);
     }
 
+    /// <summary>A table handle's value; picked over <see cref="Push{T}"/>, which would go through <see cref="PushAny"/>.</summary>
+    public void Push(LuaTable? value) => Push((LuaRef?)value);
+
+    /// <summary>A function handle's value; picked over <see cref="Push{T}"/>, which would go through <see cref="PushAny"/>.</summary>
+    public void Push(LuaFunction? value) => Push((LuaRef?)value);
+
     /// <summary>A registered type as its class table; nil when it is not registered.</summary>
     public void Push(Type? value) => LuaServer.RequireCurrent().PushClassTable(State, value);
 

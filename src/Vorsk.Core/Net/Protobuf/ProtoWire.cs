@@ -47,6 +47,23 @@ public static class ProtoWire
 
     static ulong ReadVarintSlow(ReadOnlySpan<byte> data, ref int pos)
     {
+        if (data.Length - pos >= 10)
+        {
+            // Room for the longest varint: no end checks per byte.
+            int i = pos;
+            ulong value = 0;
+            for (int shift = 0; shift < 70; shift += 7)
+            {
+                byte b = data[i++];
+                value |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    pos = i;
+                    return value;
+                }
+            }
+            throw new ProtoException("malformed varint");
+        }
         ulong result = 0;
         for (int shift = 0; shift < 70; shift += 7)
         {
