@@ -520,7 +520,39 @@ internal sealed class ClassEmitter
         }
         else _register.AppendLine($"            r.RawFunction({Quote(m.Name)}, &{id});");
         Meta(m.Name, "RawFunction", owner, "", false, false,
-            "new global::Vorsk.Lua.LuaSignature(new global::Vorsk.Lua.LuaParameterMetadata[] { new global::Vorsk.Lua.LuaParameterMetadata(\"...\", \"any\", true) }, new string[] { \"any\" })");
+            "new global::Vorsk.Lua.LuaSignature(new global::Vorsk.Lua.LuaParameterMetadata[] { new global::Vorsk.Lua.LuaParameterMetadata(\"...\", \"any\", true) }, new string[] { \"any\" })",
+            RawDocumentation(m));
+    }
+
+    // The call forms and description stated on [LuaRaw], as the trailing Doc and Forms arguments of the metadata.
+    static string RawDocumentation(IMethodSymbol m)
+    {
+        var a = m.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == "Vorsk.Lua.LuaRawAttribute");
+        if (a is null) return "";
+        string? doc = null;
+        var forms = new List<string>();
+        string? first = null;
+        foreach (var arg in a.NamedArguments)
+        {
+            if (arg.Key == "Doc") doc = arg.Value.Value as string;
+            else if (arg.Key == "Signature") first = arg.Value.Value as string;
+            else if (arg.Key == "Overloads" && !arg.Value.IsNull)
+                forms.AddRange(arg.Value.Values.Select(v => v.Value as string).Where(v => v is not null)!);
+        }
+        if (first is not null) forms.Insert(0, first);
+        if (doc is null && forms.Count == 0) return "";
+        string formsExpr = forms.Count == 0 ? "null" : $"new string[] {{ {string.Join(", ", forms.Select(Quote))} }}";
+        return $", {(doc is null ? "null" : Quote(doc))}, {formsExpr}";
+    }
+
+    // Lua types stated with [LuaParam(name, luaType)] on the method, by parameter name.
+    static Dictionary<string, string> StatedParamTypes(IMethodSymbol m)
+    {
+        var types = new Dictionary<string, string>();
+        foreach (var a in m.GetAttributes().Where(x => x.AttributeClass?.ToDisplayString() == "Vorsk.Lua.LuaParamAttribute"))
+            if (a.ConstructorArguments.Length == 2 && a.ConstructorArguments[0].Value is string name && a.ConstructorArguments[1].Value is string type)
+                types[name] = type;
+        return types;
     }
 
     void EmitProperty(string name, ITypeSymbol type, MarshalKind kind, bool isStatic, bool get, bool set)
@@ -579,10 +611,11 @@ internal sealed class ClassEmitter
 
     string Signature(IMethodSymbol m, Shape shape)
     {
+        var stated = StatedParamTypes(m);
         var ps = LuaParams(m, shape).Where(p => p.RefKind != RefKind.Out)
             .Select(p => p.IsParams
                 ? $"new global::Vorsk.Lua.LuaParameterMetadata(\"...\", {Quote(TypeMapper.LuaTypeName(((IArrayTypeSymbol)p.Type).ElementType, TypeMapper.KindOf(((IArrayTypeSymbol)p.Type).ElementType)))}, true)"
-                : $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(p.Name)}, {Quote(TypeMapper.LuaTypeName(p.Type, TypeMapper.KindOf(p.Type)))}, {(p.HasExplicitDefaultValue || p.IsOptional ? "true" : "false")})");
+                : $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(p.Name)}, {Quote(stated.TryGetValue(p.Name, out var luaType) ? luaType : TypeMapper.LuaTypeName(p.Type, TypeMapper.KindOf(p.Type)))}, {(p.HasExplicitDefaultValue || p.IsOptional ? "true" : "false")})");
         var rets = new List<string>();
         if (shape == Shape.Constructor) rets.Add(Quote(_luaName));
         else if (!m.ReturnsVoid) rets.Add(Quote(TypeMapper.LuaTypeName(m.ReturnType, TypeMapper.KindOf(m.ReturnType))));
@@ -591,8 +624,8 @@ internal sealed class ClassEmitter
         return $"new global::Vorsk.Lua.LuaSignature(new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", ps)} }}, new string[] {{ {string.Join(", ", rets)} }})";
     }
 
-    void Meta(string name, string kind, string owner, string luaType, bool canRead, bool canWrite, string signatures) =>
-        _metadata.Add($"new global::Vorsk.Lua.LuaMemberMetadata({Quote(name)}, global::Vorsk.Lua.LuaMemberKind.{kind}, {Quote(owner)}, {Quote(luaType)}, {(canRead ? "true" : "false")}, {(canWrite ? "true" : "false")}, new global::Vorsk.Lua.LuaSignature[] {{ {signatures} }})");
+    void Meta(string name, string kind, string owner, string luaType, bool canRead, bool canWrite, string signatures, string documentation = "") =>
+        _metadata.Add($"new global::Vorsk.Lua.LuaMemberMetadata({Quote(name)}, global::Vorsk.Lua.LuaMemberKind.{kind}, {Quote(owner)}, {Quote(luaType)}, {(canRead ? "true" : "false")}, {(canWrite ? "true" : "false")}, new global::Vorsk.Lua.LuaSignature[] {{ {signatures} }}{documentation})");
 
     sealed class TargetComparer : IEqualityComparer<(ITypeSymbol Target, string Name)>
     {

@@ -82,6 +82,13 @@ public static class LuaDefinitionWriter
         {
             sb.AppendLine();
             bool instance = m.Kind == LuaMemberKind.Method;
+            if (m.Doc is { } doc)
+                foreach (var line in doc.Split('\n')) sb.AppendLine("--- " + line.TrimEnd('\r'));
+            if (m.Kind == LuaMemberKind.RawFunction && m.Forms is { Count: > 0 } forms)
+            {
+                RenderForms(sb, local, m.Name, forms);
+                continue;
+            }
             if (m.Kind == LuaMemberKind.RawFunction || m.Overloads.Count == 0)
             {
                 sb.AppendLine("---@param ... any");
@@ -101,6 +108,68 @@ public static class LuaDefinitionWriter
         sb.AppendLine();
         sb.AppendLine($"{luaName} = {local}");
         return sb.ToString();
+    }
+
+    // A raw function's stated forms: the first gives the ---@param/---@return lines, the rest ---@overload lines.
+    static void RenderForms(StringBuilder sb, string local, string name, IReadOnlyList<string> forms)
+    {
+        var (parameters, returns) = ParseFunctionType(forms[0]);
+        bool method = parameters.Count > 0 && parameters[0].Name == "self";
+        if (method) parameters = parameters.Skip(1).ToList();
+        foreach (var (pName, pType) in parameters) sb.AppendLine($"---@param {pName} {pType}");
+        foreach (var r in returns) sb.AppendLine($"---@return {r}");
+        foreach (var form in forms.Skip(1)) sb.AppendLine($"---@overload {form.Trim()}");
+        string names = string.Join(", ", parameters.Select(p => p.Name.TrimEnd('?')));
+        sb.AppendLine($"function {local}{(method ? ":" : ".")}{name}({names}) end");
+    }
+
+    /// <summary>Splits a Lua function type <c>fun(a: T, b?: U): R1, R2</c> into its parameters (name as written,
+    /// with a trailing "?" when optional) and results. Nested function types in a parameter are kept whole.</summary>
+    static (List<(string Name, string Type)> Parameters, List<string> Returns) ParseFunctionType(string form)
+    {
+        string text = form.Trim();
+        if (!text.StartsWith("fun(", StringComparison.Ordinal)) throw new FormatException($"not a Lua function type: {form}");
+        int close = MatchingParen(text, 3);
+        var parameters = new List<(string, string)>();
+        foreach (var part in SplitTopLevel(text[4..close]))
+        {
+            int colon = part.IndexOf(':');
+            parameters.Add(colon < 0 ? (part, "any") : (part[..colon].Trim(), part[(colon + 1)..].Trim()));
+        }
+        string rest = text[(close + 1)..].Trim();
+        var returns = rest.StartsWith(':') ? SplitTopLevel(rest[1..]) : new List<string>();
+        return (parameters, returns);
+    }
+
+    static int MatchingParen(string text, int open)
+    {
+        int depth = 0;
+        for (int i = open; i < text.Length; i++)
+        {
+            if (text[i] == '(') depth++;
+            else if (text[i] == ')' && --depth == 0) return i;
+        }
+        throw new FormatException($"unbalanced parentheses in Lua function type: {text}");
+    }
+
+    // Splits at commas outside brackets; a nested fun(...): R keeps its results up to the next top-level comma.
+    static List<string> SplitTopLevel(string text)
+    {
+        var parts = new List<string>();
+        int depth = 0, start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is '(' or '<' or '[' or '{') depth++;
+            else if (c is ')' or '>' or ']' or '}') depth--;
+            else if (c == ',' && depth == 0)
+            {
+                parts.Add(text[start..i].Trim());
+                start = i + 1;
+            }
+        }
+        if (text[start..].Trim() is { Length: > 0 } last) parts.Add(last);
+        return parts;
     }
 
     static string Params(LuaSignature s, string? self)

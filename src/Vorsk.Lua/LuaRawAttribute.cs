@@ -17,4 +17,15 @@ public sealed class LuaRawAttribute : Attribute
     public LuaRawAttribute(Type extends) => Extends = extends;
 
     public Type? Extends { get; }
+
+    /// <summary>The call form for editor annotations, as a Lua function type:
+    /// <c>"fun(self: VorskClient.Foo, id: integer): boolean"</c>. A first parameter named self makes it a method
+    /// (<c>obj:Name(...)</c>). Without it the function is annotated as <c>(...) -> any</c>.</summary>
+    public string? Signature { get; set; }
+
+    /// <summary>Further call forms, written as <c>---@overload</c> lines.</summary>
+    public string[]? Overloads { get; set; }
+
+    /// <summary>A description written above the function in the annotation files.</summary>
+    public string? Doc { get; set; }
 }

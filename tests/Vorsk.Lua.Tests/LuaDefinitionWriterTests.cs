@@ -30,6 +30,19 @@ public class LuaDefinitionWriterTests
     }
 
     [Fact]
+    public void Stated_raw_forms_descriptions_and_parameter_types_are_written()
+    {
+        var overloads = Files["Vorsk.Lua.Tests.Fixtures.Overloads.lua"];
+        Assert.Contains("--- Stores a value or a handler.\n--- False when the key is taken.\n"
+            + "---@param key string\n---@param value? integer\n---@return boolean\n---@return string\n"
+            + "---@overload fun(key: string, handler: fun(id: integer, msg: table|string)): boolean\n"
+            + "function Overloads.RawStated(key, value) end", overloads);
+        Assert.Contains("---@param name string\n---@param handler fun(id: integer, cmd: integer, msg: table|string)\n---@return integer\n"
+            + "function Overloads.Listen(name, handler) end", overloads);
+        Assert.Contains("---@param ... any\n---@return any\nfunction Overloads.RawPair(...) end", overloads);
+    }
+
+    [Fact]
     public void Extension_methods_are_written_into_the_extended_class_and_namespaces_are_declared()
     {
         var animal = Files["Vorsk.Lua.Tests.Fixtures.Animal.lua"];

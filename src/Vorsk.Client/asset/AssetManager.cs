@@ -359,7 +359,8 @@ public sealed class AssetManager : Singleton<AssetManager>
     // ---- Script functions ----
 
     /// <summary>(manager, bundle name, table of dependency names): stores the bundle's direct dependencies.</summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(self: VorskClient.AssetManager, bundleName: string, dependencies: string[])",
+        Doc = "Stores the bundle's direct dependencies.")]
     public static int InitDependency(LuaStack lua)
     {
         if (lua.Top != 3 || !lua.TryGetObject<AssetManager>(1, out var manager) || manager is null || !lua.TryGetString(2, out var bundleName) || bundleName is null)
@@ -369,7 +370,8 @@ public sealed class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>(manager, archive bundle name, table of bundle names): starts unpacking them from the archive.</summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(self: VorskClient.AssetManager, archiveName: string, bundleNames: string[])",
+        Doc = "Starts unpacking the bundles from the archive bundle.")]
     public static int StartUnzipRes(LuaStack lua)
     {
         if (lua.Top != 3 || !lua.TryGetObject<AssetManager>(1, out var manager) || manager is null || !lua.TryGetString(2, out var bundleName) || bundleName is null)
@@ -379,7 +381,8 @@ public sealed class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>(manager): a table of the bundles to download first (keys 1, 2, 3, …) and their total size in bytes.</summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(self: VorskClient.AssetManager): string[], integer",
+        Doc = "The bundles to download first and their total size in bytes.")]
     public static int GetPriorityDownloadList(LuaStack lua)
     {
         if (lua.Top != 1 || !lua.TryGetObject<AssetManager>(1, out var manager) || manager is null)

@@ -36,6 +36,10 @@ public sealed class AoiManager : Singleton<AoiManager>
         mAoiPtr = 0;
     }
 
+    /// <summary>onEnter and onLeave are both called as fn(watcherId, objId, type, userData, x, y) inside <see cref="Update"/>,
+    /// for each object that came into or went out of a watcher's rectangle since the last update.</summary>
+    [LuaParam("enterFunc", "(fun(watcherId: integer, objId: integer, type: integer, userData: integer, x: integer, y: integer))?")]
+    [LuaParam("leaveFunc", "(fun(watcherId: integer, objId: integer, type: integer, userData: integer, x: integer, y: integer))?")]
     public void RegisterLuaHandler(LuaFunction? enterFunc, LuaFunction? leaveFunc)
     {
         mEnterFunc = enterFunc;
@@ -62,5 +66,6 @@ public sealed class AoiManager : Singleton<AoiManager>
     public void DelWatcher(int id) => VorskCore.AoiManager_DelWatcher(mAoiPtr, id);
 
     /// <summary>Calls <paramref name="luaFunc"/>(objId, type, userData, x, y) for every object the watcher sees now, during this call.</summary>
+    [LuaParam("luaFunc", "(fun(objId: integer, type: integer, userData: integer, x: integer, y: integer))?")]
     public void GetAoiZoneObjs(int id, LuaFunction? luaFunc) => VorskCore.AoiManager_GetAoiZoneObjs(mAoiPtr, id, luaFunc?.Reference ?? 0);
 }

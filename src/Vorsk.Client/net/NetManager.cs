@@ -135,7 +135,12 @@ public sealed class NetManager : Singleton<NetManager>
 
     public void Disconnect(int id) => VorskCore.NetWork_Disconnect(mNetPtr, id);
 
-    /// <summary>Keeps the three handlers, registers the Lua state again, then hands the handlers' registry references to the network.</summary>
+    /// <summary>Keeps the three handlers, registers the Lua state again, then hands the handlers' registry references to the network.
+    /// onConnect(id, result): result 0 connected, negative a NetConnectResult code. onDisconnect(id, reason): a NetDisconnectReason
+    /// code. onReceive(id, cmd, msg): msg is a table for a cmd bound with RegisterLuaProtocal, else the payload as a string.</summary>
+    [LuaParam("connectFunc", "(fun(id: integer, result: integer))?")]
+    [LuaParam("disconnectFunc", "(fun(id: integer, reason: integer))?")]
+    [LuaParam("recvFunc", "(fun(id: integer, cmd: integer, msg: table|string))?")]
     public void RegisterLuaHandler(LuaFunction? connectFunc, LuaFunction? disconnectFunc, LuaFunction? recvFunc)
     {
         mConnectFunc = connectFunc;
@@ -207,7 +212,13 @@ public sealed class NetManager : Singleton<NetManager>
     // ---- Script functions (the manager comes first) ----
 
     /// <summary>(manager, schemaText) adds message types; (manager, cmd, "pkg.Msg") binds a cmd. Returns the network's boolean.</summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(self: VorskClient.NetManager, schemaOrCmd: string|integer, typeName?: string): boolean",
+        Overloads = new[]
+        {
+            "fun(self: VorskClient.NetManager, schemaText: string): boolean",
+            "fun(self: VorskClient.NetManager, cmd: integer, typeName: string): boolean",
+        },
+        Doc = "(schemaText) adds message types written in the protocol-buffers language (proto3);\n(cmd, \"pkg.Msg\") encodes and decodes the frames of cmd as pkg.Msg. False (and a logged error) when the schema does not parse or the type is unknown.")]
     public static int RegisterLuaProtocal(LuaStack lua)
     {
         if (!lua.TryGetObject<NetManager>(1, out var manager) || manager is null)
@@ -221,7 +232,8 @@ public sealed class NetManager : Singleton<NetManager>
     }
 
     /// <summary>(manager, id, cmd, table): encodes the table as cmd's message type and sends it. False when the connection is not open.</summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(self: VorskClient.NetManager, id: integer, cmd: integer, msg: table): boolean",
+        Doc = "Encodes msg as cmd's message type and sends it on connection id. False when id is not connected; a field of the wrong type is a script error naming the field.")]
     public static int SendLuaProtocal(LuaStack lua)
     {
         if (!lua.TryGetObject<NetManager>(1, out var manager) || manager is null)
@@ -235,7 +247,8 @@ public sealed class NetManager : Singleton<NetManager>
     }
 
     /// <summary>(manager, msg): hands a received table back, so the next message of its type is decoded into it.</summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(self: VorskClient.NetManager, msg: table)",
+        Doc = "Hands a table received by onReceive back: the next message of its type is decoded into it, so a steady receive path makes no garbage.")]
     public static int ReuseProtocal(LuaStack lua)
     {
         if (!lua.TryGetObject<NetManager>(1, out var manager) || manager is null)

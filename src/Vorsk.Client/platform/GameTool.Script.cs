@@ -11,7 +11,8 @@ public static partial class GameTool
     /// pass as they are, numbers as 32-bit integers (low 32 bits; a number without an integer value is a
     /// script error and nothing is called), other values are dropped. A failing host call is a script error.
     /// </summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(name: string, ...: boolean|string|integer)",
+        Doc = "Calls the activity method at once; numbers pass as 32-bit integers, other values are dropped. A failing host call is a script error.")]
     public static int CallAndroidFunc(LuaStack lua)
     {
         if (!TryReadHostCall(lua, "CallAndroidFunc", out var name, out var arguments, out var error)) return lua.Fail(error!);
@@ -27,7 +28,8 @@ public static partial class GameTool
     }
 
     /// <summary>Lua: <c>GameTool.CallAndroidFuncOnUIThread(name, ...)</c>: the same arguments, the call handed to the UI thread; returns at once.</summary>
-    [LuaRaw]
+    [LuaRaw(Signature = "fun(name: string, ...: boolean|string|integer)",
+        Doc = "Hands the activity method call to the UI thread and returns at once.")]
     public static int CallAndroidFuncOnUIThread(LuaStack lua)
     {
         if (!TryReadHostCall(lua, "CallAndroidFuncOnUIThread", out var name, out var arguments, out var error)) return lua.Fail(error!);

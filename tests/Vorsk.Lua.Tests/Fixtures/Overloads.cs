@@ -71,6 +71,22 @@ public static class Overloads
         return 2;
     }
 
+    [LuaRaw(Signature = "fun(key: string, value?: integer): boolean, string",
+        Overloads = new[] { "fun(key: string, handler: fun(id: integer, msg: table|string)): boolean" },
+        Doc = "Stores a value or a handler.\nFalse when the key is taken.")]
+    public static int RawStated(LuaStack lua)
+    {
+        lua.Push(true);
+        return 1;
+    }
+
+    [LuaParam("handler", "fun(id: integer, cmd: integer, msg: table|string)")]
+    public static int Listen(string name, LuaFunction handler)
+    {
+        handler.Dispose();
+        return name.Length;
+    }
+
     [LuaHide]
     public static string Hidden() => "should not be bound";
 }
