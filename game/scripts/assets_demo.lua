@@ -21,6 +21,10 @@ local SHADE = { r = 0, g = 0, b = 0, a = 0.55 }
 
 local state
 
+local function bundles(n)
+  return n == 1 and "1 bundle" or string.format("%d bundles", n)
+end
+
 local function say(fmt, ...)
   print("assets_demo: " .. string.format(fmt, ...))
 end
@@ -86,8 +90,8 @@ local function onText(asset, success)
   Cache.GetInstance():Unload(asset.id)
   asset.releasedAt = Time.RealtimeSinceStartup
   state.status = string.format("%s released, held %g s", asset.bundle, asset.holdSeconds)
-  say("text released (id %d), held for %g s, %d bundles loaded", asset.id, asset.holdSeconds,
-    Assets.GetInstance():GetBundleNum())
+  say("text released (id %d), held for %g s, %s loaded", asset.id, asset.holdSeconds,
+    bundles(Assets.GetInstance():GetBundleNum()))
 end
 
 -- True when the id belongs to one of the demo's requests.
@@ -122,8 +126,8 @@ local function watchRelease(asset)
     return
   end
   state.status = asset.bundle .. " unloaded after its hold time"
-  say("text unloaded after hold time (id %d, %.1f s after release, %d bundles loaded)", asset.id, held,
-    Assets.GetInstance():GetBundleNum())
+  say("text unloaded after hold time (id %d, %.1f s after release, %s loaded)", asset.id, held,
+    bundles(Assets.GetInstance():GetBundleNum()))
 end
 
 function AssetsDemo.Update()

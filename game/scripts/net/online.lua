@@ -78,9 +78,22 @@ function Online:OnConnect(id, result)
   self:Send(CMD.LOGIN_REQ, { account = self.name, name = self.name })
 end
 
+-- What the network's disconnect reason codes mean.
+local DISCONNECT_REASONS = {
+  [0] = "closed here",
+  [1] = "closed by the server",
+  [2] = "frame too large",
+  [3] = "truncated frame",
+  [4] = "payload did not decode",
+  [5] = "malformed frame",
+  [6] = "socket error",
+  [7] = "send backlog full",
+}
+
 function Online:OnDisconnect(id, reason)
   if id ~= self.conn then return end
-  print("sample game: disconnected from the game server (reason " .. reason .. "), playing offline")
+  local why = DISCONNECT_REASONS[reason] or ("reason " .. tostring(reason))
+  print("sample game: disconnected from the game server (" .. why .. "), playing offline")
   self.state = "offline"
   self.conn = -1
   self.players = {}

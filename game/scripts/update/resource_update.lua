@@ -26,6 +26,10 @@ local function megabytes(bytes)
 end
 
 -- The step is wanted only for bundle installs with a resource server configured.
+local function bundles(n)
+  return n == 1 and "1 bundle" or string.format("%d bundles", n)
+end
+
 local function serverUrl()
   if GameConfig.GetClientConfigBool("ResRawMode") or not GameConfig.GetClientConfigBool("UpdateResEnable") then return nil end
   local url = GameConfig.GetClientConfig("res_url", "")
@@ -57,6 +61,9 @@ function ResourceUpdate:finish(message)
     self.text = message
     self.state = "message"
     self.wait = MESSAGE_SECONDS
+  elseif #self.names > 0 then
+    print("resource update: done, " .. bundles(#self.names) .. " updated")
+    self.state = "done"
   else
     print("resource update: up to date")
     self.state = "done"
@@ -66,7 +73,7 @@ end
 function ResourceUpdate:fetch()
   if self.fetchError ~= nil then
     print("resource update: " .. self.fetchError)
-    self:finish("Resource server not reachable: playing with what is installed")
+    self:finish("resource server not reachable: playing with what is installed")
     return
   end
   if self.fileList == nil then return end
@@ -94,7 +101,7 @@ function ResourceUpdate:compare()
   self.names, self.total = names, 0
   for _, name in ipairs(names) do self.total = self.total + m:GetDonwloadSize(name) end
   local archiveSize = m:GetDonwloadSize(ARCHIVE)
-  print(string.format("resource update: %d bundles, %s to download", #names, megabytes(self.total)))
+  print(string.format("resource update: %s, %s to download", bundles(#names), megabytes(self.total)))
   if #names > 1 and archiveSize > 0 and archiveSize < self.total then
     self.text = "Downloading " .. megabytes(archiveSize) .. " (archive)"
     self.archiveRequest = AssetCacheManager.GetInstance():DownloadBundle(ARCHIVE)
@@ -174,7 +181,7 @@ function ResourceUpdate:downloading()
   if finished < #self.names then return end
   self.failed = failed
   if failed > 0 then
-    self:finish(string.format("%d of %d bundles could not be downloaded: playing with what is installed", self.failed, #self.names))
+    self:finish(string.format("%d of %s could not be downloaded: playing with what is installed", self.failed, bundles(#self.names)))
   else
     self:finish()
   end

@@ -64,9 +64,9 @@ public sealed class AssetDemoRunTests : IDisposable
         Match(lines, $@"^\[info\] assets_demo: texture loaded \(id {texture}, 64x64\), shown on the sign$", result);
         int loaded = IndexOf(lines, $"[info] assets_demo: text loaded (id {text}): Hello from sample.ab, through the asset cache", result);
 
-        var released = Match(lines, $@"^\[info\] assets_demo: text released \(id {text}\), held for 2 s, (\d+) bundles loaded$", result);
+        var released = Match(lines, $@"^\[info\] assets_demo: text released \(id {text}\), held for 2 s, (\d+) bundles? loaded$", result);
         var stillLoaded = Match(lines, $@"^\[info\] assets_demo: text still loaded [\d.]+ s after its release \(id {text}\)$", result);
-        var unloaded = Match(lines, $@"^\[info\] assets_demo: text unloaded after hold time \(id {text}, [\d.]+ s after release, (\d+) bundles loaded\)$", result);
+        var unloaded = Match(lines, $@"^\[info\] assets_demo: text unloaded after hold time \(id {text}, [\d.]+ s after release, (\d+) bundles? loaded\)$", result);
         Assert.True(loaded < lines.IndexOf(released.Value), result.Output);
         Assert.True(lines.IndexOf(released.Value) < lines.IndexOf(stillLoaded.Value), result.Output);
         Assert.True(lines.IndexOf(stillLoaded.Value) < lines.IndexOf(unloaded.Value), result.Output);

@@ -71,7 +71,9 @@ public sealed class SampleGameUpdateTests : IAsyncLifetime
     public void The_game_downloads_the_changed_bundle_once_and_plays_without_a_server()
     {
         var first = Play();
-        Assert.Contains("[info] resource update: up to date", first);
+        Assert.Contains(first, l => l.StartsWith("[info] resource update: 1 bundle, ") && l.EndsWith(" to download"));
+        Assert.Contains("[info] resource update: done, 1 bundle updated", first);
+        Assert.DoesNotContain("[info] resource update: up to date", first);
         Assert.Equal(["/android/sample.ab"], BundleRequests());
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(Writable, "game2.vdb")};Pooling=False"))
         {
@@ -84,13 +86,13 @@ public sealed class SampleGameUpdateTests : IAsyncLifetime
         mRequests.Clear();
         var second = Play();
         Assert.Contains("[info] resource update: up to date", second);
-        Assert.DoesNotContain(second, l => l.Contains("bundles,"));
+        Assert.DoesNotContain(second, l => l.Contains("to download"));
         Assert.Empty(BundleRequests());
 
         mServer!.DisposeAsync().AsTask().Wait();
         mServer = null;
         var third = Play();
-        Assert.Contains("[info] resource update: Resource server not reachable: playing with what is installed", third);
+        Assert.Contains("[info] resource update: resource server not reachable: playing with what is installed", third);
     }
 
     sealed class RequestLog(ConcurrentQueue<string> lines) : TextWriter
