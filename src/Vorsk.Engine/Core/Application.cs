@@ -61,18 +61,22 @@ public static class Application
         return Path.Combine(root, product);
     }
 
-    internal static void SetPaused(bool paused)
+    /// <summary>Records the pause state; true when it changed (the event has then been raised).</summary>
+    internal static bool SetPaused(bool paused)
     {
-        if (IsPaused == paused) return;
+        if (IsPaused == paused) return false;
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
+        return true;
     }
 
-    internal static void SetFocused(bool focused)
+    /// <summary>Records the focus state; true when it changed (the event has then been raised).</summary>
+    internal static bool SetFocused(bool focused)
     {
-        if (IsFocused == focused) return;
+        if (IsFocused == focused) return false;
         IsFocused = focused;
         FocusChanged?.Invoke(focused);
+        return true;
     }
 
     internal static void RaiseQuitting()

@@ -111,10 +111,8 @@ public sealed class Engine : IDisposable
     {
         // 1. Platform events and input.
         Window.PollEvents();
-        Application.SetFocused(Window.IsFocused);
-        if (Application.IsFocused != _lastFocus) { _lastFocus = Application.IsFocused; Broadcast(static (b, v) => b.OnApplicationFocus(v), _lastFocus); }
-        Application.SetPaused(Window.IsMinimized);
-        if (Application.IsPaused != _lastPause) { _lastPause = Application.IsPaused; Broadcast(static (b, v) => b.OnApplicationPause(v), _lastPause); }
+        if (Application.SetFocused(Window.IsFocused)) Broadcast(static (b, v) => b.OnApplicationFocus(v), Application.IsFocused);
+        if (Application.SetPaused(Window.IsMinimized)) Broadcast(static (b, v) => b.OnApplicationPause(v), Application.IsPaused);
         RunSystems(FrameStage.Input);
 
         // 2. Time.
@@ -167,9 +165,6 @@ public sealed class Engine : IDisposable
         ProcessDestroys();
         Pace();
     }
-
-    bool _lastFocus = true;
-    bool _lastPause;
 
     void RunSystems(FrameStage stage)
     {
