@@ -1,5 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
+using Mesh = Vorsk.Engine.Rendering.Mesh;
 
 namespace Vorsk.Engine.Desktop;
 

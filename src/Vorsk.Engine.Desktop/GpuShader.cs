@@ -1,4 +1,7 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using Raylib_cs;
+using Shader = Vorsk.Engine.Rendering.Shader;
 
 namespace Vorsk.Engine.Desktop;
 
@@ -56,7 +59,7 @@ internal sealed unsafe class GpuShader : IDisposable
     public int Location(int id)
     {
         if (_locations.TryGetValue(id, out int location)) return location;
-        var name = Vorsk.Engine.Shader.IDToPropertyName(id);
+        var name = Vorsk.Engine.Rendering.Shader.IDToPropertyName(id);
         location = name is null ? -1 : Raylib.GetShaderLocation(Program, name);
         _locations[id] = location;
         return location;
@@ -66,7 +69,7 @@ internal sealed unsafe class GpuShader : IDisposable
     public int ScaleOffsetLocation(int textureId)
     {
         if (_stLocations.TryGetValue(textureId, out int location)) return location;
-        var name = Vorsk.Engine.Shader.IDToPropertyName(textureId);
+        var name = Vorsk.Engine.Rendering.Shader.IDToPropertyName(textureId);
         location = name is null ? -1 : Raylib.GetShaderLocation(Program, name + "_ST");
         _stLocations[textureId] = location;
         return location;

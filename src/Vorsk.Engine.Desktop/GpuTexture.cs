@@ -1,4 +1,8 @@
+using Vorsk.Engine.Rendering;
 using Raylib_cs;
+using Texture2D = Vorsk.Engine.Rendering.Texture2D;
+using RenderTexture = Vorsk.Engine.Rendering.RenderTexture;
+using Texture = Vorsk.Engine.Rendering.Texture;
 
 namespace Vorsk.Engine.Desktop;
 

@@ -1,3 +1,4 @@
+using Vorsk.Engine.InputDevices;
 using System.Numerics;
 using Raylib_cs;
 

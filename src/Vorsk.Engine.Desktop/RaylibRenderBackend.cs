@@ -1,5 +1,15 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 using Raylib_cs;
+using Mesh = Vorsk.Engine.Rendering.Mesh;
+using Shader = Vorsk.Engine.Rendering.Shader;
+using Texture2D = Vorsk.Engine.Rendering.Texture2D;
+using Material = Vorsk.Engine.Rendering.Material;
+using Font = Vorsk.Engine.Rendering.Font;
+using Color = Vorsk.Engine.Rendering.Color;
+using RenderTexture = Vorsk.Engine.Rendering.RenderTexture;
+using Texture = Vorsk.Engine.Rendering.Texture;
 
 namespace Vorsk.Engine.Desktop;
 

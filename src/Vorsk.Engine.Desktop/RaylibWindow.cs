@@ -1,3 +1,4 @@
+using Vorsk.Engine.Platform;
 using Raylib_cs;
 
 namespace Vorsk.Engine.Desktop;

@@ -273,7 +273,7 @@ internal sealed class ClassEmitter
     static bool IsComponent(INamedTypeSymbol type)
     {
         for (var t = type.BaseType; t is not null; t = t.BaseType)
-            if (t.ToDisplayString() == "Vorsk.Engine.Component") return true;
+            if (t.ToDisplayString() == "Vorsk.Engine.Core.Component") return true;
         return false;
     }
 

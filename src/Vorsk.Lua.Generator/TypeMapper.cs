@@ -44,7 +44,7 @@ internal static class TypeMapper
             case "global::System.Numerics.Vector3": return MarshalKind.Vector3;
             case "global::System.Numerics.Vector4": return MarshalKind.Vector4;
             case "global::System.Numerics.Quaternion": return MarshalKind.Quaternion;
-            case "global::Vorsk.Engine.Color": return MarshalKind.Color;
+            case "global::Vorsk.Engine.Rendering.Color": return MarshalKind.Color;
             case "global::Vorsk.Lua.LuaFunction": return MarshalKind.Function;
             case "global::Vorsk.Lua.LuaTable": return MarshalKind.Table;
             case "global::System.Type": return MarshalKind.Type;
@@ -94,7 +94,7 @@ internal static class TypeMapper
         type.SpecialType != SpecialType.None ? MarshalKind.Any : Fq(type) switch
         {
             "global::System.Numerics.Vector2" or "global::System.Numerics.Vector3" or "global::System.Numerics.Vector4"
-                or "global::System.Numerics.Quaternion" or "global::Vorsk.Engine.Color" => MarshalKind.Any,
+                or "global::System.Numerics.Quaternion" or "global::Vorsk.Engine.Rendering.Color" => MarshalKind.Any,
             _ => null,
         };
 

@@ -1,4 +1,10 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
+using Vorsk.Engine.InputDevices;
+using Vorsk.Engine.Numerics;
+using Vorsk.Engine.Rendering;
+using Vorsk.Engine.Tweening;
+using Vorsk.Engine.Web;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Scenes;
 using Vorsk.Lua;

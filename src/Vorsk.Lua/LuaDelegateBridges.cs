@@ -1,5 +1,5 @@
+using Vorsk.Engine.Rendering;
 using System.Numerics;
-using Vorsk.Engine;
 
 namespace Vorsk.Lua;
 

@@ -1,8 +1,8 @@
+using Vorsk.Engine.Core;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Vorsk.Engine;
 using static Vorsk.Lua.LuaNative;
 
 namespace Vorsk.Lua;
@@ -161,14 +161,22 @@ public sealed unsafe class LuaServer : IDisposable
         }
     }
 
-    /// <summary>The Lua name a type gets by default: namespace parts and nested classes joined by ".".</summary>
+    static readonly string[] LibraryNamespaces = { "Vorsk.Engine", "Vorsk.UI" };
+
+    /// <summary>
+    /// The Lua name a type gets by default: namespace parts and nested classes joined by "."; a type anywhere under
+    /// "Vorsk.Engine" or "Vorsk.UI" keeps the library's name ("Vorsk.Engine.Camera"), the same rule the generator follows.
+    /// </summary>
     public static string DefaultLuaName(Type type)
     {
         var name = type.Name;
         int tick = name.IndexOf('`');
         if (tick >= 0) name = name[..tick];
         if (type.DeclaringType is { } outer) return DefaultLuaName(outer) + "." + name;
-        return string.IsNullOrEmpty(type.Namespace) ? name : type.Namespace + "." + name;
+        if (string.IsNullOrEmpty(type.Namespace)) return name;
+        foreach (var library in LibraryNamespaces)
+            if (type.Namespace.StartsWith(library + ".", StringComparison.Ordinal)) return library + "." + name;
+        return type.Namespace + "." + name;
     }
 
     /// <summary>Lets Lua functions be passed where a <typeparamref name="T"/> delegate is expected.</summary>

@@ -1,8 +1,8 @@
+using Vorsk.Engine.Rendering;
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Vorsk.Engine;
 using static Vorsk.Lua.LuaNative;
 
 namespace Vorsk.Lua;

@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 using Vorsk.Engine.Assets;
 using Vorsk.Player.Platform;
 using VorskClient;
@@ -23,7 +23,7 @@ public sealed class ClientBootstrap : IDisposable
 
     public VorskClient.VorskClient Host { get; }
 
-    public static ClientBootstrap Install(Engine.Engine engine, SceneObject appRoot, ClientOptions options)
+    public static ClientBootstrap Install(EngineLoop engine, SceneObject appRoot, ClientOptions options)
     {
         Directory.CreateDirectory(options.InstallDataDir);
         Directory.CreateDirectory(options.WritableDataDir);

@@ -1,5 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
-using Vorsk.Engine;
 
 namespace Vorsk.Player;
 

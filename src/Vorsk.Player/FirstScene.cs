@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 
 namespace Vorsk.Player;
 
@@ -7,7 +7,7 @@ public static class FirstScene
 {
     public const string AppRootName = "_AppRoot";
 
-    public static SceneObject Build(Engine.Engine engine, bool testScene = true)
+    public static SceneObject Build(EngineLoop engine, bool testScene = true)
     {
         var appRoot = new SceneObject(AppRootName);
         appRoot.MarkPersistent();

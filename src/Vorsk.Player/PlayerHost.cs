@@ -1,4 +1,7 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
+using Vorsk.Engine.InputDevices;
+using Vorsk.Engine.Platform;
+using Vorsk.Engine.Rendering;
 using Vorsk.Engine.Desktop;
 
 namespace Vorsk.Player;
@@ -40,7 +43,7 @@ public static class PlayerHost
         }
 
         using (window)
-        using (var engine = new Engine.Engine(window))
+        using (var engine = new EngineLoop(window))
         {
             Application.TargetFrameRate = options.FrameRate;
             if (options.GameDirectory is { } game) Layers.LoadFromGameFolder(game);
@@ -85,7 +88,7 @@ public static class PlayerHost
             return Application.ExitCode;
         }
 
-        void TakeScreenshotNow(Engine.Engine engine, RenderPipeline pipeline, string path)
+        void TakeScreenshotNow(EngineLoop engine, RenderPipeline pipeline, string path)
         {
             // The window closed or the game quit: draw one more frame for the picture.
             pipeline.RequestScreenshot(path);

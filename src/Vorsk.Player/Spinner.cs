@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
-using Vorsk.Engine;
 
 namespace Vorsk.Player;
 

@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 using VorskClient;
 
 namespace Vorsk.Client.Tests;

@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.InputDevices;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 
 namespace Vorsk.Engine.Desktop.Tests;
@@ -44,7 +47,7 @@ public class RaylibRenderingTests
     public void Window_reports_its_size_and_title_and_keeps_running_frames()
     {
         var window = new RaylibWindow(200, 150, "First");
-        using var engine = new Engine(window) { PaceFrames = false };
+        using var engine = new EngineLoop(window) { PaceFrames = false };
         InputSystem.Install(engine, new RaylibInputBackend());
         window.Title = "Second";
         engine.Step();
@@ -53,7 +56,7 @@ public class RaylibRenderingTests
         Assert.Equal((200, 150), (window.Width, window.Height));
         Assert.Equal("Second", window.Title);
         Assert.False(window.CloseRequested);
-        Assert.False(Vorsk.Engine.Input.GetKey(KeyCode.Space));
+        Assert.False(Vorsk.Engine.InputDevices.Input.GetKey(KeyCode.Space));
         Assert.Throws<InvalidOperationException>(() => new RaylibWindow(10, 10));
     }
 

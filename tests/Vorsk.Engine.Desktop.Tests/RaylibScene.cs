@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 
 namespace Vorsk.Engine.Desktop.Tests;
@@ -12,12 +14,12 @@ internal sealed class RaylibScene : IDisposable
 
     public RaylibScene(int width, int height, string title)
     {
-        Engine = new Engine(new RaylibWindow(width, height, title)) { PaceFrames = false };
+        Engine = new EngineLoop(new RaylibWindow(width, height, title)) { PaceFrames = false };
         _backend = new RaylibRenderBackend();
         Pipeline = RenderPipeline.Install(Engine, _backend);
     }
 
-    public Engine Engine { get; }
+    public EngineLoop Engine { get; }
 
     public RenderPipeline Pipeline { get; }
 

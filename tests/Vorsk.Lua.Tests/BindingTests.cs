@@ -242,7 +242,7 @@ public class BindingTests : IDisposable
     [Fact]
     public void Lua_callbacks_called_from_csharp_inside_a_coroutine_work_and_fail_cleanly()
     {
-        using var engine = new Vorsk.Engine.Engine { PaceFrames = false };
+        using var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
         Eval("""
             got = {}
             function body()

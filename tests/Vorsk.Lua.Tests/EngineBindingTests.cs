@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
-using Vorsk.Engine;
 
 namespace Vorsk.Lua.Tests;
 
@@ -7,7 +7,7 @@ namespace Vorsk.Lua.Tests;
 public class EngineBindingTests : IDisposable
 {
     readonly LuaTestServer _lua = new(Vorsk.Lua.LuaBindLists.BindEngine);
-    readonly Vorsk.Engine.Engine _engine = new() { PaceFrames = false };
+    readonly Vorsk.Engine.Core.EngineLoop _engine = new() { PaceFrames = false };
 
     public void Dispose()
     {

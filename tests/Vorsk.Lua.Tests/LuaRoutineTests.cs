@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 
 namespace Vorsk.Lua.Tests;
 
@@ -9,9 +9,9 @@ public class LuaRoutineTests
         public void Finish() => Complete();
     }
 
-    static Vorsk.Engine.Engine NewEngine()
+    static Vorsk.Engine.Core.EngineLoop NewEngine()
     {
-        var engine = new Vorsk.Engine.Engine { PaceFrames = false };
+        var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
         Time.FixedStep = 0.1f;
         return engine;
     }

@@ -1,5 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Runtime.CompilerServices;
-using Vorsk.Engine;
 using Vorsk.Engine.Desktop;
 
 namespace Vorsk.Player.Tests;
@@ -21,7 +22,7 @@ public class GoldenPictureTests
     public void The_test_scene_looks_like_its_golden_picture()
     {
         var shotPath = Path.Combine(Path.GetTempPath(), $"vorsk-golden-{Guid.NewGuid():N}.png");
-        using (var engine = new Engine.Engine(new RaylibWindow(Width, Height, "Vorsk golden")) { PaceFrames = false })
+        using (var engine = new EngineLoop(new RaylibWindow(Width, Height, "Vorsk golden")) { PaceFrames = false })
         {
             Time.FixedStep = 1f / 45f;
             var backend = new RaylibRenderBackend();

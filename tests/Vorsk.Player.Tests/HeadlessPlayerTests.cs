@@ -1,4 +1,6 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Platform;
+using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Player.Tests;
 
@@ -30,7 +32,7 @@ public class HeadlessPlayerTests
     [Fact]
     public void The_first_scene_has_a_persistent_app_root_and_draws_the_test_scene()
     {
-        using var engine = new Engine.Engine(new HeadlessWindow(540, 960)) { PaceFrames = false };
+        using var engine = new EngineLoop(new HeadlessWindow(540, 960)) { PaceFrames = false };
         var backend = new HeadlessRenderBackend();
         RenderPipeline.Install(engine, backend);
 

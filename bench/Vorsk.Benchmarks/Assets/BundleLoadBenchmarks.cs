@@ -1,7 +1,8 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Building;
 

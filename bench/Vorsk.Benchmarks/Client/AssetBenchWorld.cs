@@ -1,8 +1,8 @@
+using Vorsk.Engine.Core;
 using System.Text;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets.Building;
 using VorskClient;
-using EngineApplication = Vorsk.Engine.Application;
+using EngineApplication = Vorsk.Engine.Core.Application;
 
 namespace Vorsk.Benchmarks.Client;
 
@@ -36,7 +36,7 @@ internal sealed class AssetBenchWorld : IDisposable
         File.WriteAllBytes(AssetPathCache.Instance.GetFileListPath(), FileListWriter.Pack(list.ToString()));
         AssetPathCache.Instance.InitFileList();
 
-        Engine = new Engine.Engine { PaceFrames = false };
+        Engine = new EngineLoop { PaceFrames = false };
         AppInterface.StartRoutine = r => Engine.Routines.Start(r);
         Manager = AssetManager.Instance;
         Cache = AssetCacheManager.Instance;
@@ -44,7 +44,7 @@ internal sealed class AssetBenchWorld : IDisposable
         Manager.Start();
     }
 
-    public Engine.Engine Engine { get; }
+    public EngineLoop Engine { get; }
     public AssetManager Manager { get; }
     public AssetCacheManager Cache { get; }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Vorsk.Engine;
 using VorskClient;
 
 namespace Vorsk.Benchmarks.Client;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using VorskClient;
-using EngineApplication = Vorsk.Engine.Application;
+using EngineApplication = Vorsk.Engine.Core.Application;
 
 namespace Vorsk.Benchmarks.Client;
 
@@ -24,7 +24,7 @@ public class AssetPathCacheBenchmarks
         EngineApplication.InstallDataPath = Path.Combine(mRoot, "install");
         EngineApplication.WritableDataPath = Path.Combine(mRoot, "writable");
         Directory.CreateDirectory(EngineApplication.WritableDataPath);
-        Vorsk.Engine.Log.Enabled = false;
+        Vorsk.Engine.Core.Log.Enabled = false;
 
         mNames = Enumerable.Range(0, BundleCount).Select(i => "ui/panel" + i + ".ab").ToArray();
         mCache = new AssetPathCache();

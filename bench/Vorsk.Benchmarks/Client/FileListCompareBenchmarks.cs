@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
 using VorskClient;
-using EngineApplication = Vorsk.Engine.Application;
+using EngineApplication = Vorsk.Engine.Core.Application;
 
 namespace Vorsk.Benchmarks.Client;
 
@@ -40,7 +40,7 @@ sealed class FileListFixture : IDisposable
         EngineApplication.InstallDataPath = Path.Combine(mRoot, "install");
         EngineApplication.WritableDataPath = Path.Combine(mRoot, "writable");
         Directory.CreateDirectory(EngineApplication.WritableDataPath);
-        Vorsk.Engine.Log.Enabled = false;
+        Vorsk.Engine.Core.Log.Enabled = false;
 
         var cache = AssetPathCache.Instance;
         cache.InitDB();

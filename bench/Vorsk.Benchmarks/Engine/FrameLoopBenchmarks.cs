@@ -1,12 +1,13 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vorsk.Engine;
 
 // Not Vorsk.Benchmarks.Engine: that namespace would shadow Vorsk.Engine in the other benchmark namespaces.
-namespace Vorsk.Benchmarks;
+namespace Vorsk.Benchmarks.Engine;
 
 /// <summary>
-/// One headless frame (<see cref="Vorsk.Engine.Engine.Step"/>) with 1,000 scene objects, each moved and turned by
+/// One headless frame (<see cref="Vorsk.Engine.Core.EngineLoop.Step"/>) with 1,000 scene objects, each moved and turned by
 /// its own behaviour every frame, against the same engine with no objects; and the same objects as lit cubes drawn
 /// by the render pipeline (culling, sorting, draw calls) into the headless backend with recording off. Target: 0 bytes
 /// allocated per frame.
@@ -16,7 +17,7 @@ public class FrameLoopBenchmarks
 {
     const int ObjectCount = 1000;
 
-    Vorsk.Engine.Engine _engine = null!;
+    Vorsk.Engine.Core.EngineLoop _engine = null!;
 
     [GlobalSetup(Target = nameof(EmptyFrame))]
     public void SetUpEmpty() => _engine = NewEngine();
@@ -69,10 +70,10 @@ public class FrameLoopBenchmarks
     [Benchmark]
     public void ThousandMovingCubesRendered() => _engine.Step();
 
-    static Vorsk.Engine.Engine NewEngine()
+    static Vorsk.Engine.Core.EngineLoop NewEngine()
     {
         Log.ConsoleOutput = false;
-        var engine = new Vorsk.Engine.Engine { PaceFrames = false };
+        var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
         Application.TargetFrameRate = 0;
         return engine;
     }

@@ -26,7 +26,7 @@ public class LuaCallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Vorsk.Engine.Log.ConsoleOutput = false;
+        Vorsk.Engine.Core.Log.ConsoleOutput = false;
         _server = new LuaServer();
         _server.Initialise(new[] { Vorsk.Benchmarks.LuaBindLists.BindCustom });
         RawLua.Register(_server.State);

@@ -1,6 +1,8 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Platform;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vorsk.Engine;
 
 namespace Vorsk.Benchmarks.Rendering;
 
@@ -15,10 +17,10 @@ namespace Vorsk.Benchmarks.Rendering;
 public class RenderLoopBenchmarks
 {
     const int ObjectCount = 1000;
-    Engine.Engine? _empty;
-    Engine.Engine? _moving;
-    Engine.Engine? _rendered;
-    Engine.Engine? _testScene;
+    EngineLoop? _empty;
+    EngineLoop? _moving;
+    EngineLoop? _rendered;
+    EngineLoop? _testScene;
 
     sealed class Hud : Behaviour
     {
@@ -44,9 +46,9 @@ public class RenderLoopBenchmarks
         }
     }
 
-    static Engine.Engine NewEngine()
+    static EngineLoop NewEngine()
     {
-        var engine = new Engine.Engine(new HeadlessWindow(540, 960)) { PaceFrames = false };
+        var engine = new EngineLoop(new HeadlessWindow(540, 960)) { PaceFrames = false };
         Time.FixedStep = 1f / 45f;
         return engine;
     }
@@ -66,7 +68,7 @@ public class RenderLoopBenchmarks
         }
     }
 
-    static void Warm(Engine.Engine engine)
+    static void Warm(EngineLoop engine)
     {
         for (int i = 0; i < 60; i++) engine.Step();
     }

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vorsk.Lua;
 using VorskClient;
-using EngineApplication = Vorsk.Engine.Application;
+using EngineApplication = Vorsk.Engine.Core.Application;
 
 namespace Vorsk.Benchmarks.Script;
 
@@ -20,7 +20,7 @@ public class ScriptCallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Vorsk.Engine.Log.Enabled = false;
+        Vorsk.Engine.Core.Log.Enabled = false;
         mRoot = Path.Combine(Path.GetTempPath(), "vorsk-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(mRoot);
         File.WriteAllText(Path.Combine(mRoot, "app.lua"), """

@@ -1,5 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Web;
 using System.Collections;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;

@@ -1,7 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;

@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 using Vorsk.Lua;
 
 namespace VorskClient;

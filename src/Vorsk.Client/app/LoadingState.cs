@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Collections;
-using Vorsk.Engine;
 
 namespace VorskClient;
 

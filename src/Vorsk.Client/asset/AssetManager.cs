@@ -1,6 +1,8 @@
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Diagnostics;
 using System.Globalization;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets;
 using Vorsk.Lua;
 

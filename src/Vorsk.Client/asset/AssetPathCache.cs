@@ -1,7 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;

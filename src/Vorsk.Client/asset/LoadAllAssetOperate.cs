@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Collections;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets;
 
 namespace VorskClient;
@@ -42,7 +42,7 @@ public sealed class LoadAllAssetOperate : AssetOperate
     {
         var routine = mResourceMode ? LoadResources() : LoadFromBundle();
         if (AppInterface.StartRoutine is { } start) start(routine);
-        else if (Engine.Current is { } engine) engine.Routines.Start(routine);
+        else if (EngineLoop.Current is { } engine) engine.Routines.Start(routine);
         else Finish(null);
     }
 

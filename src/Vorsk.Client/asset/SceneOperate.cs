@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 
 namespace VorskClient;
 
@@ -31,7 +31,7 @@ public abstract class SceneOperate<TOperation> : AssetOperate where TOperation :
     {
         mStarted = true;
         string? sceneName = GetSceneName();
-        if (sceneName is null || Engine.Current is null) return;
+        if (sceneName is null || EngineLoop.Current is null) return;
         mOperate = StartEngineOperation(sceneName);
     }
 

@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 using Vorsk.Engine.Assets;
 
 namespace VorskClient;

@@ -1,5 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Web;
 using System.Collections;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;
@@ -72,7 +73,7 @@ public static class HttpRequest
     static void Run(IEnumerator routine)
     {
         if (AppInterface.StartRoutine is { } start) start(routine);
-        else if (Engine.Current is { } engine) engine.Routines.Start(routine);
+        else if (EngineLoop.Current is { } engine) engine.Routines.Start(routine);
         else Log.Error("HttpRequest: no frame routine runner, the request is not made");
     }
 }

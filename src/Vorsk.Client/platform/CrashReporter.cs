@@ -1,6 +1,6 @@
+using Vorsk.Engine.Core;
 using System.Globalization;
 using System.Text;
-using Vorsk.Engine;
 
 namespace VorskClient;
 

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Platform;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -5,7 +6,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Vorsk.Core.Hashing;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;

@@ -1,7 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Text;
 using ICSharpCode.SharpZipLib.BZip2;
 using ICSharpCode.SharpZipLib.Zip;
-using Vorsk.Engine;
 using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 using Vorsk.Lua;
 

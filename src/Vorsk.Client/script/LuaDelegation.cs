@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Collections;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;
@@ -34,7 +34,7 @@ public static class LuaDelegation
         server.RegisterDelegateBridge<Action<byte[]>>(f => data => f.Call(data));
         server.RegisterDelegateBridge<Action<Microsoft.Data.Sqlite.SqliteDataReader>>(f => reader => f.Call(reader));
 
-        // Engine and system kinds the bound members take.
+        // EngineLoop and system kinds the bound members take.
         server.RegisterDelegateBridge<Action<AsyncOperation>>(f => operation => f.Call(operation));
         server.RegisterDelegateBridge<Action<string, string, LogType>>(f => (message, stack, type) => f.Call(message, stack, (int)type));
         server.RegisterDelegateBridge<Action<string, bool>>(f => (text, flag) => f.Call(text, flag));

@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Globalization;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;

@@ -1,5 +1,5 @@
+using Vorsk.Engine.Numerics;
 using System.Numerics;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;

@@ -1,6 +1,6 @@
+using Vorsk.Engine.Core;
 using System.Collections;
 using ICSharpCode.SharpZipLib.Zip;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;
@@ -194,7 +194,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         if (mLuaServer is not { IsOpen: true }) Start();
         var routine = InitScript(mLuaServer!, tickFunc, completeFunc);
         if (AppInterface.StartRoutine is { } start) start(routine);
-        else if (Engine.Current is { } engine) engine.Routines.Start(routine);
+        else if (EngineLoop.Current is { } engine) engine.Routines.Start(routine);
         else while (routine.MoveNext()) { }
     }
 

@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using Microsoft.Data.Sqlite;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace VorskClient;

@@ -1,6 +1,6 @@
+using Vorsk.Engine.Core;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
-using Vorsk.Engine;
 using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 
 namespace VorskClient;

@@ -89,7 +89,7 @@ public sealed class AssetDownloader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Vorsk.Engine.Log.Error("AssetDownloader: can't create " + directory + ": " + e.Message);
+            Vorsk.Engine.Core.Log.Error("AssetDownloader: can't create " + directory + ": " + e.Message);
         }
     }
 

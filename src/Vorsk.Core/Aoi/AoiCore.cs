@@ -1,6 +1,6 @@
+using Vorsk.Engine.Core;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Vorsk.Engine;
 
 namespace Vorsk.Core.Aoi;
 

@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using Vorsk.Core.Net.Protobuf;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace Vorsk.Core.Net;

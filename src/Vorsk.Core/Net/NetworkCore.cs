@@ -1,9 +1,9 @@
+using Vorsk.Engine.Core;
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Vorsk.Core.Net.Protobuf;
-using Vorsk.Engine;
 
 namespace Vorsk.Core.Net;
 

@@ -1,6 +1,8 @@
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
 using Raylib_cs;
 
-namespace Vorsk.Engine.Desktop;
+namespace Vorsk.Engine.Desktop.Audio;
 
 /// <summary>
 /// Streams the <see cref="AudioMixer"/>'s output to raylib's audio device: one 32-bit float stereo stream whose

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>
@@ -63,7 +65,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset = 0)
     {
         var request = new AssetBundleCreateRequest();
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             AssetBundle? bundle = null;
@@ -114,7 +116,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     public AssetBundleRequest LoadAssetAsync(string name, Type? type = null)
     {
         var request = new AssetBundleRequest();
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         int index = FindEntry(name, type);
         if (index < 0)
         {
@@ -136,7 +138,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     public AssetBundleRequest LoadAllAssetsAsync(Type? type = null)
     {
         var request = new AssetBundleRequest();
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             var results = new List<EngineObject>();

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>The opening of a bundle file; done on the main thread with the bundle, or without one on failure.</summary>

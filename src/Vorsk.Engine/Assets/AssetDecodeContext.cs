@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>What a decoder knows about the asset it decodes, and how it reaches the assets it refers to.</summary>

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using System.Runtime.InteropServices;
 
 namespace Vorsk.Engine.Assets;

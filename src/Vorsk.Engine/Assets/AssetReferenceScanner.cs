@@ -1,9 +1,12 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>Finds every engine object that live scene objects, loaded bundles and retained handles reach.</summary>
 internal static class AssetReferenceScanner
 {
-    public static HashSet<EngineObject> FindReferenced(Engine? engine, IEnumerable<EngineObject> retained)
+    public static HashSet<EngineObject> FindReferenced(EngineLoop? engine, IEnumerable<EngineObject> retained)
     {
         var found = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
         var pending = new Stack<EngineObject>();

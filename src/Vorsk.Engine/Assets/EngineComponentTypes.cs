@@ -1,3 +1,4 @@
+using Vorsk.Engine.Rendering;
 using Vorsk.Engine.Assets.Serialization;
 
 namespace Vorsk.Engine.Assets;

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>A place assets are decoded from (a bundle, the resources folder); resolves references between them.</summary>

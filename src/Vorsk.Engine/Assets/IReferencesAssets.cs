@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>An asset that refers to other assets (a material to its textures and shader); keeps them referenced.</summary>

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Rendering;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;

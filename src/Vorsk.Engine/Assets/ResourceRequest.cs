@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets;
 
 /// <summary>An asynchronous load of a built-in resource; done on the main thread.</summary>

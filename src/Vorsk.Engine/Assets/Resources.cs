@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using Vorsk.Engine.Scenes;
 
 namespace Vorsk.Engine.Assets;
@@ -51,7 +52,7 @@ public static class Resources
     public static ResourceRequest LoadAsync(string path, Type? type = null)
     {
         var request = new ResourceRequest(path);
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             EngineObject? obj = null;
@@ -106,7 +107,7 @@ public static class Resources
     public static AsyncOperation UnloadUnusedAssets()
     {
         var operation = new UnusedAssetsRelease();
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         MainThreadHandOver.Run(engine, () =>
         {
             try { operation.Released = ReleaseUnreferenced(engine); }
@@ -116,7 +117,7 @@ public static class Resources
         return operation;
     }
 
-    static int ReleaseUnreferenced(Engine? engine)
+    static int ReleaseUnreferenced(EngineLoop? engine)
     {
         var referenced = AssetReferenceScanner.FindReferenced(engine, RetainedSnapshot());
         List<EngineObject> released = new();

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using Vorsk.Engine.Assets.Serialization;
 
 namespace Vorsk.Engine.Assets;
@@ -28,7 +29,7 @@ public static class SceneObjectCopier
         }
 
         if (parent is not null) root.Transform.SetParent(parent, false);
-        else if (original.Transform.Root.SceneObject.Scene is { } scene && Engine.Current is { } engine && !ReferenceEquals(root.Scene, scene))
+        else if (original.Transform.Root.SceneObject.Scene is { } scene && EngineLoop.Current is { } engine && !ReferenceEquals(root.Scene, scene))
             engine.MoveToScene(root, scene);
         root.SetActive(original.ActiveSelf);
         return root;

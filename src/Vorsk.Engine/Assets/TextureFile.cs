@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 

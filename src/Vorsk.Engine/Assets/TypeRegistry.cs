@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Vorsk.Engine.Assets.Serialization;

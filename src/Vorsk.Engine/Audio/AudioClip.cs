@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Core;
+
+namespace Vorsk.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as interleaved float samples (-1..1) with a channel count and a sample rate. Decoded on

@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Core;
+
+namespace Vorsk.Engine.Audio;
 
 /// <summary>
 /// The ears of the scene: 3D sounds are heard relative to the position and orientation of the first enabled

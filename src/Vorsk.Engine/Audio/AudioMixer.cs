@@ -1,10 +1,11 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Audio;
 
 /// <summary>
 /// Mixes every playing <see cref="AudioSource"/> into interleaved stereo floats and hands them to the
-/// <see cref="Backend"/>. Each engine has one (<see cref="Engine.Audio"/>), stepped at the end of the frame, after
+/// <see cref="Backend"/>. Each engine has one (<see cref="EngineLoop.Audio"/>), stepped at the end of the frame, after
 /// every LateUpdate, so sources are heard where the frame left them.
 /// <para>Per source: gain = volume × master volume × (1 − blend + blend × distance attenuation), where blend is the
 /// source's spatial blend; the 3D part pans by where the source lies along the listener's right axis, the 2D part
@@ -31,9 +32,9 @@ public sealed class AudioMixer : IFrameSystem
     public int LastAudibleVoices { get; private set; }
 
     /// <summary>The mixer of the current engine.</summary>
-    public static AudioMixer? Current => Engine.Current?.Audio;
+    public static AudioMixer? Current => EngineLoop.Current?.Audio;
 
-    public void Step(Engine engine)
+    public void Step(EngineLoop engine)
     {
         var backend = Backend;
         backend.Advance(Time.UnscaledDeltaTime);

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Audio;
 
 /// <summary>How a 3D sound fades with distance from the listener.</summary>
 public enum AudioRolloffMode

@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Core;
+
+namespace Vorsk.Engine.Audio;
 
 /// <summary>
 /// Plays an <see cref="AudioClip"/> through the engine's <see cref="AudioMixer"/>. Spatial blend 0 is a plain 2D

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Audio;
 
 /// <summary>
 /// A device without speakers: it takes frames at the pace of the frame time it is told (so sounds end on time in

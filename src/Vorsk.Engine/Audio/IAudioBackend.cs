@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Audio;
 
 /// <summary>
 /// The sound device the <see cref="AudioMixer"/> feeds with interleaved stereo float frames. Each frame the mixer

@@ -1,6 +1,6 @@
 using NVorbis;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Audio;
 
 /// <summary>Ogg Vorbis to interleaved floats, through NVorbis.</summary>
 internal static class OggVorbisDecoder

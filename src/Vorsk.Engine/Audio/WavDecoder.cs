@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Audio;
 
 /// <summary>RIFF WAVE to interleaved floats.</summary>
 internal static class WavDecoder

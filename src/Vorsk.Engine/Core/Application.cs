@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// Process-wide application state: frame rate, sleep time-out, pause and focus, quitting, and the three data

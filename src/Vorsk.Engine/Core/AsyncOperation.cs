@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// Work that finishes later. A frame routine that yields it resumes in the frame in which it is done.
@@ -63,7 +63,7 @@ public class AsyncOperation
     protected void CompleteFromAnyThread()
     {
         if (Interlocked.Exchange(ref _completionPosted, 1) == 1) return;
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (engine is null || engine.IsMainThread) Complete();
         else engine.Post(static state => ((AsyncOperation)state!).Complete(), this);
     }
@@ -74,5 +74,5 @@ public class AsyncOperation
     /// <summary>Runs on the main thread just before completion; lets subclasses move results into place.</summary>
     protected internal virtual void OnMainThreadFinish() { }
 
-    static bool IsOnMainThread() => Engine.Current is not { } engine || engine.IsMainThread;
+    static bool IsOnMainThread() => EngineLoop.Current is not { } engine || engine.IsMainThread;
 }

@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Rendering;
+
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// A component with an enabled flag and the engine's lifecycle. Order within a frame: <see cref="Start"/>
@@ -52,17 +54,17 @@ public abstract class Behaviour : Component
     public virtual void OnPostRender() { }
 
     /// <summary>Starts a frame routine owned by this behaviour.</summary>
-    public Routine StartRoutine(System.Collections.IEnumerator routine) => Engine.RequireCurrent().Routines.Start(routine, this);
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineLoop.RequireCurrent().Routines.Start(routine, this);
 
-    public void StopRoutine(Routine? routine) => Engine.Current?.Routines.Stop(routine);
+    public void StopRoutine(Routine? routine) => EngineLoop.Current?.Routines.Stop(routine);
 
-    public void StopAllRoutines() => Engine.Current?.Routines.StopAll(this);
+    public void StopAllRoutines() => EngineLoop.Current?.Routines.StopAll(this);
 
     internal override void InternalAwake()
     {
         if (_awoken || !IsAlive) return;
         _awoken = true;
-        Engine.Current?.InvokeSafely(this, static b => b.Awake());
+        EngineLoop.Current?.InvokeSafely(this, static b => b.Awake());
         Refresh();
     }
 
@@ -82,7 +84,7 @@ public abstract class Behaviour : Component
         bool shouldRun = _enabled && SceneObject.ActiveInHierarchy && !IsDestroyPending;
         if (shouldRun == _registered) return;
         _registered = shouldRun;
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (shouldRun)
         {
             engine?.RegisterBehaviour(this);
@@ -110,7 +112,7 @@ public abstract class Behaviour : Component
 
     internal override void InternalDestroy()
     {
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (_registered)
         {
             _registered = false;

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>A part of a scene object. Created by <see cref="SceneObject.AddComponent{T}"/>.</summary>
 public abstract class Component : EngineObject

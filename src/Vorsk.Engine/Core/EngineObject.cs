@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// Anything with a name that can be destroyed. Destruction is deferred: <see cref="Destroy"/> marks the
@@ -32,7 +32,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || !obj.IsAlive) return;
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (engine is null)
         {
             obj.DestroyNow();

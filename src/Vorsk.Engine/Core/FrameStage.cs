@@ -1,6 +1,6 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
-/// <summary>Places in the frame where engine subsystems are stepped (see <see cref="Engine.Step"/>).</summary>
+/// <summary>Places in the frame where engine subsystems are stepped (see <see cref="EngineLoop.Step"/>).</summary>
 public enum FrameStage
 {
     /// <summary>After platform events and input, before time advances.</summary>

@@ -1,7 +1,7 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>A subsystem stepped by the engine at a fixed <see cref="FrameStage"/>.</summary>
 public interface IFrameSystem
 {
-    void Step(Engine engine);
+    void Step(EngineLoop engine);
 }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// Layer names. Built in: "Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5. A game adds

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// The engine log. Messages go to the console sink (when enabled) and to <see cref="MessageLogged"/>.

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>Kinds of log messages; the numbers are stable and reach scripts and log hooks.</summary>
 public enum LogType

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>Handle of a running frame routine. Yield it from another routine to wait for it to end.</summary>
 public sealed class Routine

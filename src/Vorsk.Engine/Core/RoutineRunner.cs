@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// Runs frame routines. A routine runs at once up to its first yield, then resumes according to what it

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>A set of root scene objects loaded together; unloading a scene destroys its objects.</summary>
 public sealed class Scene

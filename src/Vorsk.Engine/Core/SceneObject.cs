@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// An object in a scene: a name, a layer (0..31), an active flag, a <see cref="Transform"/> and components.
@@ -17,7 +17,7 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         Scene = engine?.ActiveScene;
         _activeInHierarchy = true;
         engine?.AddRoot(this);
@@ -50,7 +50,7 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveInHierarchy => _activeInHierarchy && IsAlive;
 
-    public bool IsPersistent => Scene is not null && ReferenceEquals(Scene, Engine.Current?.PersistentScene);
+    public bool IsPersistent => Scene is not null && ReferenceEquals(Scene, EngineLoop.Current?.PersistentScene);
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -76,7 +76,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps this object (and its children) alive across scene changes.</summary>
     public void MarkPersistent()
     {
-        var engine = Engine.RequireCurrent();
+        var engine = EngineLoop.RequireCurrent();
         if (Transform.Parent is not null) Transform.SetParent(null, true);
         engine.MoveToScene(this, engine.PersistentScene);
     }
@@ -184,7 +184,7 @@ public sealed class SceneObject : EngineObject
     /// Finds an active scene object by name in every loaded scene. A name with "/" is a path from a root
     /// ("Root/Child/Grandchild").
     /// </summary>
-    public static SceneObject? Find(string name) => Engine.Current?.FindObject(name);
+    public static SceneObject? Find(string name) => EngineLoop.Current?.FindObject(name);
 
     protected override void OnDestroyRequested()
     {
@@ -198,7 +198,7 @@ public sealed class SceneObject : EngineObject
         }
         _components.Clear();
         if (t.Parent is not null) t.DetachFromParent();
-        else Engine.Current?.RemoveRoot(this);
+        else EngineLoop.Current?.RemoveRoot(this);
         _activeInHierarchy = false;
     }
 }

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>Which axes an operation works in.</summary>
 public enum Space

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
-/// <summary>Frame clock. Written by <see cref="Engine.Step"/> once per frame, read by everyone.</summary>
+/// <summary>Frame clock. Written by <see cref="EngineLoop.Step"/> once per frame, read by everyone.</summary>
 public static class Time
 {
     static readonly Stopwatch Clock = Stopwatch.StartNew();

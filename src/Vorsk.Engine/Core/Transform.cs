@@ -1,6 +1,7 @@
+using Vorsk.Engine.Numerics;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. The world is left-handed:
@@ -42,7 +43,7 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? (Engine.Current?.RootIndexOf(SceneObject) ?? 0);
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? (EngineLoop.Current?.RootIndexOf(SceneObject) ?? 0);
 
     public void SetSiblingIndex(int index)
     {
@@ -162,7 +163,7 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
 
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (_parent is null) engine?.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
 

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>Yielded by a frame routine to sleep for a number of seconds of game time.</summary>
 public sealed class WaitForSeconds

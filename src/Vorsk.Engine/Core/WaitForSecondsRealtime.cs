@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Core;
 
 /// <summary>Yielded by a frame routine to sleep for seconds of real time (ignores time scale and pause).</summary>
 public sealed class WaitForSecondsRealtime

@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Runtime.InteropServices;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Platform;
 
 /// <summary>
 /// Facts about the device. <see cref="DeviceId"/> is a random identifier made on first use and kept in

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Platform;
 
 /// <summary>A window that shows nothing. Focus, minimising and closing can be scripted by tests.</summary>
 public sealed class HeadlessWindow : IWindow

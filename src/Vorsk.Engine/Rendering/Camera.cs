@@ -1,6 +1,8 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Numerics;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Renders the renderers whose layer is in <see cref="CullingMask"/> into <see cref="TargetTexture"/> or its
@@ -234,7 +236,7 @@ public sealed class Camera : Behaviour
     /// <summary>Renders this camera now (also when it is disabled), with the current engine's pipeline.</summary>
     public void Render()
     {
-        var pipeline = Engine.Current?.GetSystem<RenderPipeline>();
+        var pipeline = EngineLoop.Current?.GetSystem<RenderPipeline>();
         if (pipeline is null)
         {
             Log.Warning($"Camera '{Name}': no render pipeline is installed; nothing was rendered.");

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>What a camera clears before drawing.</summary>
 public enum CameraClearFlags

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>What a backend needs to start drawing one camera: where to, what to clear, and the matrices.</summary>
 public readonly record struct CameraRenderState(

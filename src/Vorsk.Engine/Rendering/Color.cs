@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>A linear RGBA colour with float channels, 0..1 in the usual range (values above 1 are allowed for HDR).</summary>
 public struct Color : IEquatable<Color>

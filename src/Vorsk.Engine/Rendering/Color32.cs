@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>An RGBA colour with one byte per channel; the pixel format of <see cref="Texture2D"/>.</summary>
 public struct Color32 : IEquatable<Color32>

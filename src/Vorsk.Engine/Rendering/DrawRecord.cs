@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>One call the headless backend received. Fields that do not apply to the kind are default.</summary>
 public sealed record DrawRecord(

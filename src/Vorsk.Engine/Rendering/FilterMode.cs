@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>How a texture is sampled between texels.</summary>
 public enum FilterMode

@@ -1,8 +1,9 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 using System.Reflection;
 using StbTrueTypeSharp;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A TrueType font rasterised into a glyph atlas (<see cref="Atlas"/>: white pixels, coverage in alpha). Glyphs are

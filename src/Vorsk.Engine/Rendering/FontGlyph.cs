@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// One baked character, in pixels of the font's bake size. <see cref="AtlasX"/>/<see cref="AtlasY"/> is the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>The six planes of a view-projection matrix (row-vector convention, OpenGL clip depth), normals pointing inwards.</summary>
 public readonly struct Frustum

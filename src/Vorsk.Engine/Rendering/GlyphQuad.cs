@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// One character ready to draw: <see cref="Screen"/> in screen pixels (origin top-left, y down) and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>Immediate drawing through the current engine's render pipeline.</summary>
 public static class Graphics

@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Core;
+
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Draws nothing and records every call, so tests can read what would have been drawn. <see cref="Records"/> holds

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Where the render pipeline's draw calls go. A frame is <see cref="BeginFrame"/>, then per camera

@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Core;
+
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>A light: directional (only its rotation matters: it shines along the transform's forward) or point.</summary>
 public sealed class Light : Behaviour

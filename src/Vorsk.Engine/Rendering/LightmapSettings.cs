@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// The scene's light maps. A renderer with <see cref="Renderer.LightmapIndex"/> i draws with light map i, read at its

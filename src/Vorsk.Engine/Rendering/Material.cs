@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A shader with property values by id (<see cref="Shader.PropertyToID"/>): colours, floats, ints, vectors,

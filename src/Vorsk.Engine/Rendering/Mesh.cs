@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry: per-vertex positions, normals, texture coordinates and colours, and one index list per

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>Procedural meshes centred on the origin, with normals and texture coordinates.</summary>
 public static class MeshBuilder

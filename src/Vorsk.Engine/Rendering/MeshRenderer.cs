@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Core;
+
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same scene object.</summary>
 public sealed class MeshRenderer : Renderer

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A screen-space draw: a filled rectangle, a texture, or a line of text. <see cref="Screen"/> is in screen pixels

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly struct Ray

@@ -1,6 +1,8 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.ImmediateGui;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Renders every frame: enabled cameras in depth order (equal depths in the order they were enabled); each culls the
@@ -56,10 +58,10 @@ public sealed class RenderPipeline : IFrameSystem
     public int LastFrameDrawCalls { get; private set; }
 
     /// <summary>The pipeline of the current engine, or null.</summary>
-    public static RenderPipeline? Current => Engine.Current?.GetSystem<RenderPipeline>();
+    public static RenderPipeline? Current => EngineLoop.Current?.GetSystem<RenderPipeline>();
 
     /// <summary>Makes a pipeline over <paramref name="backend"/> and adds it to the engine's frame.</summary>
-    public static RenderPipeline Install(Engine engine, IRenderBackend backend)
+    public static RenderPipeline Install(EngineLoop engine, IRenderBackend backend)
     {
         var pipeline = new RenderPipeline(backend);
         engine.AddSystem(FrameStage.Render, pipeline);
@@ -74,7 +76,7 @@ public sealed class RenderPipeline : IFrameSystem
     /// <summary>Raised after a requested screenshot: (path, written).</summary>
     public event Action<string, bool>? ScreenshotTaken;
 
-    public void Step(Engine engine)
+    public void Step(EngineLoop engine)
     {
         LastFrameDrawCalls = 0;
         Backend.BeginFrame(Screen.Width, Screen.Height);
@@ -348,6 +350,6 @@ public sealed class RenderPipeline : IFrameSystem
 
         public GuiStage(RenderPipeline pipeline) => _pipeline = pipeline;
 
-        public void Step(Engine engine) => _pipeline.FinishFrame();
+        public void Step(EngineLoop engine) => _pipeline.FinishFrame();
     }
 }

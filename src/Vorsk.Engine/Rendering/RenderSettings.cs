@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>Scene-wide lighting and fog, read by the pipeline before each camera renders.</summary>
 public static class RenderSettings

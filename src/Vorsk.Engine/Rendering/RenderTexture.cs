@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A texture that cameras can render into. <see cref="GetTemporary"/> and <see cref="ReleaseTemporary"/>

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Colour format of a render texture. The desktop renderer keeps every format as 8-bit RGBA; <see cref="Depth"/>

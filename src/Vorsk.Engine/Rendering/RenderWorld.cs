@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Runtime.CompilerServices;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// The cameras, renderers and lights of one engine. Kept per engine so that a new engine (a restart, the next
@@ -8,7 +9,7 @@ namespace Vorsk.Engine;
 /// </summary>
 internal sealed class RenderWorld
 {
-    static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
+    static readonly ConditionalWeakTable<EngineLoop, RenderWorld> Worlds = new();
     static readonly RenderWorld Detached = new();
 
     public readonly List<Camera> Cameras = new();
@@ -16,5 +17,5 @@ internal sealed class RenderWorld
     public readonly List<Light> Lights = new();
 
     /// <summary>The world of the current engine; a shared empty one when no engine runs.</summary>
-    public static RenderWorld Current => Engine.Current is { } engine ? Worlds.GetValue(engine, static _ => new RenderWorld()) : Detached;
+    public static RenderWorld Current => EngineLoop.Current is { } engine ? Worlds.GetValue(engine, static _ => new RenderWorld()) : Detached;
 }

@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Base of everything a camera draws. Shared materials are used as they are; reading <see cref="Material"/> or

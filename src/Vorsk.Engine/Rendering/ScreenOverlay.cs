@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Screen-space draw calls collected during a frame and drawn over every camera, in the order they were made.

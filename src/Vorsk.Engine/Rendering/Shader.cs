@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A GLSL 330 program (vertex and fragment source) with its declared properties, a render queue and a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A property a shader declares, with the value a new material starts with. Colours and vectors keep their

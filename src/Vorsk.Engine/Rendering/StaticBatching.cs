@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Combines the meshes below a root into a few large ones: one per material, light map and layer (split so that no

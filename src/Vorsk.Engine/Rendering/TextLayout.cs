@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>Turns a string into glyph quads. Used by every backend so text looks the same everywhere.</summary>
 public static class TextLayout

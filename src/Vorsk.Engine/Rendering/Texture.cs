@@ -1,4 +1,6 @@
-namespace Vorsk.Engine;
+using Vorsk.Engine.Core;
+
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Base of every texture. <see cref="Version"/> changes whenever the GPU copy must be refreshed (pixels applied,

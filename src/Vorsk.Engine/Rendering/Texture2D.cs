@@ -1,7 +1,7 @@
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A texture with CPU pixels in RGBA32. Row 0 is the bottom row, so pixel (x, y) is sampled at texture

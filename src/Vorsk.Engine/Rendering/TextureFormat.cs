@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>The format a texture was made or decoded with. Pixels are held as RGBA32 whatever the source was.</summary>
 public enum TextureFormat

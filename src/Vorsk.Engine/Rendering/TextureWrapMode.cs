@@ -1,4 +1,4 @@
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>What a texture shows for coordinates outside 0..1.</summary>
 public enum TextureWrapMode

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// A structural check of a TrueType/OpenType file before it reaches the rasteriser: a known signature, a table

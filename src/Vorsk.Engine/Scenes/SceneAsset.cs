@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using System.Text.Json;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Templates;

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Scenes;
 
 /// <summary>An additive scene load; done on the main thread once the scene's objects exist (or the load failed).</summary>

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Templates;
 
@@ -15,7 +16,7 @@ public static class SceneLoader
     /// <summary>Starts loading a scene additively; null (with an error logged) when no loaded bundle or scene file has it.</summary>
     public static SceneLoadOperation? LoadSceneAsync(string nameOrPath)
     {
-        var engine = Engine.RequireCurrent();
+        var engine = EngineLoop.RequireCurrent();
         Func<SceneAsset?>? read = null;
         string path = nameOrPath;
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
@@ -49,7 +50,7 @@ public static class SceneLoader
         return operation;
     }
 
-    static void Build(Engine engine, SceneLoadOperation operation, SceneAsset? data, string path)
+    static void Build(EngineLoop engine, SceneLoadOperation operation, SceneAsset? data, string path)
     {
         if (data is null)
         {
@@ -72,7 +73,7 @@ public static class SceneLoader
 
     public static SceneUnloadOperation? UnloadSceneAsync(Scene scene)
     {
-        var engine = Engine.RequireCurrent();
+        var engine = EngineLoop.RequireCurrent();
         if (!scene.IsLoaded || ReferenceEquals(scene, engine.PersistentScene) || !engine.LoadedScenes.Contains(scene)) return null;
         var operation = new SceneUnloadOperation(scene);
         engine.Post(_ =>
@@ -86,7 +87,7 @@ public static class SceneLoader
     /// <summary>A loaded scene whose name or path (with or without extension or leading "Assets/") matches, case-insensitively.</summary>
     public static Scene? GetSceneByNameOrPath(string nameOrPath)
     {
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         if (engine is null) return null;
         string key = Comparable(nameOrPath);
         foreach (var scene in engine.LoadedScenes)

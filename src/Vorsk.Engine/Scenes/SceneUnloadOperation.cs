@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Scenes;
 
 /// <summary>A scene unload; done on the main thread in the frame after it was asked for, once the scene's objects are gone.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Web;
 
 /// <summary>
 /// Named fields for a POST. Text fields alone are sent as "application/x-www-form-urlencoded"; once binary data

@@ -1,7 +1,8 @@
+using Vorsk.Engine.Core;
 using System.Net;
 using System.Text;
 
-namespace Vorsk.Engine;
+namespace Vorsk.Engine.Web;
 
 /// <summary>
 /// Loads a URL in the background: HTTP(S) GET, or POST when a <see cref="UrlForm"/> is given, over one shared
@@ -85,7 +86,7 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
     {
         if (IsDone) return;
         _work.Wait();
-        if (Engine.Current is not { } engine || engine.IsMainThread) Complete();
+        if (EngineLoop.Current is not { } engine || engine.IsMainThread) Complete();
     }
 
     /// <summary>Cancels a request in flight and releases the body.</summary>

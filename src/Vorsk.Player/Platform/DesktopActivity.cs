@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Collections.Concurrent;
-using Vorsk.Engine;
 using VorskClient;
 
 namespace Vorsk.Player.Platform;

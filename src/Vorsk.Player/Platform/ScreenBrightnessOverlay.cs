@@ -1,4 +1,5 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Player.Platform;
 

@@ -26,10 +26,10 @@ public static class BuildCommand
         command.SetAction(r =>
         {
             // Problems reach the user as the build's own error lines; the engine log would repeat them.
-            bool console = Vorsk.Engine.Log.ConsoleOutput;
-            Vorsk.Engine.Log.ConsoleOutput = false;
+            bool console = Vorsk.Engine.Core.Log.ConsoleOutput;
+            Vorsk.Engine.Core.Log.ConsoleOutput = false;
             try { return Run(r.GetValue(game)!.FullName, r.GetValue(output)!.FullName, Console.Out, Console.Error); }
-            finally { Vorsk.Engine.Log.ConsoleOutput = console; }
+            finally { Vorsk.Engine.Core.Log.ConsoleOutput = console; }
         });
         return command;
     }

@@ -1,4 +1,4 @@
-using Vorsk.Engine;
+using Vorsk.Engine.Core;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.App;
@@ -94,9 +94,9 @@ public sealed class AppDelegateSequenceTests
         using var run = new HostRun("""{ "LogEnable": false }""");
 
         run.Frame(3);
-        Vorsk.Engine.Log.Error("after start");
+        Vorsk.Engine.Core.Log.Error("after start");
 
-        Assert.False(Vorsk.Engine.Log.Enabled);
+        Assert.False(Vorsk.Engine.Core.Log.Enabled);
         Assert.Empty(run.Log.Messages);
         Assert.Null(run.Root.GetComponent<VLogger>());
     }
@@ -110,7 +110,7 @@ public sealed class AppDelegateSequenceTests
         run.Frame();
 
         Assert.False(GameConfig.IsLoaded);
-        Assert.True(Vorsk.Engine.Log.Enabled);
+        Assert.True(Vorsk.Engine.Core.Log.Enabled);
         Assert.Contains("VorskClient LoadingState Enter!", run.Log.Messages);
         Assert.Null(run.Root.GetComponent<VLogger>());
     }
@@ -122,7 +122,7 @@ public sealed class AppDelegateSequenceTests
 
         run.Frame();
 
-        Assert.True(Vorsk.Engine.Log.Enabled);
+        Assert.True(Vorsk.Engine.Core.Log.Enabled);
         Assert.NotNull(run.Root.GetComponent<VLogger>());
         Assert.Contains("AddComponent VLogger", run.Trace);
     }

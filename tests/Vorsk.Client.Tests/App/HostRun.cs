@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using Vorsk.Client.Tests.Platform;
-using Vorsk.Engine;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.App;
@@ -24,7 +24,7 @@ public sealed class HostRun : IDisposable
         Activity = new RecordingActivity().Register();
         AppDelegate.Trace = _trace.Add;
         Log = new LogRecorder();
-        Engine = new Engine.Engine { PaceFrames = false };
+        Engine = new EngineLoop { PaceFrames = false };
         Root = new SceneObject(VorskClient.VorskClient.HostObjectName);
         Host = Root.AddComponent<VorskClient.VorskClient>();
     }
@@ -32,7 +32,7 @@ public sealed class HostRun : IDisposable
     public ClientEnvironment Env { get; }
     public RecordingActivity Activity { get; }
     public LogRecorder Log { get; }
-    public Engine.Engine Engine { get; }
+    public EngineLoop Engine { get; }
     public SceneObject Root { get; }
     public VorskClient.VorskClient Host { get; }
 

@@ -147,7 +147,7 @@ public sealed class AssetCacheManagerTests : IDisposable
         mRig.Until(() => seen.Count == 2);
 
         Assert.Equal([(first, true), (second, true)], seen);
-        Assert.Equal(1, Vorsk.Engine.Engine.Current!.LoadedScenes.Count(s => s.Name == "one"));
+        Assert.Equal(1, Vorsk.Engine.Core.EngineLoop.Current!.LoadedScenes.Count(s => s.Name == "one"));
         Cache.Unload(first);
         Cache.Unload(second);
         mRig.Until(() => Vorsk.Engine.Scenes.SceneLoader.GetSceneByNameOrPath("one") is null);

@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Text;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets;
 using VorskClient;
 

@@ -297,7 +297,7 @@ public sealed class AssetPathCacheTests : IDisposable
 
         mCache.InitFileList();
 
-        Assert.Empty(log.Entries.Where(e => e.Type != Vorsk.Engine.LogType.Log));
+        Assert.Empty(log.Entries.Where(e => e.Type != Vorsk.Engine.Core.LogType.Log));
         Assert.Equal(0, mCache.GetDefaultDecryteSeed());
         Assert.Equal(Install + "a", mCache.GetBundlePath("a"));
     }

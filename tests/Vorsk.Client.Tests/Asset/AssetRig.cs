@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Text;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Building;
 using VorskClient;
@@ -21,7 +21,7 @@ public sealed class AssetRig : IDisposable
         AssetPathCache.DestroyInstance();
         Env = new ClientEnvironment();
         Log = new LogRecorder();
-        Engine = new Engine.Engine { PaceFrames = false };
+        Engine = new EngineLoop { PaceFrames = false };
         AppInterface.StartRoutine = r => Engine.Routines.Start(r);
         if (rawMode) GameConfig.SetClientConfig("ResRawMode", "true");
         Directory.CreateDirectory(AssetConfig.InstallDataPath);
@@ -36,7 +36,7 @@ public sealed class AssetRig : IDisposable
 
     public ClientEnvironment Env { get; }
     public LogRecorder Log { get; }
-    public Engine.Engine Engine { get; }
+    public EngineLoop Engine { get; }
     public AssetManager Manager { get; }
     public AssetCacheManager Cache { get; }
 

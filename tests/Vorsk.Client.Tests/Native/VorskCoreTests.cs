@@ -1,6 +1,6 @@
+using Vorsk.Engine.Core;
 using System.Text;
 using Vorsk.Client.Tests.App;
-using Vorsk.Engine;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Native;

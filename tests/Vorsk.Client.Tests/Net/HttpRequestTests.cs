@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using Vorsk.Client.Tests.Script;
 using VorskClient;
 
@@ -7,7 +8,7 @@ namespace Vorsk.Client.Tests.Net;
 public sealed class HttpRequestTests : IDisposable
 {
     readonly ScriptHost _host = new();
-    readonly Engine.Engine _engine = new() { PaceFrames = false };
+    readonly EngineLoop _engine = new() { PaceFrames = false };
     readonly EchoHttpServer _server = new();
 
     public HttpRequestTests()

@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Collections;
-using Vorsk.Engine;
 using Vorsk.Lua;
 using VorskClient;
 
@@ -25,7 +25,7 @@ public class LuaBridgeTests
     public void Framework_callback_kinds_pass_their_arguments_and_convert_the_result()
     {
         using var host = new ScriptHost();
-        using var engine = new Engine.Engine { PaceFrames = false };
+        using var engine = new EngineLoop { PaceFrames = false };
         var obj = new SceneObject("holder");
         var marker = obj.AddComponent<Marker>();
         var routine = engine.Routines.Start(Idle());

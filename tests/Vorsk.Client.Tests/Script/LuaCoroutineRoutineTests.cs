@@ -1,6 +1,5 @@
+using Vorsk.Engine.Core;
 using System.Collections;
-using Vorsk.Engine;
-using Vorsk.Lua;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Script;
@@ -21,10 +20,10 @@ public class LuaCoroutineRoutineTests
         trace.Add("nested must not get here when broken");
     }
 
-    static (ScriptHost Host, Engine.Engine Engine, Owner Owner) Start()
+    static (ScriptHost Host, EngineLoop Engine, Owner Owner) Start()
     {
         var host = new ScriptHost();
-        var engine = new Engine.Engine { PaceFrames = false };
+        var engine = new EngineLoop { PaceFrames = false };
         var owner = new SceneObject("owner").AddComponent<Owner>();
         host.Lua.SetGlobal("owner", owner);
         host.Eval("log = {} function note(s) log[#log + 1] = tostring(s) end");

@@ -1,5 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using Vorsk.Client.Tests.App;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets;
 using VorskClient;
 

@@ -1,6 +1,8 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Numerics;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 using Vorsk.Client.Tests.Platform;
-using Vorsk.Engine;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Script;
@@ -62,7 +64,7 @@ public class ScriptApiTests
     public void Destroy_of_a_transform_takes_the_scene_object_and_a_delay_waits()
     {
         using var host = new ScriptHost();
-        using var engine = new Engine.Engine { PaceFrames = false };
+        using var engine = new EngineLoop { PaceFrames = false };
         var a = new SceneObject("a");
         var b = new SceneObject("b");
         var c = new SceneObject("c");

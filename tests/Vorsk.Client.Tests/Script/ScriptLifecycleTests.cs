@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using Vorsk.Client.Tests.App;
-using Vorsk.Engine;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Script;

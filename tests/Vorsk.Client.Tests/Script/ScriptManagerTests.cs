@@ -1,6 +1,4 @@
-using Vorsk.Engine;
-using Vorsk.Lua;
-using VorskClient;
+using Vorsk.Engine.Core;
 
 namespace Vorsk.Client.Tests.Script;
 
@@ -184,7 +182,7 @@ public class ScriptManagerTests
         using var host = new ScriptHost();
         host.Manager.Stop();
         host.Manager.Start();
-        using var engine = new Engine.Engine { PaceFrames = false };
+        using var engine = new EngineLoop { PaceFrames = false };
         var progress = new List<int>();
         bool done = false;
         host.Manager.StartInitScript(progress.Add, () => done = true);

@@ -1,7 +1,6 @@
-using System.Net.Sockets;
+using Vorsk.Engine.Core;
 using Vorsk.Core.Net;
 using Vorsk.Core.Net.Protobuf;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace Vorsk.Core.Tests.Net;

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Vorsk.Core.Profiling;
 
 namespace Vorsk.Core.Tests.Profiling;
 

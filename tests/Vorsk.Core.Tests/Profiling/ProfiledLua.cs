@@ -1,5 +1,5 @@
+using Vorsk.Engine.Core;
 using Vorsk.Core.Profiling;
-using Vorsk.Engine;
 using Vorsk.Lua;
 
 namespace Vorsk.Core.Tests.Profiling;

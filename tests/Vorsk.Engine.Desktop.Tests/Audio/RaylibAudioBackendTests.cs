@@ -1,5 +1,7 @@
+using Vorsk.Engine.Desktop.Audio;
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
 using System.Runtime.InteropServices;
-using Vorsk.Engine.Desktop;
 
 namespace Vorsk.Engine.Desktop.Tests.Audio;
 
@@ -31,9 +33,9 @@ public sealed class RaylibAudioBackendTests : IDisposable
         Assert.Equal(0, SetNativeEnvironment("ALSA_CONFIG_PATH", path, 1));
     }
 
-    static (Engine Engine, AudioSource Source) EngineWithSound(IAudioBackend backend, float seconds, bool loop)
+    static (EngineLoop Engine, AudioSource Source) EngineWithSound(IAudioBackend backend, float seconds, bool loop)
     {
-        var engine = new Engine { PaceFrames = false };
+        var engine = new EngineLoop { PaceFrames = false };
         engine.Audio.Backend = backend;
         new SceneObject("ears").AddComponent<AudioListener>();
         var samples = new float[(int)(seconds * backend.SampleRate) * 2];

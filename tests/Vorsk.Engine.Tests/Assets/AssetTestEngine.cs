@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using Vorsk.Engine.Assets;
 
 namespace Vorsk.Engine.Tests.Assets;
@@ -6,7 +7,7 @@ namespace Vorsk.Engine.Tests.Assets;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineCollection
 {
-    public const string Name = "Engine and assets";
+    public const string Name = "EngineLoop and assets";
 }
 
 /// <summary>An engine stepped by the test, a temp folder, and the errors logged meanwhile.</summary>
@@ -17,7 +18,7 @@ public sealed class AssetTestEngine : IDisposable
 
     public AssetTestEngine()
     {
-        Engine = new Engine { PaceFrames = false };
+        Engine = new EngineLoop { PaceFrames = false };
         Folder = Path.Combine(Path.GetTempPath(), "vorsk-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         _onLog = (message, _, type) => { lock (_messages) _messages.Add((type, message)); };
@@ -26,7 +27,7 @@ public sealed class AssetTestEngine : IDisposable
         Resources.AssetsDirectory = Path.Combine(Folder, "Assets");
     }
 
-    public Engine Engine { get; }
+    public EngineLoop Engine { get; }
 
     public string Folder { get; }
 

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Rendering;
 using System.Text;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Building;

@@ -1,3 +1,6 @@
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 using System.Text;
 using Vorsk.Engine.Assets;

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using System.Numerics;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Serialization;

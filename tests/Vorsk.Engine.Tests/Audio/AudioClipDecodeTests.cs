@@ -1,3 +1,5 @@
+using Vorsk.Engine.Audio;
+
 namespace Vorsk.Engine.Tests.Audio;
 
 public class AudioClipDecodeTests

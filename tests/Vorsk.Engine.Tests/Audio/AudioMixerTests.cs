@@ -1,3 +1,5 @@
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
 using System.Numerics;
 
 namespace Vorsk.Engine.Tests.Audio;
@@ -7,7 +9,7 @@ public sealed class AudioMixerTests : IDisposable
     const int Rate = 48000;
     const int FramesPerStep = 4800; // 0.1 s
 
-    readonly Engine _engine = TestEngine.Create();
+    readonly EngineLoop _engine = TestEngine.Create();
     readonly HeadlessAudioBackend _backend = new(Rate, Rate * 2);
 
     public AudioMixerTests()

@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Platform;
+
 namespace Vorsk.Engine.Tests.Core;
 
 public sealed class ApplicationTests : IDisposable
@@ -28,7 +31,7 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(2, Application.ExitCode);
         Assert.Equal(1, quitting);
         Assert.Equal(1, recorder.QuitCalls);
-        Assert.Null(Engine.Current);
+        Assert.Null(EngineLoop.Current);
     }
 
     [Fact]

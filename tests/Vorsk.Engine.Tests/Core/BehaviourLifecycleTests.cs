@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Platform;
+
 namespace Vorsk.Engine.Tests.Core;
 
 public class BehaviourLifecycleTests

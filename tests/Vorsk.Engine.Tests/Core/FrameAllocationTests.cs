@@ -1,3 +1,6 @@
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Tweening;
 using System.Collections;
 using System.Numerics;
 

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Tests.Core;
 
 /// <summary>An operation the test finishes by hand, from the main thread or from another thread.</summary>

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Tests.Core;
 
 /// <summary>A behaviour that writes each lifecycle call, with the frame number, into a shared list.</summary>

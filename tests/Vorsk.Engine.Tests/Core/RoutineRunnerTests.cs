@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using System.Collections;
 
 namespace Vorsk.Engine.Tests.Core;

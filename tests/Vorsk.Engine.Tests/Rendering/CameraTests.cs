@@ -1,3 +1,5 @@
+using Vorsk.Engine.Numerics;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 
 namespace Vorsk.Engine.Tests.Rendering;

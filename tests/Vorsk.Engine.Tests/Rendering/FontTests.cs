@@ -1,3 +1,4 @@
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 
 namespace Vorsk.Engine.Tests.Rendering;

@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Platform;
+using Vorsk.Engine.Rendering;
 using System.Numerics;
 
 namespace Vorsk.Engine.Tests.Rendering;
@@ -8,14 +11,14 @@ public sealed class RenderTestScene : IDisposable
     public RenderTestScene(int width = 800, int height = 600)
     {
         Window = new HeadlessWindow(width, height);
-        Engine = new Engine(Window) { PaceFrames = false };
+        Engine = new EngineLoop(Window) { PaceFrames = false };
         Time.FixedStep = 0.1f;
         Backend = new HeadlessRenderBackend();
         Pipeline = RenderPipeline.Install(Engine, Backend);
     }
 
     public HeadlessWindow Window { get; }
-    public Engine Engine { get; }
+    public EngineLoop Engine { get; }
     public HeadlessRenderBackend Backend { get; }
     public RenderPipeline Pipeline { get; }
 

@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
+
 namespace Vorsk.Engine.Tests.Rendering;
 
 [Collection("Rendering")]

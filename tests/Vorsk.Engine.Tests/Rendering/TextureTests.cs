@@ -1,3 +1,5 @@
+using Vorsk.Engine.Rendering;
+
 namespace Vorsk.Engine.Tests.Rendering;
 
 public class TextureTests

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Web;
 using System.Collections;
 using System.Net;
 using System.Text;
@@ -57,7 +59,7 @@ public sealed class UrlLoaderTests : IDisposable
         }
     }
 
-    static void StepUntilDone(Engine engine, UrlLoader loader)
+    static void StepUntilDone(EngineLoop engine, UrlLoader loader)
     {
         for (int i = 0; i < 2000 && !loader.IsDone; i++)
         {

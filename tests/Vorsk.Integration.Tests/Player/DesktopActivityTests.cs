@@ -1,5 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using Vorsk.Client.Tests;
-using Vorsk.Engine;
 using Vorsk.Player;
 using Vorsk.Player.Platform;
 using VorskClient;
@@ -10,7 +11,7 @@ namespace Vorsk.Integration.Tests.Player;
 public sealed class DesktopActivityTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vorsk-desktop-activity", Guid.NewGuid().ToString("N"));
-    Engine.Engine? _engine;
+    EngineLoop? _engine;
     ClientBootstrap? _client;
     HeadlessRenderBackend? _backend;
 
@@ -35,7 +36,7 @@ public sealed class DesktopActivityTests : IDisposable
             Account = "desk-user",
             QuitAnswer = quitAnswer,
         };
-        _engine = new Engine.Engine { PaceFrames = false };
+        _engine = new EngineLoop { PaceFrames = false };
         _backend = new HeadlessRenderBackend();
         RenderPipeline.Install(_engine, _backend);
         _client = ClientBootstrap.Install(_engine, new SceneObject(VorskClient.VorskClient.HostObjectName), options);

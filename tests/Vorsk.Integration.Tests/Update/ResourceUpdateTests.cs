@@ -1,6 +1,6 @@
+using Vorsk.Engine.Core;
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
-using Vorsk.Engine;
 using Vorsk.Tools.Build;
 using Vorsk.Tools.Servers;
 using Vorsk.Client.Tests;
@@ -58,7 +58,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
     }
 
     /// <summary>One client start: configuration, install list, database and asset manager, as the initial state does.</summary>
-    Engine.Engine StartClient()
+    EngineLoop StartClient()
     {
         ClientReset.All();
         Application.InstallDataPath = Path.Combine(mRoot, "v1", GameBuilder.InstallFolder);
@@ -67,7 +67,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         AssetConfig.Reload();
         GameConfig.mServerConfigMap.Clear();
         GameConfig.SetServerConfig("res_url", mServer!.BaseUrl);
-        var engine = new Engine.Engine { PaceFrames = false };
+        var engine = new EngineLoop { PaceFrames = false };
         AppInterface.StartRoutine = r => engine.Routines.Start(r);
         AssetPathCache.Instance.InitFileList();
         AssetPathCache.Instance.InitDB();
@@ -77,7 +77,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         return engine;
     }
 
-    static void Until(Engine.Engine engine, Func<bool> condition)
+    static void Until(EngineLoop engine, Func<bool> condition)
     {
         var end = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
@@ -88,7 +88,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         }
     }
 
-    List<string> CompareWithServer(Engine.Engine engine)
+    List<string> CompareWithServer(EngineLoop engine)
     {
         using var http = new HttpClient();
         string fileList = http.GetStringAsync(mServer!.BaseUrl + "android/filelist.txt").Result;

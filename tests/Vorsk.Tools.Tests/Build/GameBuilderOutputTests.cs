@@ -1,6 +1,7 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Reflection;
 using System.Text;
-using Vorsk.Engine;
 using Vorsk.Engine.Assets;
 using Vorsk.Tools.Build;
 using VorskClient;
@@ -83,7 +84,7 @@ public sealed class GameBuilderOutputTests : IDisposable
     [Fact]
     public void Each_bundle_opens_at_its_prefix_with_assets_named_as_raw_mode_names_them_and_its_dependencies()
     {
-        using var engine = new Vorsk.Engine.Engine { PaceFrames = false };
+        using var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
         try
         {
             var expectedAssets = new Dictionary<string, string[]>
@@ -123,7 +124,7 @@ public sealed class GameBuilderOutputTests : IDisposable
     [Fact]
     public void Script_bundle_data_deciphers_to_an_archive_the_loader_finds_modules_in_including_the_dependency_table()
     {
-        using var engine = new Vorsk.Engine.Engine { PaceFrames = false };
+        using var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
         try
         {
             var bundle = Wait(engine, AssetBundle.LoadFromFileAsync(Install(GameConstant.ScriptAppBundleName), 4)).AssetBundle!;
@@ -196,7 +197,7 @@ public sealed class GameBuilderOutputTests : IDisposable
         Assert.EndsWith("written", lines.Single(l => l.StartsWith("[5/5] data1.ab (3 modules, ")));
     }
 
-    static T Wait<T>(Vorsk.Engine.Engine engine, T operation) where T : AsyncOperation
+    static T Wait<T>(Vorsk.Engine.Core.EngineLoop engine, T operation) where T : AsyncOperation
     {
         for (int frame = 0; frame < 20_000 && !operation.IsDone; frame++)
         {

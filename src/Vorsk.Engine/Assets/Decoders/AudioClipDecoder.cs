@@ -1,3 +1,6 @@
+using Vorsk.Engine.Audio;
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets.Decoders;
 
 /// <summary>WAV and Ogg Vorbis files, told apart by their headers.</summary>

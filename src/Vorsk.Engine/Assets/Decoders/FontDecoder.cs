@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
+
 namespace Vorsk.Engine.Assets.Decoders;
 
 /// <summary>TrueType and OpenType files, rasterised at the font's default pixel size.</summary>

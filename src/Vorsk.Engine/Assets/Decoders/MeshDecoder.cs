@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
+
 namespace Vorsk.Engine.Assets.Decoders;
 
 internal sealed class MeshDecoder : AssetDecoder

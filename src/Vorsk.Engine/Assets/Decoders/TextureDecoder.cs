@@ -1,3 +1,6 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
+
 namespace Vorsk.Engine.Assets.Decoders;
 
 /// <summary>Raw textures (<see cref="TextureFile"/>) are copied; PNG, JPEG and the other image files are decoded.</summary>

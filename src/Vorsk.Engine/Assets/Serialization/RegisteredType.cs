@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Assets.Serialization;
 
 /// <summary>A component or data-asset type known by name to templates, scenes and bundles.</summary>

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;

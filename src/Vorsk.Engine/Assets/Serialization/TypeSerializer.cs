@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using System.Text.Json;
 
 namespace Vorsk.Engine.Assets.Serialization;

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Core;
 using Vorsk.Engine.Assets.Serialization;
 
 namespace Vorsk.Engine.Assets.Templates;
@@ -36,7 +37,7 @@ internal static class HierarchyBuilder
             catch (Exception e) { Log.Warning($"'{component.SceneObject.Name}': the data of {node.Type.Name} could not be read: {e.Message}"); }
         }
 
-        var engine = Engine.Current;
+        var engine = EngineLoop.Current;
         for (int i = 0; i < rootObjects.Count; i++)
         {
             var rootObject = rootObjects[i];

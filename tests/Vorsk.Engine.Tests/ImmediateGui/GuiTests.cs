@@ -1,0 +1,82 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.InputDevices;
+using Vorsk.Engine.Rendering;
+using System.Numerics;
+using Vorsk.Engine.Tests.Rendering;
+
+namespace Vorsk.Engine.Tests.ImmediateGui;
+
+[Collection("Rendering")]
+public class GuiTests
+{
+    sealed class Panel : Behaviour
+    {
+        public string Text = "";
+        public Rect ButtonRect = new(10, 10, 100, 40);
+        public int Clicks;
+
+        public override void OnGui()
+        {
+            Vorsk.Engine.ImmediateGui.Gui.Label(new Rect(0, 100, 300, 50), Text);
+            if (Vorsk.Engine.ImmediateGui.Gui.Button(ButtonRect, "Press")) Clicks++;
+        }
+    }
+
+    [Fact]
+    public void On_gui_of_active_behaviours_draws_over_the_cameras_every_frame()
+    {
+        using var scene = new RenderTestScene(400, 300);
+        scene.AddCamera("Cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var shown = new SceneObject("Shown").AddComponent<Panel>();
+        shown.Text = "shown";
+        var hidden = new SceneObject("Hidden").AddComponent<Panel>();
+        hidden.Text = "hidden";
+        hidden.Enabled = false;
+
+        scene.Step();
+
+        Assert.Contains("shown", scene.Backend.Texts);
+        Assert.DoesNotContain("hidden", scene.Backend.Texts);
+        var kinds = scene.Backend.Records.Select(r => r.Kind).ToList();
+        Assert.True(kinds.LastIndexOf(DrawRecordKind.EndCamera) < kinds.IndexOf(DrawRecordKind.Overlay));
+        scene.Step();
+        Assert.Single(scene.Backend.Texts, "shown");
+    }
+
+    [Fact]
+    public void A_button_reports_a_click_when_the_mouse_is_released_over_it()
+    {
+        using var scene = new RenderTestScene(400, 300);
+        var device = new HeadlessInputBackend();
+        InputSystem.Install(scene.Engine, device);
+        var panel = new SceneObject("Panel").AddComponent<Panel>();
+        // GUI y runs down from the top; the mouse's runs up from the bottom.
+        device.MousePosition = new Vector2(50, 300 - 30);
+
+        device.SetMouseButton(0, true);
+        scene.Step();
+        Assert.Equal(0, panel.Clicks);
+        device.SetMouseButton(0, false);
+        scene.Step();
+        Assert.Equal(1, panel.Clicks);
+
+        device.MousePosition = new Vector2(50, 30);
+        device.SetMouseButton(0, true);
+        scene.Step();
+        device.SetMouseButton(0, false);
+        scene.Step();
+        Assert.Equal(1, panel.Clicks);
+    }
+
+    [Fact]
+    public void Wrapping_keeps_every_line_inside_the_width_and_loses_no_text()
+    {
+        var font = Font.Default;
+        const string text = "the quick brown fox jumps over the lazy dog\nanextraordinarilylongwordthatcannotfit";
+        var wrapped = TextLayout.Wrap(font, text, 16, 120);
+
+        foreach (var line in wrapped.Split('\n')) Assert.True(font.MeasureText(line, 16).X <= 120.5f, $"'{line}' is too wide");
+        Assert.Equal(text.Replace(" ", "").Replace("\n", ""), wrapped.Replace(" ", "").Replace("\n", ""));
+        Assert.Equal("short", TextLayout.Wrap(font, "short", 16, 120));
+    }
+}
