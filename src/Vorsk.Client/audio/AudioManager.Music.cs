@@ -1,0 +1,8 @@
+namespace VorskClient;
+
+public sealed partial class AudioManager
+{
+    void UpdateMusic() { }
+
+    void StopMusicNow() { }
+}
