@@ -1,3 +1,4 @@
+using Vorsk.Core.Scripting;
 using Vorsk.Core.Aoi;
 using Vorsk.Core.Handles;
 using Vorsk.Lua;

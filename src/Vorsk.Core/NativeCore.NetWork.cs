@@ -1,3 +1,4 @@
+using Vorsk.Core.Scripting;
 using Vorsk.Core.Handles;
 using Vorsk.Core.Net;
 using Vorsk.Lua;

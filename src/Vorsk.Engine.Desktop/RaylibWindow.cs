@@ -1,4 +1,4 @@
-using Vorsk.Engine.Platform;
+using Vorsk.Engine.Core;
 using Raylib_cs;
 
 namespace Vorsk.Engine.Desktop;

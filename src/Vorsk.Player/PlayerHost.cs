@@ -1,4 +1,5 @@
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.InputDevices;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
@@ -42,15 +43,14 @@ public static class PlayerHost
             return 1;
         }
 
+        IRenderBackend backend = options.Headless ? new HeadlessRenderBackend() : new RaylibRenderBackend();
+        IInputBackend input = options.Headless ? new HeadlessInputBackend() : new RaylibInputBackend();
         using (window)
-        using (var engine = new EngineLoop(window))
+        using (var engine = StandardEngine.Create(window, backend, input))
         {
             Application.TargetFrameRate = options.FrameRate;
             if (options.GameDirectory is { } game) Layers.LoadFromGameFolder(game);
-            IRenderBackend backend = options.Headless ? new HeadlessRenderBackend() : new RaylibRenderBackend();
-            IInputBackend input = options.Headless ? new HeadlessInputBackend() : new RaylibInputBackend();
-            InputSystem.Install(engine, input);
-            var pipeline = RenderPipeline.Install(engine, backend);
+            var pipeline = engine.GetSystem<RenderPipeline>()!;
             bool screenshotWritten = false;
             pipeline.ScreenshotTaken += (path, written) =>
             {

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.InputDevices;
 using Vorsk.Engine.Rendering;
@@ -47,7 +48,7 @@ public class RaylibRenderingTests
     public void Window_reports_its_size_and_title_and_keeps_running_frames()
     {
         var window = new RaylibWindow(200, 150, "First");
-        using var engine = new EngineLoop(window) { PaceFrames = false };
+        using var engine = StandardEngine.Create(window, paceFrames: false);
         InputSystem.Install(engine, new RaylibInputBackend());
         window.Title = "Second";
         engine.Step();
@@ -143,11 +144,11 @@ public class RaylibRenderingTests
         Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 10, 10)), $"edge {Pixel(shot, 10, 10)}");
     }
 
-    sealed class Invert : Behaviour
+    sealed class Invert : Behaviour, IImageEffect
     {
         public Material? Material;
 
-        public override void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, Material);
+        public void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, Material);
     }
 
     [DisplayFact]

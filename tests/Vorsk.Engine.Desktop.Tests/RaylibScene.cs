@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using System.Numerics;
@@ -14,9 +15,9 @@ internal sealed class RaylibScene : IDisposable
 
     public RaylibScene(int width, int height, string title)
     {
-        Engine = new EngineLoop(new RaylibWindow(width, height, title)) { PaceFrames = false };
+        Engine = StandardEngine.Create(new RaylibWindow(width, height, title), paceFrames: false);
         _backend = new RaylibRenderBackend();
-        Pipeline = RenderPipeline.Install(Engine, _backend);
+        Pipeline = StandardEngine.InstallRendering(Engine, _backend);
     }
 
     public EngineLoop Engine { get; }

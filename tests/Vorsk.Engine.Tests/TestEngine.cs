@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Platform;
 
@@ -10,7 +11,7 @@ public static class TestEngine
 
     public static EngineLoop Create(HeadlessWindow? window = null)
     {
-        var engine = new EngineLoop(window) { PaceFrames = false };
+        var engine = StandardEngine.Create(window ?? new HeadlessWindow(), paceFrames: false);
         Time.FixedStep = Step;
         return engine;
     }

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Lua.Tests.Fixtures;
 
 namespace Vorsk.Lua.Tests;
@@ -242,7 +243,7 @@ public class BindingTests : IDisposable
     [Fact]
     public void Lua_callbacks_called_from_csharp_inside_a_coroutine_work_and_fail_cleanly()
     {
-        using var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
+        using var engine = StandardEngine.CreateHeadless();
         Eval("""
             got = {}
             function body()

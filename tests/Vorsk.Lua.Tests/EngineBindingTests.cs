@@ -7,7 +7,7 @@ namespace Vorsk.Lua.Tests;
 public class EngineBindingTests : IDisposable
 {
     readonly LuaTestServer _lua = new(Vorsk.Lua.LuaBindLists.BindEngine);
-    readonly Vorsk.Engine.Core.EngineLoop _engine = new() { PaceFrames = false };
+    readonly Vorsk.Engine.Core.EngineLoop _engine = Vorsk.Engine.Hosting.StandardEngine.CreateHeadless();
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 
 namespace Vorsk.Lua.Tests;
@@ -11,7 +12,7 @@ public class LuaRoutineTests
 
     static Vorsk.Engine.Core.EngineLoop NewEngine()
     {
-        var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
+        var engine = StandardEngine.CreateHeadless();
         Time.FixedStep = 0.1f;
         return engine;
     }

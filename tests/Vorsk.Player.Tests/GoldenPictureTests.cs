@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using System.Runtime.CompilerServices;
@@ -22,11 +23,11 @@ public class GoldenPictureTests
     public void The_test_scene_looks_like_its_golden_picture()
     {
         var shotPath = Path.Combine(Path.GetTempPath(), $"vorsk-golden-{Guid.NewGuid():N}.png");
-        using (var engine = new EngineLoop(new RaylibWindow(Width, Height, "Vorsk golden")) { PaceFrames = false })
+        using (var engine = StandardEngine.Create(new RaylibWindow(Width, Height, "Vorsk golden"), paceFrames: false))
         {
             Time.FixedStep = 1f / 45f;
             var backend = new RaylibRenderBackend();
-            var pipeline = RenderPipeline.Install(engine, backend);
+            var pipeline = StandardEngine.InstallRendering(engine, backend);
             EngineTestScene.Build();
             for (int i = 0; i < 9; i++) engine.Step();
             pipeline.RequestScreenshot(shotPath);

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
@@ -32,9 +33,9 @@ public class HeadlessPlayerTests
     [Fact]
     public void The_first_scene_has_a_persistent_app_root_and_draws_the_test_scene()
     {
-        using var engine = new EngineLoop(new HeadlessWindow(540, 960)) { PaceFrames = false };
+        using var engine = StandardEngine.CreateHeadless(540, 960);
         var backend = new HeadlessRenderBackend();
-        RenderPipeline.Install(engine, backend);
+        StandardEngine.InstallRendering(engine, backend);
 
         var root = FirstScene.Build(engine);
         engine.Step();

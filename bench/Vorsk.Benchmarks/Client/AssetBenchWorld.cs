@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using System.Text;
 using Vorsk.Engine.Assets.Building;
@@ -36,7 +37,7 @@ internal sealed class AssetBenchWorld : IDisposable
         File.WriteAllBytes(AssetPathCache.Instance.GetFileListPath(), FileListWriter.Pack(list.ToString()));
         AssetPathCache.Instance.InitFileList();
 
-        Engine = new EngineLoop { PaceFrames = false };
+        Engine = StandardEngine.CreateHeadless();
         AppInterface.StartRoutine = r => Engine.Routines.Start(r);
         Manager = AssetManager.Instance;
         Cache = AssetCacheManager.Instance;

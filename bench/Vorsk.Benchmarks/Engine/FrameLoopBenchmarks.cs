@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using System.Numerics;
@@ -40,7 +41,7 @@ public class FrameLoopBenchmarks
     public void SetUpRenderedScene()
     {
         _engine = NewEngine();
-        RenderPipeline.Install(_engine, new HeadlessRenderBackend { Record = false });
+        StandardEngine.InstallRendering(_engine, new HeadlessRenderBackend { Record = false });
         var camera = new SceneObject("camera");
         camera.Transform.Position = new Vector3(20, 30, -30);
         camera.Transform.LookAt(new Vector3(20, 0, 12));
@@ -73,7 +74,7 @@ public class FrameLoopBenchmarks
     static Vorsk.Engine.Core.EngineLoop NewEngine()
     {
         Log.ConsoleOutput = false;
-        var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
+        var engine = StandardEngine.CreateHeadless();
         Application.TargetFrameRate = 0;
         return engine;
     }

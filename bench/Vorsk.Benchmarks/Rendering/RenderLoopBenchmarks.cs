@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
@@ -48,7 +49,7 @@ public class RenderLoopBenchmarks
 
     static EngineLoop NewEngine()
     {
-        var engine = new EngineLoop(new HeadlessWindow(540, 960)) { PaceFrames = false };
+        var engine = StandardEngine.CreateHeadless(540, 960);
         Time.FixedStep = 1f / 45f;
         return engine;
     }
@@ -92,7 +93,7 @@ public class RenderLoopBenchmarks
     public void SetupRendered()
     {
         _rendered = NewEngine();
-        RenderPipeline.Install(_rendered, new HeadlessRenderBackend { Record = false });
+        StandardEngine.InstallRendering(_rendered, new HeadlessRenderBackend { Record = false });
         var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 2, -10);
         cameraObject.AddComponent<Camera>();
@@ -105,7 +106,7 @@ public class RenderLoopBenchmarks
     public void SetupTestScene()
     {
         _testScene = NewEngine();
-        RenderPipeline.Install(_testScene, new HeadlessRenderBackend { Record = false });
+        StandardEngine.InstallRendering(_testScene, new HeadlessRenderBackend { Record = false });
         var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 5, -9);
         cameraObject.AddComponent<Camera>();

@@ -1,3 +1,4 @@
+using Vorsk.Core.Scripting;
 using Vorsk.Lua;
 
 namespace Vorsk.Core.Aoi;

@@ -1,3 +1,4 @@
+using Vorsk.Core.Scripting;
 using Vorsk.Engine.Core;
 using Vorsk.Core.Net.Protobuf;
 using Vorsk.Lua;

@@ -1,3 +1,4 @@
+using Vorsk.Core.Scripting;
 using Vorsk.Core.Net.Protobuf;
 using Vorsk.Lua;
 

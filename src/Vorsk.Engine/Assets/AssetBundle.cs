@@ -205,14 +205,14 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         lock (_objectsLock) return _objects.ContainsValue(obj);
     }
 
-    /// <summary>Reads and parses a scene of this bundle (worker thread); null, with an error logged, on failure.</summary>
-    internal Scenes.SceneAsset? LoadSceneData(string scenePath)
+    /// <summary>Reads and parses a scene of this bundle with the scene decoder (worker thread); null, with an error logged, on failure.</summary>
+    internal EngineObject? LoadSceneData(string scenePath, AssetDecoder sceneDecoder)
     {
         var entries = _file.Toc.Entries;
         for (int i = 0; i < entries.Count; i++)
         {
             if (!entries[i].IsScene || !string.Equals(entries[i].Name, scenePath, StringComparison.OrdinalIgnoreCase)) continue;
-            return Decode(entries[i], new DecodeChain(), Scenes.SceneAsset.Decoder) as Scenes.SceneAsset;
+            return Decode(entries[i], new DecodeChain(), sceneDecoder);
         }
         return null;
     }

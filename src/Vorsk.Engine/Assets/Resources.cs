@@ -1,5 +1,4 @@
 using Vorsk.Engine.Core;
-using Vorsk.Engine.Scenes;
 
 namespace Vorsk.Engine.Assets;
 
@@ -194,11 +193,11 @@ public static class Resources
         return new ResourceFile(full, p, AssetFileKinds.Scene);
     }
 
-    internal static SceneAsset? LoadSceneData(string fullPath, string relativePath)
+    internal static EngineObject? LoadSceneData(string fullPath, string relativePath, AssetDecoder sceneDecoder)
     {
         var bytes = File.ReadAllBytes(fullPath);
         var context = new AssetDecodeContext(new FolderSource(), relativePath, AssetFileKinds.Scene, new DecodeChain());
-        try { return (SceneAsset)SceneAsset.Decoder.Decode(context, bytes); }
+        try { return sceneDecoder.Decode(context, bytes); }
         catch (Exception e)
         {
             Log.Error($"Resources: scene '{relativePath}' could not be read: {e.Message}");

@@ -5,7 +5,7 @@ namespace Vorsk.Engine.Audio;
 
 /// <summary>
 /// Mixes every playing <see cref="AudioSource"/> into interleaved stereo floats and hands them to the
-/// <see cref="Backend"/>. Each engine has one (<see cref="EngineLoop.Audio"/>), stepped at the end of the frame, after
+/// <see cref="Backend"/>. An engine has one when it is installed (<see cref="Install"/>), stepped at the end of the frame, after
 /// every LateUpdate, so sources are heard where the frame left them.
 /// <para>Per source: gain = volume × master volume × (1 − blend + blend × distance attenuation), where blend is the
 /// source's spatial blend; the 3D part pans by where the source lies along the listener's right axis, the 2D part
@@ -31,8 +31,22 @@ public sealed class AudioMixer : IFrameSystem
     /// <summary>Sources that were heard in the last mixed block.</summary>
     public int LastAudibleVoices { get; private set; }
 
-    /// <summary>The mixer of the current engine.</summary>
-    public static AudioMixer? Current => EngineLoop.Current?.Audio;
+    /// <summary>The mixer of the current engine, or null when none is installed.</summary>
+    public static AudioMixer? Current => EngineLoop.Current?.GetSystem<AudioMixer>();
+
+    /// <summary>
+    /// Adds a mixer over <paramref name="backend"/> to the engine's end of frame and resets the listener's
+    /// process-wide volume and pause. The engine disposes the backend at shutdown.
+    /// </summary>
+    public static AudioMixer Install(EngineLoop engine, IAudioBackend backend)
+    {
+        AudioListener.ResetGlobals();
+        var mixer = new AudioMixer(backend);
+        engine.AddSystem(FrameStage.EndOfFrame, mixer);
+        return mixer;
+    }
+
+    void IFrameSystem.Shutdown(EngineLoop engine) => Backend.Dispose();
 
     public void Step(EngineLoop engine)
     {

@@ -1,11 +1,11 @@
-using Vorsk.Engine.Rendering;
-
 namespace Vorsk.Engine.Core;
 
 /// <summary>
 /// A component with an enabled flag and the engine's lifecycle. Order within a frame: <see cref="Start"/>
 /// once before the first <see cref="Update"/>; every <see cref="Update"/>, in activation order; then every
 /// <see cref="LateUpdate"/>. Routines started for a behaviour stop when it is destroyed.
+/// Rendering hooks of a camera's scene object are the interfaces of the rendering folder
+/// (<c>IImageEffect</c>, <c>IPostRenderHandler</c>).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -46,12 +46,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Immediate-mode GUI pass.</summary>
     public virtual void OnGui() { }
-
-    /// <summary>Post-processing hook of a camera's scene object; may write <paramref name="destination"/> from <paramref name="source"/>.</summary>
-    public virtual void OnRenderImage(RenderTexture source, RenderTexture destination) { }
-
-    /// <summary>Called on a camera's scene object after that camera rendered.</summary>
-    public virtual void OnPostRender() { }
 
     /// <summary>Starts a frame routine owned by this behaviour.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineLoop.RequireCurrent().Routines.Start(routine, this);

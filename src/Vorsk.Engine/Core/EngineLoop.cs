@@ -1,6 +1,3 @@
-using Vorsk.Engine.Audio;
-using Vorsk.Engine.Platform;
-using Vorsk.Engine.Tweening;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
@@ -14,6 +11,9 @@ namespace Vorsk.Engine.Core;
 /// asynchronous operations, then tweens; (6) <c>LateUpdate</c>, then animation and timeline evaluation;
 /// (7) rendering; (8) immediate-mode GUI; (9) end of frame: destroyed objects are removed, then frame pacing.</para>
 /// Exceptions thrown by behaviours are logged and do not stop the frame.
+/// <para>The loop owns no subsystem: input, tweens, audio, rendering and the GUI each install themselves
+/// (<c>X.Install(engine)</c>) as an <see cref="IFrameSystem"/> at their stage; <c>Hosting.StandardEngine</c> installs
+/// the usual set. Making an engine resets the process-wide engine state of this folder (time, application).</para>
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
@@ -28,13 +28,14 @@ public sealed class EngineLoop : IDisposable
     readonly ConcurrentQueue<(Action<object?> Action, object? State)> _mainThreadQueue = new();
     readonly List<Scene> _scenes = new();
     readonly List<IFrameSystem>[] _systems = new List<IFrameSystem>[Enum.GetValues<FrameStage>().Length];
+    readonly List<IFrameSystem> _installed = new();
     readonly Stopwatch _paceClock = Stopwatch.StartNew();
     double _nextFrameDeadline = -1;
     bool _disposed;
 
-    public EngineLoop(IWindow? window = null)
+    public EngineLoop(IWindow window)
     {
-        Window = window ?? new HeadlessWindow();
+        Window = window ?? throw new ArgumentNullException(nameof(window));
         MainThread = Thread.CurrentThread;
         PersistentScene = new Scene("DontDestroyOnLoad");
         ActiveScene = new Scene("Main");
@@ -42,9 +43,6 @@ public sealed class EngineLoop : IDisposable
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         Time.Reset();
         Application.Reset();
-        AudioListener.ResetGlobals();
-        Audio = new AudioMixer(new HeadlessAudioBackend(captureCapacityFrames: 24000));
-        AddSystem(FrameStage.EndOfFrame, Audio);
         _current = this;
     }
 
@@ -62,12 +60,6 @@ public sealed class EngineLoop : IDisposable
 
     public RoutineRunner Routines { get; } = new();
 
-    public TweenManager Tweens { get; } = new();
-
-    /// <summary>Mixes the audio sources; stepped at the end of the frame. Starts on a headless backend: set
-    /// <see cref="AudioMixer.Backend"/> to a real device (the engine disposes the backend at shutdown).</summary>
-    public AudioMixer Audio { get; }
-
     /// <summary>Objects here survive scene changes.</summary>
     public Scene PersistentScene { get; }
 
@@ -82,9 +74,21 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Behaviours currently enabled and active.</summary>
     public int ActiveBehaviourCount => _behaviours.Count - _behaviourHoles;
 
-    public void AddSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Add(system);
+    /// <summary>Steps <paramref name="system"/> at <paramref name="stage"/> every frame, after the systems added there before it.
+    /// A system may be added at several stages; its <see cref="IFrameSystem.Shutdown"/> runs once.</summary>
+    public void AddSystem(FrameStage stage, IFrameSystem system)
+    {
+        _systems[(int)stage].Add(system);
+        if (!_installed.Contains(system)) _installed.Add(system);
+    }
 
-    public void RemoveSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Remove(system);
+    public void RemoveSystem(FrameStage stage, IFrameSystem system)
+    {
+        _systems[(int)stage].Remove(system);
+        foreach (var list in _systems)
+            if (list.Contains(system)) return;
+        _installed.Remove(system);
+    }
 
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
@@ -138,10 +142,9 @@ public sealed class EngineLoop : IDisposable
             catch (Exception e) { Log.Exception(e); }
         }
 
-        // 5. Routines, finished asynchronous operations, tweens.
+        // 5. Routines, finished asynchronous operations, then the systems of this stage (tweens).
         Routines.Step();
         DrainMainThreadQueue();
-        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         RunSystems(FrameStage.AfterRoutines);
 
         // 6. LateUpdate, then evaluation. Exactly the behaviours that had their Update this frame and are still
@@ -161,6 +164,7 @@ public sealed class EngineLoop : IDisposable
         Window.BeginFrame();
         RunSystems(FrameStage.Render);
         RunSystems(FrameStage.Gui);
+        RunSystems(FrameStage.AfterGui);
         Window.Present();
 
         // 9. End of frame.
@@ -205,9 +209,6 @@ public sealed class EngineLoop : IDisposable
             catch (Exception e) { Log.Exception(e); }
         }
     }
-
-    /// <summary>Runs queued main-thread work now (blocking waits at start-up use this).</summary>
-    public void PumpMainThreadQueue() => DrainMainThreadQueue();
 
     void Pace()
     {
@@ -456,9 +457,12 @@ public sealed class EngineLoop : IDisposable
                 catch (Exception e) { Log.Exception(e); }
             }
         Routines.StopAll();
-        Tweens.KillAll();
-        try { Audio.Backend.Dispose(); }
-        catch (Exception e) { Log.Exception(e); }
+        // Last installed first: a system may rely on one installed before it.
+        for (int i = _installed.Count - 1; i >= 0; i--)
+        {
+            try { _installed[i].Shutdown(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         Window.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }

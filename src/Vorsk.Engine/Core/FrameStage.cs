@@ -13,6 +13,8 @@ public enum FrameStage
     Render,
     /// <summary>Immediate-mode GUI passes.</summary>
     Gui,
+    /// <summary>After the GUI passes, before the window shows the frame: the renderer finishes its frame.</summary>
+    AfterGui,
     /// <summary>End of frame, before destroyed objects are removed.</summary>
     EndOfFrame,
 }

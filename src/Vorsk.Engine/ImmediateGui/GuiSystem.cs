@@ -1,15 +1,23 @@
 using Vorsk.Engine.Core;
-using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Engine.ImmediateGui;
 
 /// <summary>
 /// Runs the immediate-mode GUI pass at <see cref="FrameStage.Gui"/>: <c>OnGui</c> of every active and enabled
 /// behaviour whose class overrides it, scene by scene (persistent objects last, so they draw on top), depth first
-/// through each hierarchy. <see cref="RenderPipeline.Install"/> adds it ahead of the pipeline's end of frame.
+/// through each hierarchy. The renderer finishes its frame after it (<see cref="FrameStage.AfterGui"/>), so what a pass
+/// draws on the screen overlay is in the frame.
 /// </summary>
 public sealed class GuiSystem : IFrameSystem
 {
+    /// <summary>Adds the GUI pass to the engine's frame.</summary>
+    public static GuiSystem Install(EngineLoop engine)
+    {
+        var system = new GuiSystem();
+        engine.AddSystem(FrameStage.Gui, system);
+        return system;
+    }
+
     static readonly Dictionary<Type, bool> OverridesOnGui = new();
     readonly List<Behaviour> _pass = new(16);
     readonly List<Transform> _stack = new(64);

@@ -1,3 +1,5 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Platform;
 
 /// <summary>A window that shows nothing. Focus, minimising and closing can be scripted by tests.</summary>

@@ -1,5 +1,4 @@
 using Vorsk.Engine.Core;
-using Vorsk.Engine.ImmediateGui;
 using System.Numerics;
 
 namespace Vorsk.Engine.Rendering;
@@ -7,19 +6,15 @@ namespace Vorsk.Engine.Rendering;
 /// <summary>
 /// Renders every frame: enabled cameras in depth order (equal depths in the order they were enabled); each culls the
 /// renderers by layer mask and view frustum, draws opaque queues front to back and transparent queues (2500 and up)
-/// back to front into its target texture or screen rectangle, then calls <c>OnPostRender</c> of the behaviours on its
-/// scene object and runs their <c>OnRenderImage</c> chain. The chain's textures come from the temporary pool in the
+/// back to front into its target texture or screen rectangle, then calls the <see cref="IPostRenderHandler"/> behaviours
+/// on its scene object and runs their <see cref="IImageEffect"/> chain. The chain's textures come from the temporary pool in the
 /// same order every frame, so an effect sees the same source and destination from frame to frame. The
 /// <see cref="Overlay"/> is drawn over all cameras.
 /// <para>Install with <see cref="Install"/>: it steps at <see cref="FrameStage.Render"/> (cameras, overlay) and at
-/// <see cref="FrameStage.Gui"/> (the <see cref="GuiSystem"/>'s <c>OnGui</c> pass, then the overlay it drew, a requested
-/// screenshot, end of frame).</para>
+/// <see cref="FrameStage.AfterGui"/> (the overlay the GUI passes drew, a requested screenshot, end of frame).</para>
 /// </summary>
 public sealed class RenderPipeline : IFrameSystem
 {
-    static readonly Dictionary<Type, bool> OverridesRenderImage = new();
-    static readonly Dictionary<Type, bool> OverridesPostRender = new();
-
     static readonly int CameraPosId = Shader.PropertyToID("_WorldSpaceCameraPos");
     static readonly int LightDirId = Shader.PropertyToID("_MainLightDirection");
     static readonly int LightColorId = Shader.PropertyToID("_MainLightColor");
@@ -38,16 +33,16 @@ public sealed class RenderPipeline : IFrameSystem
     readonly List<Camera> _cameras = new();
     readonly List<DrawItem> _items = new(256);
     SortEntry[] _order = new SortEntry[256];
-    readonly List<Behaviour> _effects = new();
-    readonly List<Behaviour> _postRender = new();
-    readonly GuiStage _guiStage;
+    readonly List<IImageEffect> _effects = new();
+    readonly List<IPostRenderHandler> _postRender = new();
+    readonly FrameFinish _frameFinish;
     string? _screenshotPath;
     bool _inFrame;
 
     public RenderPipeline(IRenderBackend backend)
     {
         Backend = backend;
-        _guiStage = new GuiStage(this);
+        _frameFinish = new FrameFinish(this);
     }
 
     public IRenderBackend Backend { get; }
@@ -65,8 +60,7 @@ public sealed class RenderPipeline : IFrameSystem
     {
         var pipeline = new RenderPipeline(backend);
         engine.AddSystem(FrameStage.Render, pipeline);
-        engine.AddSystem(FrameStage.Gui, new GuiSystem());
-        engine.AddSystem(FrameStage.Gui, pipeline._guiStage);
+        engine.AddSystem(FrameStage.AfterGui, pipeline._frameFinish);
         return pipeline;
     }
 
@@ -291,19 +285,9 @@ public sealed class RenderPipeline : IFrameSystem
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
-            var type = b.GetType();
-            if (Overrides(OverridesRenderImage, type, nameof(Behaviour.OnRenderImage))) _effects.Add(b);
-            if (Overrides(OverridesPostRender, type, nameof(Behaviour.OnPostRender))) _postRender.Add(b);
+            if (b is IImageEffect effect) _effects.Add(effect);
+            if (b is IPostRenderHandler handler) _postRender.Add(handler);
         }
-    }
-
-    static bool Overrides(Dictionary<Type, bool> cache, Type type, string method)
-    {
-        if (cache.TryGetValue(type, out bool result)) return result;
-        var info = type.GetMethod(method);
-        result = info is not null && info.DeclaringType != typeof(Behaviour);
-        cache[type] = result;
-        return result;
     }
 
     void FinishFrame()
@@ -343,12 +327,12 @@ public sealed class RenderPipeline : IFrameSystem
         public int CompareTo(SortEntry other) => Key != other.Key ? Key.CompareTo(other.Key) : Index.CompareTo(other.Index);
     }
 
-    /// <summary>The pipeline's step in the GUI stage: overlay drawn by GUI passes, screenshot, end of frame.</summary>
-    sealed class GuiStage : IFrameSystem
+    /// <summary>The pipeline's step after the GUI passes: overlay they drew, screenshot, end of frame.</summary>
+    sealed class FrameFinish : IFrameSystem
     {
         readonly RenderPipeline _pipeline;
 
-        public GuiStage(RenderPipeline pipeline) => _pipeline = pipeline;
+        public FrameFinish(RenderPipeline pipeline) => _pipeline = pipeline;
 
         public void Step(EngineLoop engine) => _pipeline.FinishFrame();
     }

@@ -23,13 +23,13 @@ public static class SceneLoader
         {
             if (bundle.FindScenePath(nameOrPath) is not { } scenePath) continue;
             path = scenePath;
-            read = () => bundle.LoadSceneData(scenePath);
+            read = () => bundle.LoadSceneData(scenePath, SceneAsset.Decoder) as SceneAsset;
             break;
         }
         if (read is null && Resources.FindSceneFile(nameOrPath) is { } file)
         {
             path = file.RelativePath;
-            read = () => Resources.LoadSceneData(file.FullPath, file.RelativePath);
+            read = () => Resources.LoadSceneData(file.FullPath, file.RelativePath, SceneAsset.Decoder) as SceneAsset;
         }
         if (read is null)
         {

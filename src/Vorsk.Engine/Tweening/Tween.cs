@@ -159,7 +159,8 @@ public sealed class Tween
 
     static Tween Register(Tween tween)
     {
-        EngineLoop.RequireCurrent().Tweens.Add(tween);
+        var manager = TweenManager.Current ?? throw new InvalidOperationException("No tween manager is installed (TweenManager.Install).");
+        manager.Add(tween);
         return tween;
     }
 

@@ -1,13 +1,26 @@
+using Vorsk.Engine.Core;
+
 namespace Vorsk.Engine.Tweening;
 
 /// <summary>
 /// Steps every running <see cref="Tween"/> once per frame (frame step 5, after routines and asynchronous
 /// operations). Tweens made while the manager steps start in the same frame's pass only if they were made
-/// before it; the others get their first step next frame.
+/// before it; the others get their first step next frame. Install one per engine with <see cref="Install"/>.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweenManager : IFrameSystem
 {
     readonly List<Tween> _tweens = new(64);
+
+    /// <summary>Adds a tween manager to the engine's frame (after routines and asynchronous operations).</summary>
+    public static TweenManager Install(EngineLoop engine)
+    {
+        var manager = new TweenManager();
+        engine.AddSystem(FrameStage.AfterRoutines, manager);
+        return manager;
+    }
+
+    /// <summary>The tween manager of the current engine, or null when none is installed.</summary>
+    public static TweenManager? Current => EngineLoop.Current?.GetSystem<TweenManager>();
 
     /// <summary>Tweens not yet completed or killed.</summary>
     public int ActiveCount
@@ -41,6 +54,10 @@ public sealed class TweenManager
         // The killed tweens leave the list on the next step; clearing here would break a step in progress.
         for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
     }
+
+    void IFrameSystem.Step(EngineLoop engine) => Step(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+    void IFrameSystem.Shutdown(EngineLoop engine) => KillAll();
 
     internal void Step(float deltaTime, float unscaledDeltaTime)
     {

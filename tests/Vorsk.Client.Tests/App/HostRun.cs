@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Client.Tests.Platform;
 using VorskClient;
@@ -24,7 +25,7 @@ public sealed class HostRun : IDisposable
         Activity = new RecordingActivity().Register();
         AppDelegate.Trace = _trace.Add;
         Log = new LogRecorder();
-        Engine = new EngineLoop { PaceFrames = false };
+        Engine = StandardEngine.CreateHeadless();
         Root = new SceneObject(VorskClient.VorskClient.HostObjectName);
         Host = Root.AddComponent<VorskClient.VorskClient>();
     }

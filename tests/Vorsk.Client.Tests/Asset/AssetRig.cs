@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using System.Text;
 using Vorsk.Engine.Assets;
@@ -21,7 +22,7 @@ public sealed class AssetRig : IDisposable
         AssetPathCache.DestroyInstance();
         Env = new ClientEnvironment();
         Log = new LogRecorder();
-        Engine = new EngineLoop { PaceFrames = false };
+        Engine = StandardEngine.CreateHeadless();
         AppInterface.StartRoutine = r => Engine.Routines.Start(r);
         if (rawMode) GameConfig.SetClientConfig("ResRawMode", "true");
         Directory.CreateDirectory(AssetConfig.InstallDataPath);

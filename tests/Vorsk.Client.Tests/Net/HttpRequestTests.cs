@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Client.Tests.Script;
 using VorskClient;
@@ -8,7 +9,7 @@ namespace Vorsk.Client.Tests.Net;
 public sealed class HttpRequestTests : IDisposable
 {
     readonly ScriptHost _host = new();
-    readonly EngineLoop _engine = new() { PaceFrames = false };
+    readonly EngineLoop _engine = StandardEngine.CreateHeadless();
     readonly EchoHttpServer _server = new();
 
     public HttpRequestTests()

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using System.Collections;
 using Vorsk.Lua;
@@ -25,7 +26,7 @@ public class LuaBridgeTests
     public void Framework_callback_kinds_pass_their_arguments_and_convert_the_result()
     {
         using var host = new ScriptHost();
-        using var engine = new EngineLoop { PaceFrames = false };
+        using var engine = StandardEngine.CreateHeadless();
         var obj = new SceneObject("holder");
         var marker = obj.AddComponent<Marker>();
         var routine = engine.Routines.Start(Idle());

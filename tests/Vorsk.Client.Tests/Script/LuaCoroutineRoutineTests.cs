@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using System.Collections;
 using VorskClient;
@@ -23,7 +24,7 @@ public class LuaCoroutineRoutineTests
     static (ScriptHost Host, EngineLoop Engine, Owner Owner) Start()
     {
         var host = new ScriptHost();
-        var engine = new EngineLoop { PaceFrames = false };
+        var engine = StandardEngine.CreateHeadless();
         var owner = new SceneObject("owner").AddComponent<Owner>();
         host.Lua.SetGlobal("owner", owner);
         host.Eval("log = {} function note(s) log[#log + 1] = tostring(s) end");

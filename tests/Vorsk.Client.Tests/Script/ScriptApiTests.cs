@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Numerics;
 using Vorsk.Engine.Rendering;
@@ -64,7 +65,7 @@ public class ScriptApiTests
     public void Destroy_of_a_transform_takes_the_scene_object_and_a_delay_waits()
     {
         using var host = new ScriptHost();
-        using var engine = new EngineLoop { PaceFrames = false };
+        using var engine = StandardEngine.CreateHeadless();
         var a = new SceneObject("a");
         var b = new SceneObject("b");
         var c = new SceneObject("c");

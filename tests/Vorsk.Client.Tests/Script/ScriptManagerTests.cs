@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 
 namespace Vorsk.Client.Tests.Script;
@@ -182,7 +183,7 @@ public class ScriptManagerTests
         using var host = new ScriptHost();
         host.Manager.Stop();
         host.Manager.Start();
-        using var engine = new EngineLoop { PaceFrames = false };
+        using var engine = StandardEngine.CreateHeadless();
         var progress = new List<int>();
         bool done = false;
         host.Manager.StartInitScript(progress.Add, () => done = true);

@@ -1,5 +1,6 @@
-using Vorsk.Engine.Desktop.Audio;
 using Vorsk.Engine.Audio;
+using Vorsk.Engine.Hosting;
+using Vorsk.Engine.Desktop.Audio;
 using Vorsk.Engine.Core;
 using System.Runtime.InteropServices;
 
@@ -35,8 +36,8 @@ public sealed class RaylibAudioBackendTests : IDisposable
 
     static (EngineLoop Engine, AudioSource Source) EngineWithSound(IAudioBackend backend, float seconds, bool loop)
     {
-        var engine = new EngineLoop { PaceFrames = false };
-        engine.Audio.Backend = backend;
+        var engine = StandardEngine.CreateHeadless();
+        engine.GetSystem<AudioMixer>()!.Backend = backend;
         new SceneObject("ears").AddComponent<AudioListener>();
         var samples = new float[(int)(seconds * backend.SampleRate) * 2];
         for (int i = 0; i < samples.Length; i += 2) samples[i] = samples[i + 1] = 0.2f * MathF.Sin(i * 0.02f);

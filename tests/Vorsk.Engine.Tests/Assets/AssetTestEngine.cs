@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Assets;
 
@@ -18,7 +19,7 @@ public sealed class AssetTestEngine : IDisposable
 
     public AssetTestEngine()
     {
-        Engine = new EngineLoop { PaceFrames = false };
+        Engine = StandardEngine.CreateHeadless();
         Folder = Path.Combine(Path.GetTempPath(), "vorsk-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         _onLog = (message, _, type) => { lock (_messages) _messages.Add((type, message)); };

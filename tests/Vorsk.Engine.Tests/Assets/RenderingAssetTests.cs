@@ -1,4 +1,5 @@
 using Vorsk.Engine.Audio;
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using System.Numerics;

@@ -1,4 +1,5 @@
 using Vorsk.Engine.Audio;
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using System.Numerics;
 
@@ -14,7 +15,7 @@ public sealed class AudioMixerTests : IDisposable
 
     public AudioMixerTests()
     {
-        _engine.Audio.Backend = _backend;
+        _engine.GetSystem<AudioMixer>()!.Backend = _backend;
     }
 
     public void Dispose() => _engine.Dispose();
@@ -226,7 +227,7 @@ public sealed class AudioMixerTests : IDisposable
 
         Assert.All(_backend.ReadCaptured(), v => Assert.Equal(0f, v));
         Assert.False(source.IsPlaying);
-        Assert.Equal(0, _engine.Audio.LastAudibleVoices);
+        Assert.Equal(0, _engine.GetSystem<AudioMixer>()!.LastAudibleVoices);
     }
 
     [Fact]
@@ -298,7 +299,7 @@ public sealed class AudioMixerTests : IDisposable
     public void When_voices_run_out_the_more_important_sources_are_heard()
     {
         Listener();
-        _engine.Audio.MaxVoices = 1;
+        _engine.GetSystem<AudioMixer>()!.MaxVoices = 1;
         var minor = Source(Constant(0.1f, 2f));
         minor.Priority = 200;
         var major = Source(Constant(0.3f, 2f));
@@ -310,7 +311,7 @@ public sealed class AudioMixerTests : IDisposable
 
         Assert.Equal(0.3f, LastStepLevel().Left, 3);
         Assert.Equal(0.1f, minor.Time, 3); // the silent voice keeps time
-        Assert.Equal(1, _engine.Audio.LastAudibleVoices);
+        Assert.Equal(1, _engine.GetSystem<AudioMixer>()!.LastAudibleVoices);
     }
 
     [Fact]

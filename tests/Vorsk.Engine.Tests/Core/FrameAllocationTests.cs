@@ -1,4 +1,5 @@
 using Vorsk.Engine.Audio;
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Tweening;
 using System.Collections;
@@ -44,8 +45,8 @@ public class FrameAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(8, engine.Audio.LastAudibleVoices);
-        Assert.Equal(200, engine.Tweens.ActiveCount);
+        Assert.Equal(8, engine.GetSystem<AudioMixer>()!.LastAudibleVoices);
+        Assert.Equal(200, engine.GetSystem<TweenManager>()!.ActiveCount);
     }
 
     static IEnumerator Ticker(WaitForSeconds wait)

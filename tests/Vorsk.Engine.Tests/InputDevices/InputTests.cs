@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.InputDevices;
 using Vorsk.Engine.Platform;
@@ -13,7 +14,7 @@ public class InputTests : IDisposable
 
     public InputTests()
     {
-        _engine = new EngineLoop(new HeadlessWindow()) { PaceFrames = false };
+        _engine = StandardEngine.Create(new HeadlessWindow(), paceFrames: false);
         Time.FixedStep = 0.1f;
         InputSystem.Install(_engine, _device);
     }

@@ -77,14 +77,14 @@ public class RenderPipelineTests
         Assert.Equal(new Renderer[] { near, far, farGlass, nearGlass }, scene.Backend.Meshes.Select(m => m.Renderer!).ToArray());
     }
 
-    sealed class Effect : Behaviour
+    sealed class Effect : Behaviour, IImageEffect, IPostRenderHandler
     {
         public readonly List<string> Calls = new();
         public readonly List<RenderTexture> Sources = new();
         public readonly List<RenderTexture> Destinations = new();
         public string Tag = "";
 
-        public override void OnRenderImage(RenderTexture source, RenderTexture destination)
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
             Sources.Add(source);
             Destinations.Add(destination);
@@ -92,7 +92,7 @@ public class RenderPipelineTests
             Graphics.Blit(source, destination);
         }
 
-        public override void OnPostRender() => Calls.Add($"{Tag}:post");
+        public void OnPostRender() => Calls.Add($"{Tag}:post");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
@@ -11,10 +12,10 @@ public sealed class RenderTestScene : IDisposable
     public RenderTestScene(int width = 800, int height = 600)
     {
         Window = new HeadlessWindow(width, height);
-        Engine = new EngineLoop(Window) { PaceFrames = false };
+        Engine = StandardEngine.Create(Window, paceFrames: false);
         Time.FixedStep = 0.1f;
         Backend = new HeadlessRenderBackend();
-        Pipeline = RenderPipeline.Install(Engine, Backend);
+        Pipeline = StandardEngine.InstallRendering(Engine, Backend);
     }
 
     public HeadlessWindow Window { get; }

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Tweening;
 using System.Numerics;
@@ -23,7 +24,7 @@ public class TweenTests
         Assert.Equal(10f, values[^1]);
         Assert.Equal(1, completed);
         Assert.True(tween.IsComplete);
-        Assert.Equal(0, engine.Tweens.ActiveCount);
+        Assert.Equal(0, engine.GetSystem<TweenManager>()!.ActiveCount);
     }
 
     [Fact]
@@ -81,7 +82,7 @@ public class TweenTests
         Assert.True(ta.IsKilled);
         Assert.Equal(1f, b);
         Assert.Equal(1, bDone);
-        Assert.Equal(0, engine.Tweens.ActiveCount);
+        Assert.Equal(0, engine.GetSystem<TweenManager>()!.ActiveCount);
     }
 
     [Fact]
@@ -97,14 +98,14 @@ public class TweenTests
         Tween.To(0f, 1f, 10f, _ => { }).SetTarget(key);
         engine.Step();
 
-        Assert.Equal(2, engine.Tweens.Kill(key));
+        Assert.Equal(2, engine.GetSystem<TweenManager>()!.Kill(key));
         EngineObject.Destroy(obj);
         engine.Step();
         destroyed = true;
         engine.Steps(2);
 
         Assert.Equal(0, updatesAfterDestroy);
-        Assert.Equal(0, engine.Tweens.ActiveCount);
+        Assert.Equal(0, engine.GetSystem<TweenManager>()!.ActiveCount);
     }
 
     [Fact]

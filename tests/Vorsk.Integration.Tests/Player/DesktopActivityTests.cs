@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using Vorsk.Client.Tests;
@@ -36,9 +37,9 @@ public sealed class DesktopActivityTests : IDisposable
             Account = "desk-user",
             QuitAnswer = quitAnswer,
         };
-        _engine = new EngineLoop { PaceFrames = false };
+        _engine = StandardEngine.CreateHeadless();
         _backend = new HeadlessRenderBackend();
-        RenderPipeline.Install(_engine, _backend);
+        StandardEngine.InstallRendering(_engine, _backend);
         _client = ClientBootstrap.Install(_engine, new SceneObject(VorskClient.VorskClient.HostObjectName), options);
         AssetConfig.Reload();
         Directory.CreateDirectory(options.InstallDataDir);

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
@@ -67,7 +68,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         AssetConfig.Reload();
         GameConfig.mServerConfigMap.Clear();
         GameConfig.SetServerConfig("res_url", mServer!.BaseUrl);
-        var engine = new EngineLoop { PaceFrames = false };
+        var engine = StandardEngine.CreateHeadless();
         AppInterface.StartRoutine = r => engine.Routines.Start(r);
         AssetPathCache.Instance.InitFileList();
         AssetPathCache.Instance.InitDB();

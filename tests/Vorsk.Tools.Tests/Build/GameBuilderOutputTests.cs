@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using System.Reflection;
@@ -84,7 +85,7 @@ public sealed class GameBuilderOutputTests : IDisposable
     [Fact]
     public void Each_bundle_opens_at_its_prefix_with_assets_named_as_raw_mode_names_them_and_its_dependencies()
     {
-        using var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
+        using var engine = StandardEngine.CreateHeadless();
         try
         {
             var expectedAssets = new Dictionary<string, string[]>
@@ -124,7 +125,7 @@ public sealed class GameBuilderOutputTests : IDisposable
     [Fact]
     public void Script_bundle_data_deciphers_to_an_archive_the_loader_finds_modules_in_including_the_dependency_table()
     {
-        using var engine = new Vorsk.Engine.Core.EngineLoop { PaceFrames = false };
+        using var engine = StandardEngine.CreateHeadless();
         try
         {
             var bundle = Wait(engine, AssetBundle.LoadFromFileAsync(Install(GameConstant.ScriptAppBundleName), 4)).AssetBundle!;

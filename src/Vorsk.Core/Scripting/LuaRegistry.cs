@@ -1,6 +1,6 @@
 using Vorsk.Lua;
 
-namespace Vorsk.Core;
+namespace Vorsk.Core.Scripting;
 
 /// <summary>Turns the registry references the flat entry points receive into function handles.</summary>
 public static class LuaRegistry

@@ -1,4 +1,4 @@
-namespace Vorsk.Engine.Platform;
+namespace Vorsk.Engine.Core;
 
 /// <summary>The surface the engine presents to, and the source of window events.</summary>
 public interface IWindow : IDisposable
