@@ -20,7 +20,7 @@ public sealed class AudioRig : IDisposable
         Assets = new AssetRig();
         Time.FixedStep = FrameTime;
         Device = new HeadlessAudioBackend(Rate, Rate * 2);
-        Assets.Engine.Audio.Backend = Device;
+        Assets.Engine.GetSystem<AudioMixer>()!.Backend = Device;
         AppRoot = new SceneObject(VorskClient.VorskClient.HostObjectName);
         Assets.WriteBundle(Bundle, more: w =>
         {
