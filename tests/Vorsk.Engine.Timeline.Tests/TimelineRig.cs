@@ -1,3 +1,4 @@
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 
 namespace Vorsk.Engine.Timeline.Tests;
@@ -9,7 +10,7 @@ public sealed class TimelineRig : IDisposable
 
     public TimelineRig()
     {
-        Engine = new EngineLoop { PaceFrames = false };
+        Engine = StandardEngine.CreateHeadless();
         Time.FixedStep = Step;
         Root = new SceneObject("Cutscene");
         Director = Root.AddComponent<PlayableDirector>();
