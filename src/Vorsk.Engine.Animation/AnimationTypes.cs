@@ -1,0 +1,31 @@
+using Vorsk.Engine.Animation.Animators;
+using Vorsk.Engine.Animation.Clips;
+using Vorsk.Engine.Animation.Skinning;
+using Vorsk.Engine.Assets;
+using Vorsk.Engine.Assets.Serialization;
+using Vorsk.Engine.Rendering;
+
+namespace Vorsk.Engine.Animation;
+
+/// <summary>Registers the animation components and data assets under their class names, so they load from templates and bundles.</summary>
+public static class AnimationTypes
+{
+    static int _registered;
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        TypeRegistry.RegisterDataAsset<AnimationClip>();
+        TypeRegistry.RegisterDataAsset<AnimatorController>();
+        TypeRegistry.RegisterDataAsset<AnimatorOverrideController>();
+        TypeRegistry.RegisterDataAsset<MeshSkin>();
+        TypeRegistry.RegisterComponent<Animator>(serializer: MemberSerializer.ForMembers(typeof(Animator),
+            nameof(Animator.Controller), nameof(Animator.Speed), nameof(Animator.CullingMode)));
+        TypeRegistry.RegisterComponent<LegacyAnimation>(serializer: MemberSerializer.ForMembers(typeof(LegacyAnimation),
+            nameof(LegacyAnimation.Clips), nameof(LegacyAnimation.DefaultClip), nameof(LegacyAnimation.PlayAutomatically), nameof(LegacyAnimation.Speed)));
+        TypeRegistry.RegisterComponent<SkinnedMeshRenderer>(serializer: MemberSerializer.ForMembers(typeof(SkinnedMeshRenderer),
+            nameof(SkinnedMeshRenderer.SharedMesh), nameof(SkinnedMeshRenderer.Skin), nameof(SkinnedMeshRenderer.Bones),
+            nameof(SkinnedMeshRenderer.RootBone), nameof(Renderer.SharedMaterials), nameof(Renderer.Enabled),
+            nameof(Renderer.CastShadows), nameof(Renderer.ReceiveShadows), nameof(Renderer.SortingOrder)));
+    }
+}

@@ -1,0 +1,10 @@
+namespace Vorsk.Engine.Animation.Animators;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    /// <summary>A bool that a transition using it sets back to false.</summary>
+    Trigger,
+}

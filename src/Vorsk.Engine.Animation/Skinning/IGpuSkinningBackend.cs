@@ -1,0 +1,9 @@
+namespace Vorsk.Engine.Animation.Skinning;
+
+/// <summary>
+/// Marks a render backend that skins on the GPU: it draws a <see cref="SkinnedMeshRenderer"/>'s bind-pose mesh
+/// with the renderer's <see cref="SkinnedMeshRenderer.SkinMatrices"/>. Other backends get meshes skinned on the CPU.
+/// </summary>
+public interface IGpuSkinningBackend
+{
+}
