@@ -1,6 +1,7 @@
 using Vorsk.Engine.Animation.Animators;
 using Vorsk.Engine.Animation.Clips;
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Hosting;
 
 namespace Vorsk.Engine.Animation.Tests;
 
@@ -9,7 +10,7 @@ public static class TestRig
 {
     public static EngineLoop Engine(float step = 0.1f)
     {
-        var engine = new EngineLoop { PaceFrames = false };
+        var engine = StandardEngine.CreateHeadless();
         Time.FixedStep = step;
         AnimationSystem.Install(engine);
         return engine;
