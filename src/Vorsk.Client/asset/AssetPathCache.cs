@@ -113,8 +113,8 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
         if (mSqlTool != null) return;
         var tool = new SqliteTool();
         mSqlTool = tool;
-        tool.OpenDB("URI=file:" + AssetConfig.WritableDataPath + mDbName);
-        CreateDB();
+        // A file that cannot be used leaves the cache on the install list until the next start.
+        if (!StoreFile.Open(tool, AssetConfig.WritableDataPath + mDbName, CreateTableSql)) CloseDB();
     }
 
     public void CreateDB()
@@ -169,7 +169,7 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
     /// <summary>Checksum text of the bundle: its <c>ResInfo</c> row, else the install list, else null. Safe on a worker thread.</summary>
     public string? GetFileCrc(string bundleName)
     {
-        var value = mSqlTool?.QueryFirstValue(SelectCrcSql, NameParameter(bundleName));
+        var value = Lookup(SelectCrcSql, bundleName);
         if (value != null) return Convert.ToString(value, CultureInfo.InvariantCulture);
         return mBundleCrcInternalMap.TryGetValue(bundleName, out var crc) ? crc : null;
     }
@@ -181,18 +181,25 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
         var tool = mSqlTool;
         if (tool == null) return;
         var target = crcDic;
-        tool.QueryRows(SelectAllCrcSql, row =>
+        try
         {
-            if (row.IsDBNull(0)) return;
-            string name = row.GetString(0);
-            if (!target.ContainsKey(name)) target.Add(name, row.IsDBNull(1) ? string.Empty : row.GetString(1));
-        });
+            tool.QueryRows(SelectAllCrcSql, row =>
+            {
+                if (row.IsDBNull(0)) return;
+                string name = row.GetString(0);
+                if (!target.ContainsKey(name)) target.Add(name, row.IsDBNull(1) ? string.Empty : row.GetString(1));
+            });
+        }
+        catch (SqliteException e)
+        {
+            OnLookupFailed(tool, e);
+        }
     }
 
     /// <summary>Bytes to skip at the start of the bundle file: its <c>ResInfo</c> row, else the install list, else 0.</summary>
     public int GetFilePrefixBytesCount(string bundleName)
     {
-        var value = mSqlTool?.QueryFirstValue(SelectPrefixSql, NameParameter(bundleName));
+        var value = Lookup(SelectPrefixSql, bundleName);
         if (value is long number) return unchecked((int)number);
         if (value != null && TryParseInt(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "", out int parsed)) return parsed;
         return mBundlePrefixBytesCountMap.TryGetValue(bundleName, out var count) ? count : 0;
@@ -227,12 +234,41 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
 
     string? GetBundlePathFromDB(string bundleName)
     {
-        var value = mSqlTool?.QueryFirstValue(SelectPathSql, NameParameter(bundleName));
+        var value = Lookup(SelectPathSql, bundleName);
         return value == null ? null : AssetConfig.WritableDataPath + Convert.ToString(value, CultureInfo.InvariantCulture);
     }
 
     string? GetBundlePathInternal(string bundleName) =>
         mBundlePathInternalMap.TryGetValue(bundleName, out var path) ? AssetConfig.InstallDataPath + path : null;
+
+    /// <summary>
+    /// One column of the bundle's row, or null. A database that fails a read is closed (and moved aside when
+    /// damaged), so lookups go on from the install list instead of failing for every bundle of every frame.
+    /// </summary>
+    object? Lookup(string sql, string bundleName)
+    {
+        var tool = mSqlTool;
+        if (tool == null) return null;
+        try
+        {
+            return tool.QueryFirstValue(sql, NameParameter(bundleName));
+        }
+        catch (SqliteException e)
+        {
+            OnLookupFailed(tool, e);
+            return null;
+        }
+    }
+
+    void OnLookupFailed(SqliteTool tool, SqliteException e)
+    {
+        // Only the first failing thread reports and closes; the other one sees the tool gone.
+        if (Interlocked.CompareExchange(ref mSqlTool, null, tool) != tool) return;
+        tool.CloseDB();
+        string fullPath = AssetConfig.WritableDataPath + mDbName;
+        if (StoreFile.IsDamaged(e)) StoreFile.MoveAside(fullPath, e.Message);
+        else Log.Error("Sqlite: " + mDbName + " failed a read (" + e.Message + "); bundles resolve from the install list until the next start");
+    }
 
     static SqliteParameter NameParameter(string bundleName) => new("@BundleName", SqliteType.Text) { Value = bundleName };
 

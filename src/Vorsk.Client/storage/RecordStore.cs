@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vorsk.Engine.Core;
 using Microsoft.Data.Sqlite;
 
 namespace VorskClient;
@@ -11,9 +12,11 @@ namespace VorskClient;
 /// <para>Closed (before <see cref="Start"/>, after <see cref="Stop"/> or <see cref="CloseDB"/>): reads come from
 /// the map only, writes go to the map only. Open: reads fall back to the table, and every write goes to the
 /// map and at once, as one statement, to the table. Keys and values always travel as bound parameters.</para>
-/// <para>When the database cannot be opened the tool has logged why; the store then works from its map
-/// alone until it is stopped and started again. A statement the database refuses (disk full, damaged file)
-/// throws to the caller after the map has already taken the new value.</para>
+/// <para>A database that cannot be opened, is locked by another process or cannot be used never stops the
+/// start: the store logs why and works from its map alone until it is stopped and started again; a file that
+/// is not a database is moved aside and created anew (see <see cref="StoreFile"/>). A statement the database
+/// refuses later (disk full, read-only storage, a lock) is logged and the map keeps the new value, so memory
+/// and file may differ until the next stop.</para>
 /// <para>A null value is stored as the empty text. Main thread only.</para>
 /// </remarks>
 public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, new()
@@ -44,11 +47,9 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
     public void Start()
     {
         if (mSqlTool != null) return;
-        string connectionString = "URI=file:" + AssetConfig.WritableDataPath + mDbName;
         // Stored before opening, so a failed open still counts as started.
         mSqlTool = new SqliteTool();
-        mSqlTool.OpenDB(connectionString);
-        mSqlTool.ExecuteCmd(mCreateSql);
+        StoreFile.Open(mSqlTool, AssetConfig.WritableDataPath + mDbName, mCreateSql);
     }
 
     public void Stop()
@@ -64,14 +65,23 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
     }
 
     /// <summary>Deletes every row of the table; cached records stay readable until the store is stopped.</summary>
-    public void DropDB() => mSqlTool?.ExecuteCmd(mDeleteSql);
+    public void DropDB() => Run(mDeleteSql);
 
     public string? GetRecord(string key)
     {
         if (mRecordMap.TryGetValue(key, out var cached)) return cached;
         if (mSqlTool == null) return null;
 
-        var value = mSqlTool.QueryFirstValue(mSelectSql, new SqliteParameter("@key", key));
+        object? value;
+        try
+        {
+            value = mSqlTool.QueryFirstValue(mSelectSql, new SqliteParameter("@key", key));
+        }
+        catch (SqliteException e)
+        {
+            Log.Error("Sqlite: " + mDbName + " can't read " + key + ": " + e.Message);
+            return null;
+        }
         if (value == null) return null;
         string text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
         mRecordMap[key] = text;
@@ -82,7 +92,20 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
     {
         string text = value ?? string.Empty;
         mRecordMap[key] = text;
-        mSqlTool?.ExecuteCmd(mReplaceSql, new SqliteParameter("@key", key), new SqliteParameter("@value", text));
+        Run(mReplaceSql, new SqliteParameter("@key", key), new SqliteParameter("@value", text));
+    }
+
+    void Run(string sql, params SqliteParameter[] parameters)
+    {
+        if (mSqlTool == null) return;
+        try
+        {
+            mSqlTool.ExecuteCmd(sql, parameters);
+        }
+        catch (SqliteException e)
+        {
+            Log.Error("Sqlite: " + mDbName + " refused a write: " + e.Message);
+        }
     }
 
     public void SetString(string key, string? value) => SetRecord(key, value);

@@ -27,6 +27,7 @@ namespace VorskClient;
 public sealed class SqliteTool : IDisposable
 {
     const string UriFilePrefix = "URI=file:";
+    const int BusyTimeoutSeconds = 2;
 
     readonly FairLock mLock = new();
     readonly Dictionary<string, SqliteCommand> mPreparedCommands = new(StringComparer.Ordinal);
@@ -213,6 +214,9 @@ public sealed class SqliteTool : IDisposable
                 DataSource = path,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
+                // A file locked by another process fails the statement after this wait instead of the
+                // provider's half minute, which would freeze the start.
+                DefaultTimeout = BusyTimeoutSeconds,
             }.ToString();
         }
         var builder = new SqliteConnectionStringBuilder(connectionString);
