@@ -317,7 +317,7 @@ public sealed class AssetPathCacheTests : IDisposable
     }
 
     [Fact]
-    public void DatabaseThatCannotOpenLogsAndTheCacheGoesOn()
+    public void DatabaseThatCannotOpenLogsAndTheCacheGoesOnFromTheInstallList()
     {
         WriteFileList("0", Line("a", "p/a", "1", 1));
         mCache.InitFileList();
@@ -327,14 +327,18 @@ public sealed class AssetPathCacheTests : IDisposable
         mCache.InitDB();
 
         Assert.Contains(log.Errors, e => e.StartsWith("Sqlite: "));
-        Assert.Contains("Create DB Fail!", log.Errors);
-        Assert.True(mCache.HasDB);
+        Assert.Contains(log.Errors, e => e.Contains("game2.vdb can't be opened"));
+        Assert.False(mCache.HasDB);
         Assert.Equal(Install + "p/a", mCache.GetBundlePath("a"));
         Assert.Equal("1", mCache.GetFileCrc("a"));
         Assert.False(mCache.UpdateDBCache("a", "dl/a", "2", 0, 1));
         Assert.Equal(Writable + "dl/a", mCache.GetBundlePath("a"));
         mCache.DropDB();
-        Assert.Contains("DROP DB Fail!", log.Errors);
+
+        // The next start tries again.
+        Directory.CreateDirectory(mEnv.WritableDir);
+        mCache.InitDB();
+        Assert.True(mCache.UpdateDBCache("a", "dl/a", "2", 0, 1));
     }
 
     [Fact]
