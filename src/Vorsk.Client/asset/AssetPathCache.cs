@@ -46,6 +46,8 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
     readonly Dictionary<string, string> mBundlePathInternalMap = new();
     readonly Dictionary<string, string> mBundleCrcInternalMap = new();
     readonly Dictionary<string, int> mBundlePrefixBytesCountMap = new();
+    // Folders (relative, "" for the root) that the install list puts bundles in: the only places a download may land.
+    readonly HashSet<string> mInstallFolders = new(StringComparer.Ordinal);
     int mDecryteSeed;
 
     /// <summary>File name of the install file list, under <see cref="AssetConfig.InstallDataPath"/>.</summary>
@@ -104,8 +106,25 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
             mBundlePathInternalMap.Add(bundleName, fields[1]);
             mBundleCrcInternalMap.Add(bundleName, fields[3]);
             mBundlePrefixBytesCountMap.Add(bundleName, prefixBytesCount);
+            mInstallFolders.Add(FolderOf(fields[1]));
         }
     }
+
+    /// <summary>True once the install list named at least one bundle.</summary>
+    internal bool HasInstallList => mBundlePathInternalMap.Count > 0;
+
+    /// <summary>True when the install list puts a bundle in <paramref name="folder"/> (relative, "" for the root).</summary>
+    internal bool IsInstallFolder(string folder) => mInstallFolders.Contains(folder);
+
+    /// <summary>The folder part of a "/"-separated relative path, "" at the root.</summary>
+    internal static string FolderOf(string relativePath)
+    {
+        int slash = relativePath.LastIndexOf('/');
+        return slash < 0 ? string.Empty : relativePath[..slash];
+    }
+
+    /// <summary>Forgets the resolved path of one bundle (a download whose record could not be written).</summary>
+    internal void ForgetBundlePath(string bundleName) => mBundlePathMap.Remove(bundleName);
 
     /// <summary>Opens "game2.vdb" in the writable data directory and creates <c>ResInfo</c>; nothing when already open.</summary>
     public void InitDB()
@@ -146,6 +165,7 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
         mBundlePathInternalMap.Clear();
         mBundleCrcInternalMap.Clear();
         mBundlePrefixBytesCountMap.Clear();
+        mInstallFolders.Clear();
         CloseDB();
     }
 

@@ -32,6 +32,9 @@ public sealed class AssetDownloadInfo
     /// <summary>The downloader that was handed this entry last; asked for the progress while downloading.</summary>
     internal AssetDownloader? mDownloader;
 
+    // The file list line was refused: the entry was made finished and failed, and names no file.
+    internal bool mRefused;
+
     public bool IsFinish => State == DownloadState.Finish;
 
     /// <summary>0 before the transfer was queued, the native progress while it runs, 1 once it ended (whatever its result).</summary>

@@ -64,7 +64,7 @@ public sealed partial class AssetDownloadManager
         foreach (var name in fileList)
         {
             var info = GetDownloadInfo(name);
-            if (info == null) continue;
+            if (info == null || info.mRefused) continue;
             files.Add(info.BundleName, info.FileName);
             mUnzipFileTotalNum++;
         }

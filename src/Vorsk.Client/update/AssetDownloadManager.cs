@@ -13,8 +13,12 @@ namespace VorskClient;
 /// <remarks>
 /// <para>File list lines: "name|path|size|checksum|prefix|priority". Empty lines and lines with another
 /// field count are skipped silently (so a seed line is harmless). A numeric field that does not parse, or a
-/// path that is absolute, has a ".." part, a backslash or a drive letter, skips its line with an error log
-/// line naming the line number; the comparison goes on to the end. The comparison always ends by setting
+/// path outside the download area, is refused with an error log line naming the line number; the comparison
+/// goes on to the end. The download area is what a server may write: relative "/"-separated paths without
+/// ".." or empty parts, backslashes or drive letters, naming a file with the bundle extension (or a resource archive's) that is not one
+/// of the client's own files, in a folder the install list puts bundles in (any folder when the install
+/// has no list, as a development install). A refused bundle gets a finished, failed entry that the priority
+/// list leaves out, so a request to download it reports the failure instead of "nothing to fetch". The comparison always ends by setting
 /// <c>mCompareFileListDone</c>, even when the worker fails, so scripts polling it never wait forever.</para>
 /// <para>Threads: the comparison worker never touches the map the main thread reads. It copies the
 /// current map, adds its entries to the copy and publishes the copy (and the matching insertion-ordered
@@ -25,6 +29,18 @@ namespace VorskClient;
 public sealed partial class AssetDownloadManager
 {
     const int MaxAttempts = 3;
+
+    /// <summary>The extension of every bundle file.</summary>
+    public const string BundleExtension = ".ab";
+
+    /// <summary>The extension of a resource archive, the one other kind of file a download may be (it is unpacked).</summary>
+    public const string ArchiveExtension = ".zip";
+
+    /// <summary>The client's own files in the writable data directory, which no file list may name.</summary>
+    static readonly HashSet<string> sReservedFileNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "user.vdb", "chat.vdb", "game2.vdb", GameConfig.ConfigFileName, AssetPathCache.FileListName,
+    };
 
     Dictionary<string, AssetDownloadInfo> mDownloadItemMap = new(StringComparer.Ordinal);
     // The entries of mDownloadItemMap in the order they were added (file list order); published with it.
@@ -110,7 +126,7 @@ public sealed partial class AssetDownloadManager
                 var line = fileList.AsSpan(range);
                 if (line.IsEmpty || !TrySplitFields(line, fields)) continue;
                 var info = CompareLine(line, fields, lineNumber, threshold, pathCache);
-                if (info != null && map.TryAdd(info.BundleName, info)) list.Add(info);
+                if (info != null && map.TryAdd(info.BundleName, info) && info.State == AssetDownloadInfo.DownloadState.None) list.Add(info);
             }
             Volatile.Write(ref mDownloadItemList, list);
             Volatile.Write(ref mDownloadItemMap, map);
@@ -129,19 +145,19 @@ public sealed partial class AssetDownloadManager
     /// <remarks>Runs 100,000 times for a big list: fields stay spans, and only the strings an entry keeps are made.</remarks>
     static AssetDownloadInfo? CompareLine(ReadOnlySpan<char> line, Range[] fields, int lineNumber, int threshold, AssetPathCache pathCache)
     {
-        if (!TryParseInt(line[fields[5]], out int priority)) return BadLine("priority", line, lineNumber);
         string bundleName = line[fields[0]].ToString();
+        if (!TryParseInt(line[fields[5]], out int priority)) return Refuse(bundleName, "priority", line, lineNumber);
         var crcText = line[fields[3]];
         if (priority >= threshold)
         {
             string? localCrc = pathCache.GetFileCrc(bundleName);
             if (localCrc != null && crcText.SequenceEqual(localCrc)) return null;
         }
-        if (!TryParseInt(line[fields[2]], out int fileSize)) return BadLine("file size", line, lineNumber);
-        if (!ulong.TryParse(crcText, NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc)) return BadLine("crc", line, lineNumber);
-        if (!TryParseInt(line[fields[4]], out int prefixBytesCount)) return BadLine("prefix bytes count", line, lineNumber);
+        if (!TryParseInt(line[fields[2]], out int fileSize)) return Refuse(bundleName, "file size", line, lineNumber);
+        if (!ulong.TryParse(crcText, NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc)) return Refuse(bundleName, "crc", line, lineNumber);
+        if (!TryParseInt(line[fields[4]], out int prefixBytesCount)) return Refuse(bundleName, "prefix bytes count", line, lineNumber);
         string fileName = line[fields[1]].ToString();
-        if (!IsSafeRelativePath(fileName)) return BadLine("file path", line, lineNumber);
+        if (!IsSafeRelativePath(fileName) || !IsDownloadArea(fileName, pathCache)) return Refuse(bundleName, "file path", line, lineNumber);
         return new AssetDownloadInfo
         {
             State = AssetDownloadInfo.DownloadState.None,
@@ -153,6 +169,15 @@ public sealed partial class AssetDownloadManager
             PrefixBytesCount = prefixBytesCount,
             Priority = priority,
         };
+    }
+
+    /// <summary>A bundle file of a folder the install list knows, and none of the client's own files.</summary>
+    internal static bool IsDownloadArea(string relativePath, AssetPathCache pathCache)
+    {
+        string fileName = relativePath[(relativePath.LastIndexOf('/') + 1)..];
+        if (sReservedFileNames.Contains(fileName)) return false;
+        if (!HasExtension(fileName, BundleExtension) && !HasExtension(fileName, ArchiveExtension)) return false;
+        return !pathCache.HasInstallList || pathCache.IsInstallFolder(AssetPathCache.FolderOf(relativePath));
     }
 
     /// <summary>The lines of <paramref name="text"/>, ended by CR LF, LF or CR, as ranges (no line strings).</summary>
@@ -176,10 +201,14 @@ public sealed partial class AssetDownloadManager
     /// <summary>Splits at every "|"; false unless there are exactly six fields.</summary>
     static bool TrySplitFields(ReadOnlySpan<char> line, Range[] fields) => line.Split(fields, '|') == 6 && line.Count('|') == 5;
 
-    static AssetDownloadInfo? BadLine(string field, ReadOnlySpan<char> line, int lineNumber)
+    static bool HasExtension(string fileName, string extension) =>
+        fileName.Length > extension.Length && fileName.EndsWith(extension, StringComparison.Ordinal);
+
+    /// <summary>Logs a refused line and makes the finished, failed entry that stands for it.</summary>
+    static AssetDownloadInfo Refuse(string bundleName, string field, ReadOnlySpan<char> line, int lineNumber)
     {
         Log.Error("AssetDownloadManager: bad " + field + " in file list line " + lineNumber + ": " + line.ToString());
-        return null;
+        return new AssetDownloadInfo { BundleName = bundleName, State = AssetDownloadInfo.DownloadState.Finish, IsSuccess = false, mRefused = true };
     }
 
     static bool TryParseInt(ReadOnlySpan<char> text, out int value) =>
@@ -245,9 +274,19 @@ public sealed partial class AssetDownloadManager
         if (info == null) return;
         if (success)
         {
+            var pathCache = AssetPathCache.Instance;
             info.State = AssetDownloadInfo.DownloadState.Finish;
-            info.IsSuccess = true;
-            AssetPathCache.Instance.UpdateDBCache(info.BundleName, info.FileName, info.Crc32Str, info.PrefixBytesCount, 1);
+            if (pathCache.UpdateDBCache(info.BundleName, info.FileName, info.Crc32Str, info.PrefixBytesCount, 1))
+            {
+                info.IsSuccess = true;
+                return;
+            }
+            // Without its record the next start would not find the file: the download did not happen. A new
+            // attempt cannot mend the database, so this failure is final.
+            pathCache.ForgetBundlePath(info.BundleName);
+            info.IsSuccess = false;
+            Log.Error("AssetDownloadManager: " + info.BundleName + " was downloaded but can't be recorded; the download failed");
+            ReportFirstFailure(info);
             return;
         }
 
@@ -262,6 +301,11 @@ public sealed partial class AssetDownloadManager
         info.State = AssetDownloadInfo.DownloadState.Finish;
         info.IsSuccess = false;
         Log.Warning("AssetDownloadManager: download of " + info.BundleName + " failed " + info.RetryCount + " times");
+        ReportFirstFailure(info);
+    }
+
+    void ReportFirstFailure(AssetDownloadInfo info)
+    {
         if (!mIsFirstTimeFailedToDownloadAsset) return;
         mIsFirstTimeFailedToDownloadAsset = false;
         ScriptManager.Instance.OnDownloadAssetFailed(

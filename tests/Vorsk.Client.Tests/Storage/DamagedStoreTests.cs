@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Vorsk.Client.Tests.App;
 using VorskClient;
@@ -14,7 +13,7 @@ public sealed class DamagedStoreTests : IDisposable
     public void Dispose()
     {
         ClientReset.All();
-        foreach (var file in Directory.EnumerateFiles(_env.WritableDir)) Immutable(file, false);
+        foreach (var file in Directory.EnumerateFiles(_env.WritableDir)) ImmutableFile.Clear(file);
         _env.Dispose();
     }
 
@@ -95,7 +94,9 @@ public sealed class DamagedStoreTests : IDisposable
             UserRecord.Instance.SetRecord("account", "alice");
             Assert.True(AssetPathCache.Instance.UpdateDBCache("ui/a.ab", "dl/a.ab", "5", 0, 1));
         }
-        foreach (var name in new[] { "user.vdb", "chat.vdb", "game2.vdb" }) Immutable(Db(name), true);
+        using var user = new ImmutableFile(Db("user.vdb"));
+        using var chat = new ImmutableFile(Db("chat.vdb"));
+        using var game = new ImmutableFile(Db("game2.vdb"));
 
         using var run = StartClient("""{ "LogEnable": true, "UpdateResEnable": true, "AppDate": "2" }""");
         Assert.Contains(run.Log.Errors, m => m.Contains("user.vdb refused a write"));
@@ -128,14 +129,5 @@ public sealed class DamagedStoreTests : IDisposable
         }
         Assert.Single(run.Log.Errors, m => m.Contains("game2.vdb"));
         Assert.True(File.Exists(Db("game2.vdb") + ".damaged"));
-    }
-
-    /// <summary>An immutable file is read-only even for root, as storage mounted read-only is.</summary>
-    static void Immutable(string path, bool on)
-    {
-        if (!File.Exists(path)) return;
-        using var chattr = Process.Start(new ProcessStartInfo("chattr", (on ? "+i " : "-i ") + path) { RedirectStandardError = true })!;
-        chattr.WaitForExit();
-        if (on) Assert.True(chattr.ExitCode == 0, "chattr: " + chattr.StandardError.ReadToEnd());
     }
 }

@@ -16,9 +16,9 @@ public sealed class FileListComparisonTests : IDisposable
     void KnownLocally()
     {
         // Local checksum texts: two from the install list, one from a ResInfo row (which wins over the list).
-        mRig.Installed("same.ab", "100");
-        mRig.Installed("low_same.ab", "100");
-        mRig.Installed("db.ab", "1");
+        mRig.Installed("same.ab", "100", "dl/same.ab");
+        mRig.Installed("low_same.ab", "100", "dl/low_same.ab");
+        mRig.Installed("db.ab", "1", "dl/db.ab");
         mRig.PublishInstallList();
         AssetPathCache.Instance.UpdateDBCache("db.ab", "dl/db.ab", "555", 0, 1);
     }
@@ -74,12 +74,25 @@ public sealed class FileListComparisonTests : IDisposable
     [InlineData("a.ab|/etc/a.ab|10|100|0|1", "file path")]
     [InlineData("a.ab|dl\\a.ab|10|100|0|1", "file path")]
     [InlineData("a.ab|C:x/a.ab|10|100|0|1", "file path")]
+    [InlineData("a.ab|game2.vdb|10|100|0|1", "file path")]
+    [InlineData("a.ab|user.vdb|10|100|0|1", "file path")]
+    [InlineData("a.ab|chat.vdb|10|100|0|1", "file path")]
+    [InlineData("a.ab|dl/config.game|10|100|0|1", "file path")]
+    [InlineData("a.ab|dl/a.txt|10|100|0|1", "file path")]
+    [InlineData("a.ab|dl/.ab|10|100|0|1", "file path")]
+    [InlineData("a.ab|dl/GAME2.VDB|10|100|0|1", "file path")]
+    [InlineData("a.ab|other/a.ab|10|100|0|1", "file path")]
     public void A_bad_field_skips_its_line_with_its_number_and_the_rest_is_read(string bad, string field)
     {
+        // The install list puts bundles in "dl/" only.
+        mRig.Installed("shipped.ab", "1", "dl/shipped.ab");
+        mRig.PublishInstallList();
         mRig.Compare(string.Join("\n", Line("first.ab", 1), "", bad, Line("last.ab", 1)));
 
         Assert.True(Downloads.IsCompaireFileListFinish());
-        Assert.Null(Downloads.GetDownloadInfo("a.ab"));
+        var refused = Downloads.GetDownloadInfo("a.ab")!;
+        Assert.True(refused.IsFinish && !refused.IsSuccess);
+        Assert.Equal(["first.ab", "last.ab"], Downloads.GetPriorityDownloadList(out _));
         Assert.NotNull(Downloads.GetDownloadInfo("first.ab"));
         Assert.NotNull(Downloads.GetDownloadInfo("last.ab"));
         Assert.Equal(["AssetDownloadManager: bad " + field + " in file list line 3: " + bad], mRig.Log.Errors);
@@ -109,7 +122,7 @@ public sealed class FileListComparisonTests : IDisposable
     {
         mRig.Compare(Line("old.ab", 1));
         Downloads.StopCompareFileList();
-        var lines = Enumerable.Range(0, 20000).Select(i => Line("n" + i, 1));
+        var lines = Enumerable.Range(0, 20000).Select(i => Line("n" + i + ".ab", 1));
         Downloads.StartCompareFileList(string.Join("\n", lines));
         while (!Downloads.IsCompaireFileListFinish())
         {
@@ -120,7 +133,7 @@ public sealed class FileListComparisonTests : IDisposable
         }
         Downloads.StopCompareFileList();
         Assert.Equal(20001, Downloads.GetPriorityDownloadList(out _).Count);
-        Assert.NotNull(Downloads.GetDownloadInfo("n19999"));
+        Assert.NotNull(Downloads.GetDownloadInfo("n19999.ab"));
     }
 
     [Fact]
