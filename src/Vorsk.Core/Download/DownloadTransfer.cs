@@ -139,7 +139,7 @@ sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, Canc
                         if (n == 0) break;
                         if (have + n > task.Size)
                             throw new TransferFailure($"body larger than {task.Size} bytes", Partial.Delete);
-                        file.Write(buffer, 0, n);
+                        Write(file, buffer, n);
                         _checksums.Post(buffer, n);
                         posted = true;
                         have += n;
@@ -166,9 +166,16 @@ sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, Canc
                 return Outcome.ChecksumMismatch;
             }
 
-            file.Flush(flushToDisk: settings.FlushToDisk);
-            file.Dispose();
-            File.Move(task.TempPath, task.SavePath, overwrite: true);
+            try
+            {
+                file.Flush(flushToDisk: settings.FlushToDisk);
+                file.Dispose();
+                File.Move(task.TempPath, task.SavePath, overwrite: true);
+            }
+            catch (IOException e)
+            {
+                throw new TransferFailure($"cannot finish {task.SavePath}: {e.Message}", Partial.Delete);
+            }
             moved = true;
             return Outcome.Done;
         }
@@ -185,6 +192,22 @@ sealed class DownloadTransfer(HttpClient client, DownloadSettings settings, Canc
                 file.Dispose();
                 if (!keep) TryDelete(task.TempPath);
             }
+        }
+    }
+
+    /// <summary>
+    /// A write that fails (a full disk above all) ends the transfer and removes the partial file: only an
+    /// interrupted transfer is worth resuming, and a kept partial would fill the disk again at every start.
+    /// </summary>
+    static void Write(FileStream file, byte[] buffer, int count)
+    {
+        try
+        {
+            file.Write(buffer, 0, count);
+        }
+        catch (IOException e)
+        {
+            throw new TransferFailure($"cannot write {file.Name}: {e.Message}", Partial.Delete);
         }
     }
 
