@@ -92,6 +92,19 @@ public static partial class NativeCore
         if (network != null && size >= 4) network.MaxFrameSize = size;
     }
 
+    /// <summary>
+    /// Received bytes a connection may have waiting for <c>NetWork_Update</c> before the loop stops reading it
+    /// (16 MiB by default), and how long in milliseconds it may stay there before it is dropped (30 s);
+    /// values of 0 or less keep the current setting.
+    /// </summary>
+    public static void NetWork_SetReceiveBacklog(nint p, long maxBytes, int stallTimeoutMilliseconds)
+    {
+        var network = NetWorks.Get(p);
+        if (network == null) return;
+        if (maxBytes > 0) network.MaxReceiveBacklog = maxBytes;
+        if (stallTimeoutMilliseconds > 0) network.ReceiveStallTimeoutMilliseconds = stallTimeoutMilliseconds;
+    }
+
     /// <summary>The network object behind a handle, for C# users (the development tools, tests).</summary>
     public static NetworkCore? NetWork_Get(nint p) => NetWorks.Get(p);
 

@@ -88,6 +88,7 @@ local DISCONNECT_REASONS = {
   [5] = "malformed frame",
   [6] = "socket error",
   [7] = "send backlog full",
+  [8] = "receive backlog full",
 }
 
 function Online:OnDisconnect(id, reason)

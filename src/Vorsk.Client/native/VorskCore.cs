@@ -14,6 +14,7 @@ public static class VorskCore
     public static nint NetWork_Create() => NativeCore.NetWork_Create();
     public static void NetWork_Destroy(nint p) => NativeCore.NetWork_Destroy(p);
     public static void NetWork_Start(nint p) => NativeCore.NetWork_Start(p);
+    public static void NetWork_SetReceiveBacklog(nint p, long maxBytes, int stallTimeoutMilliseconds) => NativeCore.NetWork_SetReceiveBacklog(p, maxBytes, stallTimeoutMilliseconds);
     public static void NetWork_UpdateThread(nint p) => NativeCore.NetWork_UpdateThread(p);
     public static void NetWork_StopThread(nint p) => NativeCore.NetWork_StopThread(p);
     public static void NetWork_Stop(nint p) => NativeCore.NetWork_Stop(p);

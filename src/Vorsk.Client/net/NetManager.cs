@@ -65,6 +65,12 @@ public sealed class NetManager : Singleton<NetManager>
         set => Interlocked.Exchange(ref _heartBeatStartTicks, value.Ticks);
     }
 
+    /// <summary>Client setting: MiB of received frames a connection may have waiting before the network loop stops reading it (16).</summary>
+    public const string ReceiveBacklogMiBKey = "NetReceiveBacklogMB";
+
+    /// <summary>Client setting: seconds a connection may stay over that limit before it is dropped (30).</summary>
+    public const string ReceiveStallSecondsKey = "NetReceiveStallSeconds";
+
     /// <summary>The native network object; 0 while stopped.</summary>
     public long NetPtr => mNetPtr;
 
@@ -75,6 +81,9 @@ public sealed class NetManager : Singleton<NetManager>
         {
             mNetPtr = VorskCore.NetWork_Create();
             RegisterLuaState();
+            VorskCore.NetWork_SetReceiveBacklog(mNetPtr,
+                (long)GameConfig.GetClientConfigInt(ReceiveBacklogMiBKey, 16) * 1024 * 1024,
+                GameConfig.GetClientConfigInt(ReceiveStallSecondsKey, 30) * 1000);
             VorskCore.NetWork_Start(mNetPtr);
             if (mThread == null)
             {

@@ -31,6 +31,19 @@ internal sealed class NetConnection
     public Socket Socket { get; }
     public FrameAssembler Frames { get; }
 
+    long undelivered;
+
+    /// <summary>Bytes of received frames queued for delivery and not yet handed to the handler.</summary>
+    public long Undelivered => Interlocked.Read(ref undelivered);
+
+    public void AddUndelivered(int bytes) => Interlocked.Add(ref undelivered, bytes);
+
+    /// <summary>Takes delivered bytes off the count; the remaining count.</summary>
+    public long RemoveUndelivered(int bytes) => Interlocked.Add(ref undelivered, -bytes);
+
+    /// <summary>When (<see cref="Environment.TickCount64"/>) the loop stopped reading this connection; 0 while it reads. Loop thread only.</summary>
+    public long ReadPausedSince;
+
     /// <summary>Set when a payload failed to decode: frames still queued for this connection are dropped.</summary>
     public volatile bool DiscardIncoming;
 

@@ -19,4 +19,10 @@ public enum NetDisconnectReason
     SocketError = 6,
     /// <summary>The peer stopped reading and the unsent data went over the send backlog limit.</summary>
     SendBacklogFull = 7,
+
+    /// <summary>
+    /// Received frames waited longer than the receive stall time-out with more undelivered bytes than the
+    /// receive backlog limit: the peer sends faster than this side handles them.
+    /// </summary>
+    ReceiveBacklogFull = 8,
 }

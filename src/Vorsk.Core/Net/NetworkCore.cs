@@ -48,6 +48,15 @@ public sealed class NetworkCore : IDisposable
     /// <summary>Unsent bytes a connection may hold before it is dropped with <see cref="NetDisconnectReason.SendBacklogFull"/>.</summary>
     public int MaxSendBacklog { get; set; } = 64 * 1024 * 1024;
 
+    /// <summary>
+    /// Received bytes a connection may have waiting for <see cref="Update"/> before the loop stops reading it
+    /// (so TCP makes the peer wait); reading resumes once deliveries bring it back under. 16 MiB by default.
+    /// </summary>
+    public long MaxReceiveBacklog { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>How long a connection may stay over <see cref="MaxReceiveBacklog"/> before it is dropped with <see cref="NetDisconnectReason.ReceiveBacklogFull"/>; 30 s by default.</summary>
+    public int ReceiveStallTimeoutMilliseconds { get; set; } = 30_000;
+
     /// <summary>Time-out of the blocking <see cref="Connect"/>, and of <see cref="ConnectAsync"/> given 0.</summary>
     public int ConnectTimeoutMilliseconds { get; set; } = 10_000;
 
@@ -264,10 +273,11 @@ public sealed class NetworkCore : IDisposable
         readList.Clear();
         writeList.Clear();
         readList.Add(wakeSocket);
+        long now = Environment.TickCount64;
         foreach (var (socket, connection) in sockets)
         {
             if (connection.IsClosing) continue;
-            readList.Add(socket);
+            if (MayRead(connection, now)) readList.Add(socket);
             if (connection.HasBacklog) writeList.Add(socket);
         }
         Volatile.Write(ref wakePending, 0);
@@ -297,6 +307,19 @@ public sealed class NetworkCore : IDisposable
             if (sockets.TryGetValue(socket, out var connection)) connection.Flush();
     }
 
+    /// <summary>False while the connection's undelivered frames are over the limit; drops it once that lasts past the time-out.</summary>
+    bool MayRead(NetConnection connection, long now)
+    {
+        if (connection.Undelivered < MaxReceiveBacklog)
+        {
+            connection.ReadPausedSince = 0;
+            return true;
+        }
+        if (connection.ReadPausedSince == 0) connection.ReadPausedSince = now;
+        else if (now - connection.ReadPausedSince > ReceiveStallTimeoutMilliseconds) connection.RequestClose(NetDisconnectReason.ReceiveBacklogFull);
+        return false;
+    }
+
     void Receive(NetConnection connection)
     {
         var frames = connection.Frames;
@@ -320,6 +343,7 @@ public sealed class NetworkCore : IDisposable
                 case FrameStatus.Frame:
                     var copy = ArrayPool<byte>.Shared.Rent(Math.Max(payload.Length, 1));
                     payload.CopyTo(copy);
+                    connection.AddUndelivered(payload.Length + NetFrame.HeaderSize);
                     events.Enqueue(new NetEvent(NetEventKind.Frame, connection.Id, 0, cmd, copy, payload.Length, connection));
                     continue;
                 case FrameStatus.TooLarge:
@@ -397,9 +421,17 @@ public sealed class NetworkCore : IDisposable
             finally
             {
                 if (ev.Buffer != null) ArrayPool<byte>.Shared.Return(ev.Buffer);
+                if (ev.Kind == NetEventKind.Frame) Delivered(ev.Connection!, ev.Length + NetFrame.HeaderSize);
             }
         }
         return delivered;
+    }
+
+    void Delivered(NetConnection connection, int bytes)
+    {
+        long before = connection.RemoveUndelivered(bytes) + bytes;
+        // The loop waits in select without this socket: wake it when the backlog just fell under the limit.
+        if (before >= MaxReceiveBacklog && before - bytes < MaxReceiveBacklog) Wake();
     }
 
     // ---------------------------------------------------------------- stopping

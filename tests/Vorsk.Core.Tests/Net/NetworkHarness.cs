@@ -18,10 +18,10 @@ public sealed class NetworkHarness : IDisposable
     public NetworkCore Core { get; } = new();
     public RecordingNetHandler Handler { get; } = new();
 
-    /// <summary>Calls Update until <paramref name="done"/> holds; fails after 10 seconds.</summary>
-    public void PumpUntil(Func<bool> done, string what)
+    /// <summary>Calls Update until <paramref name="done"/> holds; fails after <paramref name="seconds"/> seconds.</summary>
+    public void PumpUntil(Func<bool> done, string what, int seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
