@@ -19,7 +19,7 @@ namespace Vorsk.Engine.Desktop;
 /// the column-vector matrix row by row, which is the transpose of System.Numerics' row-vector matrix in memory.
 /// Needs an open <see cref="RaylibWindow"/>.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend
+public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRenderBackend
 {
     const int CullFront = 0;
     const int CullBack = 1;
@@ -45,6 +45,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         DrawCalls = 0;
+        UIDrawCalls = 0;
     }
 
     public void BeginCamera(in CameraRenderState camera)

@@ -5,11 +5,12 @@ namespace Vorsk.Engine.Rendering;
 /// <summary>
 /// Draws nothing and records every call, so tests can read what would have been drawn. <see cref="Records"/> holds
 /// the calls of the current frame (and of <see cref="Camera.Render"/> calls made outside a frame); set
-/// <see cref="KeepHistory"/> to keep every frame's.
+/// <see cref="KeepHistory"/> to keep every frame's. UI lists are recorded batch by batch in <see cref="UIBatches"/>.
 /// </summary>
-public sealed class HeadlessRenderBackend : IRenderBackend
+public sealed class HeadlessRenderBackend : IRenderBackend, IUIRenderBackend
 {
     readonly List<DrawRecord> _records = new();
+    readonly List<UIBatch> _uiBatches = new(64);
     Camera? _camera;
     RenderTexture? _target;
     int _frame;
@@ -28,6 +29,12 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public int FrameCount => _frame;
 
+    /// <summary>UI draw calls of the current frame, in drawing order.</summary>
+    public IReadOnlyList<UIBatch> UIBatches => _uiBatches;
+
+    /// <summary>UI draw calls received since the backend was made.</summary>
+    public long UIDrawCallCount { get; private set; }
+
     public IEnumerable<DrawRecord> Meshes => _records.Where(r => r.Kind == DrawRecordKind.Mesh);
 
     public IEnumerable<string> Texts => _records.Where(r => r.Overlay.Kind == OverlayCommandKind.Text && r.Kind == DrawRecordKind.Overlay).Select(r => r.Overlay.Text!);
@@ -36,6 +43,15 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         _frame++;
         if (!KeepHistory) _records.Clear();
+        _uiBatches.Clear();
+    }
+
+    public void DrawUI(UIDrawList list)
+    {
+        var batches = list.Batches;
+        UIDrawCallCount += batches.Count;
+        if (!Record) return;
+        for (int i = 0; i < batches.Count; i++) _uiBatches.Add(batches[i]);
     }
 
     public void BeginCamera(in CameraRenderState camera)
