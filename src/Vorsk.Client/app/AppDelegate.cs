@@ -29,7 +29,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
 
     public bool IsGameStartBegin { get; private set; }
 
-    public bool IsGameStartEnd { get; private set; }
+    public bool IsGameStartEnd { get; internal set; }
 
     public void Start()
     {

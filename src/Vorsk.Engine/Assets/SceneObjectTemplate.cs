@@ -20,6 +20,16 @@ public sealed class SceneObjectTemplate : EngineObject
         _assets = assets;
     }
 
+    /// <summary>
+    /// A template from hierarchy JSON text that refers to no other asset (tools and tests; templates in bundles
+    /// come through the asset decoders, which also resolve references).
+    /// </summary>
+    public static SceneObjectTemplate Parse(string json, string description = "template")
+    {
+        var document = System.Text.Json.JsonDocument.Parse(json, HierarchyJson.DocumentOptions);
+        return new SceneObjectTemplate(HierarchyJson.ParseNode(document.RootElement, description), new Dictionary<string, EngineObject>());
+    }
+
     /// <summary>The assets the template's components refer to.</summary>
     public IEnumerable<EngineObject> ReferencedAssets => _assets.Values;
 

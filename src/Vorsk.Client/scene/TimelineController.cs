@@ -1,0 +1,79 @@
+using Vorsk.Engine.Core;
+using Vorsk.Engine.Timeline;
+using Vorsk.Lua;
+
+namespace VorskClient;
+
+/// <summary>
+/// Sits on a cut-scene's root: before the cut-scene plays, it puts the real actors (the player's models, or
+/// instances of templates) in place of the placeholders and binds the director's tracks to them.
+/// </summary>
+[LuaBind(BindList.Custom)]
+public sealed class TimelineController : Behaviour
+{
+    /// <summary>The director that plays the cut-scene.</summary>
+    public PlayableDirector? TimelineDirector;
+
+    /// <summary>The actors to put in place, in order.</summary>
+    public List<TimeLineReplaceActorData> ReplaceActorDatas = new();
+
+    /// <summary>The <c>TrackName</c> of every entry the scripts must supply (<see cref="ReplaceType.ExternalSettings"/>), in list order.</summary>
+    public string[] GetNeedReplaceTrackNames()
+    {
+        var names = new List<string>();
+        foreach (var data in ReplaceActorDatas)
+            if (data.ReplaceType == ReplaceType.ExternalSettings) names.Add(data.TrackName);
+        return names.ToArray();
+    }
+
+    /// <summary>
+    /// Puts each entry's actor in place: the transform the scripts' table gives for its track name, else (for
+    /// <see cref="ReplaceType.TemplateInstantiate"/>) a new instance of its template; entries without an actor
+    /// are skipped. The actor is renamed, parented below <c>ParentTransformPath</c> with the entry's local pose,
+    /// and the entry's tracks are bound to it.
+    /// </summary>
+    public void ReplaceModels(LuaTable? replaceDictionary)
+    {
+        foreach (var data in ReplaceActorDatas)
+        {
+            var actor = FindActor(data, replaceDictionary);
+            if (actor is null) continue;
+            actor.SceneObject.Name = data.ObjectName;
+            actor.SetParent(GetChildByPath(Transform, data.ParentTransformPath), worldPositionStays: false);
+            actor.LocalPosition = data.ObjectPosition;
+            actor.LocalScale = data.ObjectScale;
+            actor.LocalRotation = data.ObjectRotation;
+            BindTracks(data, actor.SceneObject);
+        }
+    }
+
+    /// <summary><paramref name="root"/> when <paramref name="path"/> is null or empty, else the descendant found by the path (null when missing).</summary>
+    public static Transform? GetChildByPath(Transform? root, string? path)
+    {
+        if (root is null || string.IsNullOrEmpty(path)) return root;
+        return root.Find(path);
+    }
+
+    static Transform? FindActor(TimeLineReplaceActorData data, LuaTable? table)
+    {
+        object? supplied = table is { IsValid: true } && !string.IsNullOrEmpty(data.TrackName) ? table.Get(data.TrackName) : null;
+        if (supplied is not null) return supplied as Transform;
+        if (data.ReplaceType != ReplaceType.TemplateInstantiate) return null;
+        if (data.TemplateObject is not { IsAlive: true } template)
+        {
+            Log.Warning($"TimelineController: actor {data.TrackName} has no template to instantiate.");
+            return null;
+        }
+        return template.Instantiate().Transform;
+    }
+
+    void BindTracks(TimeLineReplaceActorData data, SceneObject actor)
+    {
+        if (TimelineDirector?.Asset is not { } timeline) return;
+        foreach (var name in data.TrackAssets)
+        {
+            if (timeline.FindTrack(name) is { } track) TimelineDirector.SetGenericBinding(track, actor);
+            else Log.Warning($"TimelineController: the timeline {timeline.Name} has no track {name} for actor {data.TrackName}.");
+        }
+    }
+}
