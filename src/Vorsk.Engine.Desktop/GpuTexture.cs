@@ -12,11 +12,14 @@ internal sealed unsafe class GpuTexture : IDisposable
     /// <summary>The GL context this was made in (<see cref="RaylibWindow.ContextGeneration"/>).</summary>
     public int Generation { get; } = RaylibWindow.ContextGeneration;
 
-    GpuTexture(Raylib_cs.Texture2D texture, RenderTexture2D? target, int version)
+    readonly bool _depthOnly;
+
+    GpuTexture(Raylib_cs.Texture2D texture, RenderTexture2D? target, int version, bool depthOnly = false)
     {
         Texture = texture;
         Target = target;
         Version = version;
+        _depthOnly = depthOnly;
     }
 
     public Raylib_cs.Texture2D Texture { get; private set; }
@@ -52,8 +55,27 @@ internal sealed unsafe class GpuTexture : IDisposable
 
     public static GpuTexture CreateTarget(RenderTexture texture)
     {
+        if (texture.Format == RenderTextureFormat.Depth) return CreateDepthTarget(texture);
         var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         var result = new GpuTexture(target.Texture, target, texture.Version);
+        result.ApplySampling(texture);
+        return result;
+    }
+
+    /// <summary>A framebuffer whose only attachment is a depth texture that shaders can sample (depth in red).</summary>
+    static GpuTexture CreateDepthTarget(RenderTexture texture)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(texture.Width, texture.Height, false);
+        GlNative.DrawNoColour();
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Vorsk.Engine.Core.Log.Error($"Depth render texture {texture.Width}x{texture.Height} is incomplete; it stays empty.");
+        Rlgl.DisableFramebuffer();
+        // Depth format 19 is raylib's 24-bit depth; only the id and size matter to drawing and sampling.
+        var gpuTexture = new Raylib_cs.Texture2D { Id = depth, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = (PixelFormat)19 };
+        var target = new RenderTexture2D { Id = fbo, Texture = gpuTexture, Depth = gpuTexture };
+        var result = new GpuTexture(gpuTexture, target, texture.Version, true);
         result.ApplySampling(texture);
         return result;
     }
@@ -85,7 +107,12 @@ internal sealed unsafe class GpuTexture : IDisposable
     public void Dispose()
     {
         if (!RaylibWindow.IsCurrentContext(Generation)) return;
-        if (Target is { } target) Raylib.UnloadRenderTexture(target);
+        if (Target is { } target && _depthOnly)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Texture.Id);
+        }
+        else if (Target is { } colourTarget) Raylib.UnloadRenderTexture(colourTarget);
         else Raylib.UnloadTexture(Texture);
     }
 }

@@ -259,6 +259,55 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
             int st = program.ScaleOffsetLocation(id);
             if (st >= 0) SetVec4(prog, st, scaleOffset);
         }
+        if (renderer?.PropertyBlock is { } block) ApplyBlock(program, shader, block);
+    }
+
+    /// <summary>
+    /// The renderer's overrides go over the material's values. A global uniform they change is set again from the
+    /// globals before the next draw with this program.
+    /// </summary>
+    void ApplyBlock(GpuShader program, Shader shader, MaterialPropertyBlock block)
+    {
+        var prog = program.Program;
+        bool touchedGlobal = false;
+        foreach (var (id, value) in block.Vectors)
+        {
+            int location = program.Location(id);
+            if (location < 0) continue;
+            SetVec4(prog, location, value);
+            touchedGlobal |= !shader.HasProperty(id);
+        }
+        foreach (var (id, value) in block.Floats)
+        {
+            int location = program.Location(id);
+            if (location < 0) continue;
+            if (shader.FindProperty(id) is { Type: ShaderPropertyType.Int })
+            {
+                int i = (int)value;
+                Raylib.SetShaderValue(prog, location, &i, ShaderUniformDataType.Int);
+            }
+            else
+            {
+                float f = value;
+                Raylib.SetShaderValue(prog, location, &f, ShaderUniformDataType.Float);
+            }
+            touchedGlobal |= !shader.HasProperty(id);
+        }
+        foreach (var (id, value) in block.Matrices)
+        {
+            int location = program.Location(id);
+            if (location < 0) continue;
+            Raylib.SetShaderValueMatrix(prog, location, Matrix4x4.Transpose(value));
+            touchedGlobal = true;
+        }
+        foreach (var (id, slot) in program.TextureBindings)
+        {
+            if (!block.HasTexture(id)) continue;
+            var texture = block.GetTexture(id);
+            var gpu = texture is null ? null : EnsureTexture(texture);
+            if (gpu is not null) _material.Maps[slot].Texture = gpu.Texture;
+        }
+        if (touchedGlobal) program.AppliedGlobalsVersion = -1;
     }
 
     static Texture2D? DefaultTexture(ShaderProperty? property) => property?.DefaultTexture switch

@@ -10,12 +10,23 @@ namespace Vorsk.Engine.Rendering;
 /// <c>_AmbientLight</c>, <c>_FogColor</c>, <c>_FogParams</c> (mode 0 off, 1 linear, 2 exp, 3 exp²; density; start; end),
 /// <c>_Time</c> (t/20, t, 2t, 3t), and for the four point lights nearest the camera <c>_PointLightPosition0</c>..3
 /// (xyz position, w range; w 0 for none) and <c>_PointLightColor0</c>..3 (colour × intensity). The backend supplies <c>mvp</c>, <c>matModel</c> and <c>matNormal</c>.</para>
+/// <para>"Vorsk/Scene Lit" and "Vorsk/Object Lit" light by the game's global lighting values instead of the engine's
+/// lights: scene geometry by ambient + "_GlobalMainLightColor" and "_GlobalBackLightColor" from the directions
+/// "_GlobalMainLightDir" and "_GlobalBackLightDir" (towards the light), or by its light map under "_G_LIGHTMAP_ON";
+/// characters by "_GlobalObjAmbientColor" and the "_GlobalObj…" main and back lights. Both darken towards
+/// "_ShadowColor" by "_ShadowFactor" where the shadow map "_ShadowTex" (seen through "_ShadowMatrix", world to shadow
+/// texture space) holds something nearer the light than the point minus "_ShadowBias", averaged over 3×3 texels for
+/// soft edges. "Vorsk/Skybox/6 Sided" shows six face textures ("_FrontTex" +z, "_BackTex" −z, "_LeftTex" −x,
+/// "_RightTex" +x, "_UpTex" +y, "_DownTex" −y) times "_Tint".</para>
 /// </summary>
 public static class BuiltinShaders
 {
     public const string UnlitName = "Vorsk/Unlit";
     public const string LitName = "Vorsk/Lit";
     public const string UnlitTransparentName = "Vorsk/Unlit Transparent";
+    public const string SkyboxName = "Vorsk/Skybox/6 Sided";
+    public const string SceneLitName = "Vorsk/Scene Lit";
+    public const string ObjectLitName = "Vorsk/Object Lit";
 
     const string Vertex = """
         #version 330
@@ -129,6 +140,129 @@ public static class BuiltinShaders
         }
         """;
 
+    const string SkyboxVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 fragDirection;
+        void main()
+        {
+            fragDirection = vertexPosition;
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            // Just inside the far plane, so it passes the depth test against a cleared buffer and stays behind the scene.
+            gl_Position = vec4(clip.xy, clip.w * 0.99999, clip.w);
+        }
+        """;
+
+    const string SkyboxFragment = """
+        #version 330
+        in vec3 fragDirection;
+        uniform sampler2D _FrontTex;
+        uniform sampler2D _BackTex;
+        uniform sampler2D _LeftTex;
+        uniform sampler2D _RightTex;
+        uniform sampler2D _UpTex;
+        uniform sampler2D _DownTex;
+        uniform vec4 _Tint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(fragDirection);
+            vec3 a = abs(d);
+            vec4 c;
+            // Each face is seen from inside the cube, upright, with its u axis running to the viewer's right.
+            if (a.z >= a.x && a.z >= a.y)
+                c = d.z > 0.0 ? texture(_FrontTex, vec2(-d.x / a.z, d.y / a.z) * 0.5 + 0.5) : texture(_BackTex, vec2(d.x / a.z, d.y / a.z) * 0.5 + 0.5);
+            else if (a.x >= a.y)
+                c = d.x > 0.0 ? texture(_RightTex, vec2(d.z / a.x, d.y / a.x) * 0.5 + 0.5) : texture(_LeftTex, vec2(-d.z / a.x, d.y / a.x) * 0.5 + 0.5);
+            else
+                c = d.y > 0.0 ? texture(_UpTex, vec2(-d.x / a.y, -d.z / a.y) * 0.5 + 0.5) : texture(_DownTex, vec2(-d.x / a.y, d.z / a.y) * 0.5 + 0.5);
+            finalColor = vec4(c.rgb * _Tint.rgb, 1.0);
+        }
+        """;
+
+    const string GlobalLitFragment = """
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        in vec2 fragLightUv;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _LightMap;
+        uniform sampler2D _ShadowTex;
+        uniform vec4 _Color;
+        uniform vec4 _AmbientLight;
+        uniform vec4 _GlobalMainLightDir;
+        uniform vec4 _GlobalMainLightColor;
+        uniform vec4 _GlobalBackLightDir;
+        uniform vec4 _GlobalBackLightColor;
+        uniform vec4 _GlobalObjAmbientColor;
+        uniform vec4 _GlobalObjMainLightDir;
+        uniform vec4 _GlobalObjMainLightColor;
+        uniform vec4 _GlobalObjBackLightDir;
+        uniform vec4 _GlobalObjBackLightColor;
+        uniform vec4 _ShadowColor;
+        uniform float _ShadowFactor;
+        uniform float _ShadowBias;
+        uniform mat4 _ShadowMatrix;
+        out vec4 finalColor;
+        """ + "\n" + FogFunction + "\n" + """
+        float lambert(vec3 n, vec4 towardsLight)
+        {
+            float len = length(towardsLight.xyz);
+            return len < 1e-5 ? 0.0 : max(dot(n, towardsLight.xyz / len), 0.0);
+        }
+        // Share of the 3x3 texels around the point whose stored depth is nearer the light than the point (minus the bias).
+        float shadowAmount(vec3 world)
+        {
+            vec4 p = _ShadowMatrix * vec4(world, 1.0);
+            if (p.w <= 0.0) return 0.0;
+            vec3 s = p.xyz / p.w;
+            if (s.x < 0.0 || s.x > 1.0 || s.y < 0.0 || s.y > 1.0 || s.z > 1.0) return 0.0;
+            vec2 texel = 1.0 / vec2(textureSize(_ShadowTex, 0));
+            float shadowed = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    shadowed += s.z - _ShadowBias > texture(_ShadowTex, s.xy + vec2(x, y) * texel).r ? 1.0 : 0.0;
+            return shadowed / 9.0;
+        }
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+        #ifdef _OBJECT_LIGHTING
+            vec3 light = _GlobalObjAmbientColor.rgb + _GlobalObjMainLightColor.rgb * lambert(n, _GlobalObjMainLightDir)
+                + _GlobalObjBackLightColor.rgb * lambert(n, _GlobalObjBackLightDir);
+        #elif defined(_G_LIGHTMAP_ON)
+            vec3 light = texture(_LightMap, fragLightUv).rgb;
+        #else
+            vec3 light = _AmbientLight.rgb + _GlobalMainLightColor.rgb * lambert(n, _GlobalMainLightDir)
+                + _GlobalBackLightColor.rgb * lambert(n, _GlobalBackLightDir);
+        #endif
+            vec3 lit = albedo.rgb * light;
+            lit = mix(lit, lit * _ShadowColor.rgb, clamp(shadowAmount(fragWorld) * _ShadowFactor, 0.0, 1.0));
+            finalColor = vec4(applyFog(lit, fragWorld), albedo.a);
+        }
+        """;
+
+    static ShaderProperty[] SkyboxProperties() =>
+    [
+        new ShaderProperty("_Tint", ShaderPropertyType.Color, Vector4.One),
+        new ShaderProperty("_FrontTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+        new ShaderProperty("_BackTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+        new ShaderProperty("_LeftTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+        new ShaderProperty("_RightTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+        new ShaderProperty("_UpTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+        new ShaderProperty("_DownTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+    ];
+
+    static ShaderProperty[] GlobalLitProperties() =>
+    [
+        .. LitProperties(),
+        // White reads as depth 1: nothing is in shadow until a shadow camera publishes its map.
+        new ShaderProperty("_ShadowTex", ShaderPropertyType.Texture, Vector4.Zero, "white"),
+    ];
+
     static ShaderProperty[] CommonProperties() =>
     [
         new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
@@ -146,6 +280,12 @@ public static class BuiltinShaders
     {
         yield return new Shader(UnlitName, Vertex, UnlitFragment, CommonProperties(), Shader.GeometryQueue, 100);
         yield return new Shader(LitName, Vertex, LitFragment, LitProperties(), Shader.GeometryQueue, 200) { Keywords = [LightmapSettings.Keyword] };
+        yield return new Shader(SkyboxName, SkyboxVertex, SkyboxFragment, SkyboxProperties(), 1000, 100) { DepthWrite = false, CullBack = false };
+        yield return new Shader(SceneLitName, Vertex, "#version 330\n" + GlobalLitFragment, GlobalLitProperties(), Shader.GeometryQueue, 200)
+        {
+            Keywords = [LightmapSettings.Keyword],
+        };
+        yield return new Shader(ObjectLitName, Vertex, "#version 330\n#define _OBJECT_LIGHTING\n" + GlobalLitFragment, GlobalLitProperties(), Shader.GeometryQueue, 200);
         yield return new Shader(UnlitTransparentName, Vertex, UnlitFragment, CommonProperties(), Shader.TransparentQueue, 100)
         {
             Blend = true,

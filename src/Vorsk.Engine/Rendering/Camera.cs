@@ -48,6 +48,12 @@ public sealed class Camera : Behaviour
     /// <summary>Render into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>Depth: the pipeline renders the camera's view into a depth texture first ("_CameraDepthTexture").</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>The depth texture of the camera's latest render, while <see cref="DepthTextureMode"/> asks for one.</summary>
+    public RenderTexture? DepthTexture { get; internal set; }
+
     /// <summary>High dynamic range rendering; the desktop renderer draws 8-bit colour either way.</summary>
     public bool AllowHdr { get; set; }
 

@@ -3,7 +3,7 @@ namespace Vorsk.Engine.Rendering;
 /// <summary>What a camera clears before drawing.</summary>
 public enum CameraClearFlags
 {
-    /// <summary>Colour to the skybox (<see cref="RenderSettings.Skybox"/>; the background colour when there is none) and depth.</summary>
+    /// <summary>Depth, and colour to the skybox (<see cref="RenderSettings.Skybox"/>, drawn behind everything; the background colour when there is none).</summary>
     Skybox = 1,
     /// <summary>Colour to <see cref="Camera.BackgroundColor"/> and depth.</summary>
     SolidColor = 2,

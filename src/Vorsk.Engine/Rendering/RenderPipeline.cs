@@ -24,6 +24,8 @@ public sealed class RenderPipeline : IFrameSystem
     static readonly int TimeId = Shader.PropertyToID("_Time");
     static readonly int SkyTintId = Shader.PropertyToID("_Tint");
     static readonly int ColorId = Shader.PropertyToID("_Color");
+    static readonly int CameraDepthTextureId = Shader.PropertyToID("_CameraDepthTexture");
+    static Mesh? _skyboxMesh;
     const int PointLightSlots = 4;
     static readonly int[] PointPositionIds = [.. Enumerable.Range(0, PointLightSlots).Select(i => Shader.PropertyToID("_PointLightPosition" + i))];
     static readonly int[] PointColorIds = [.. Enumerable.Range(0, PointLightSlots).Select(i => Shader.PropertyToID("_PointLightColor" + i))];
@@ -111,19 +113,23 @@ public sealed class RenderPipeline : IFrameSystem
             var pixelRect = camera.PixelRect;
             if (pixelRect.Width < 1f || pixelRect.Height < 1f) return;
 
+            // A camera drawing into a depth texture renders shadow casters only: no sky, no effects.
+            bool depthOnly = finalTarget is { Format: RenderTextureFormat.Depth };
             RenderTexture? effectSource = null;
-            if (_effects.Count > 0)
+            if (_effects.Count > 0 && !depthOnly)
                 effectSource = RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24);
 
             var view = camera.WorldToCameraMatrix;
             var projection = camera.ProjectionMatrix;
             var position = camera.Transform.Position;
             SetCameraGlobals(position);
+            if (!depthOnly) RenderDepthTexture(camera, view, projection, position);
 
             var target = effectSource ?? finalTarget;
             var viewport = effectSource is null ? pixelRect : new Rect(0, 0, effectSource.Width, effectSource.Height);
             Backend.BeginCamera(new CameraRenderState(camera, target, viewport, camera.ClearFlags, ClearColour(camera), view, projection, position));
-            DrawRenderers(camera, view * projection, position);
+            if (!depthOnly && camera.ClearFlags == CameraClearFlags.Skybox) DrawSkybox(position);
+            DrawRenderers(camera, view * projection, position, depthOnly);
             Backend.EndCamera();
 
             // Post-render hooks see the camera's own picture (in the effect source when there is a chain), before the
@@ -164,7 +170,33 @@ public sealed class RenderPipeline : IFrameSystem
         }
     }
 
-    void DrawRenderers(Camera camera, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    void RenderDepthTexture(Camera camera, Matrix4x4 view, Matrix4x4 projection, Vector3 position)
+    {
+        RenderTexture.ReleaseTemporary(camera.DepthTexture);
+        camera.DepthTexture = null;
+        if (camera.DepthTextureMode == DepthTextureMode.None) return;
+        var depth = RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24, RenderTextureFormat.Depth);
+        Backend.BeginCamera(new CameraRenderState(camera, depth, new Rect(0, 0, depth.Width, depth.Height), CameraClearFlags.SolidColor,
+            Color.White, view, projection, position));
+        DrawRenderers(camera, view * projection, position, true);
+        Backend.EndCamera();
+        camera.DepthTexture = depth;
+        Shader.SetGlobalTexture(CameraDepthTextureId, depth);
+    }
+
+    /// <summary>
+    /// The skybox material on a cube around the camera, behind everything (its shader puts it at the far plane and
+    /// writes no depth). Without a skybox material the camera's clear colour stands in.
+    /// </summary>
+    void DrawSkybox(Vector3 cameraPosition)
+    {
+        if (RenderSettings.Skybox is not { IsAlive: true } sky) return;
+        _skyboxMesh ??= MeshBuilder.Cube(2f);
+        if (!_skyboxMesh.IsAlive) _skyboxMesh = MeshBuilder.Cube(2f);
+        Backend.DrawMesh(new MeshDraw(_skyboxMesh, 0, sky, Matrix4x4.CreateTranslation(cameraPosition), null));
+    }
+
+    void DrawRenderers(Camera camera, Matrix4x4 viewProjection, Vector3 cameraPosition, bool depthOnly)
     {
         var frustum = new Frustum(viewProjection);
         var renderers = RenderWorld.Current.Renderers;
@@ -174,6 +206,7 @@ public sealed class RenderPipeline : IFrameSystem
         {
             var r = renderers[i];
             if (!r.Enabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (depthOnly && !r.CastShadows) continue;
             var mesh = r.GetMesh();
             if (mesh is null || !mesh.IsAlive || mesh.VertexCount == 0) continue;
             var localToWorld = r.Transform.LocalToWorldMatrix;
@@ -184,6 +217,7 @@ public sealed class RenderPipeline : IFrameSystem
             {
                 var material = r.GetSharedMaterial(s);
                 if (material is null || !material.IsAlive || !material.Shader.IsWithinLod) continue;
+                if (depthOnly && material.RenderQueue >= DrawItem.TransparentFrom) continue;
                 _items.Add(new DrawItem(r, mesh, s, material, localToWorld, distance));
             }
         }
@@ -307,7 +341,7 @@ public sealed class RenderPipeline : IFrameSystem
 
     readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, int Submesh, Material Material, Matrix4x4 LocalToWorld, float DistanceSquared)
     {
-        const int TransparentFrom = 2500;
+        public const int TransparentFrom = 2500;
 
         /// <summary>Render queue, then sorting order, then distance: near first for opaque queues, far first for transparent ones.</summary>
         public ulong SortKey()

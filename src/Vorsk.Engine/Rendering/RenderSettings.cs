@@ -19,7 +19,10 @@ public static class RenderSettings
 
     public static float FogEndDistance { get; set; } = 300f;
 
-    /// <summary>Material whose colour a camera clears to with <see cref="CameraClearFlags.Skybox"/> (its "_Tint" or "_Color").</summary>
+    /// <summary>
+    /// Drawn behind everything by cameras that clear with <see cref="CameraClearFlags.Skybox"/> (normally a
+    /// "Vorsk/Skybox/6 Sided" material); they clear to its "_Tint" (or "_Color") first.
+    /// </summary>
     public static Material? Skybox { get; set; }
 
     /// <summary>The main directional light; when null the brightest enabled directional light is used.</summary>

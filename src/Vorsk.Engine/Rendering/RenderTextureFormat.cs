@@ -1,8 +1,9 @@
 namespace Vorsk.Engine.Rendering;
 
 /// <summary>
-/// Colour format of a render texture. The desktop renderer keeps every format as 8-bit RGBA; <see cref="Depth"/>
-/// textures are drawn like colour ones, so shaders that need depth write it into colour.
+/// Format of a render texture. The desktop renderer keeps every colour format as 8-bit RGBA. A <see cref="Depth"/>
+/// texture has no colour: a camera drawing into it writes only depth, and shaders read the depth (0 at the near
+/// plane, 1 at the far plane) from its red channel.
 /// </summary>
 public enum RenderTextureFormat
 {

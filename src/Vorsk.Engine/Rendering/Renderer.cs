@@ -13,6 +13,7 @@ public abstract class Renderer : Component
     Material?[] _materials = [];
     bool[] _instanced = [];
     RenderWorld? _world;
+    MaterialPropertyBlock? _block;
 
     public bool Enabled { get; set; } = true;
 
@@ -70,6 +71,23 @@ public abstract class Renderer : Component
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>This renderer's property overrides, or null when it has none.</summary>
+    public MaterialPropertyBlock? PropertyBlock => _block is { IsEmpty: false } ? _block : null;
+
+    /// <summary>Copies this renderer's overrides into <paramref name="block"/> (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        if (_block is null) block.Clear();
+        else block.CopyFrom(_block);
+    }
+
+    /// <summary>Keeps a copy of <paramref name="block"/> as this renderer's overrides; null removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null) { _block = null; return; }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
 
     public bool ReceiveShadows { get; set; } = true;
 
