@@ -33,6 +33,8 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     readonly Action<AssetRequest> mOnRequestFinish;
 
+    static AssetManager() => SceneTypes.Register();
+
     public AssetManager() => mOnRequestFinish = OnRequestFinish;
 
     /// <summary>The singleton, for scripts.</summary>
@@ -313,6 +315,12 @@ public sealed class AssetManager : Singleton<AssetManager>
     }
 
     public Font? GetFont(string bundleName, string assetName) => GetAssetObjWithType<Font>(bundleName, assetName);
+
+    /// <summary>The loaded material descriptor, or nil.</summary>
+    public MaterialDesc? GetMaterialDesc(string bundleName, string assetName) => GetAssetObjWithType<MaterialDesc>(bundleName, assetName);
+
+    /// <summary>The loaded shader descriptor, or nil.</summary>
+    public ShaderDesc? GetShaderDesc(string bundleName, string assetName) => GetAssetObjWithType<ShaderDesc>(bundleName, assetName);
 
     public Mesh? GetMesh(string bundleName, string assetName) => GetAssetObjWithType<Mesh>(bundleName, assetName);
 
