@@ -9,7 +9,7 @@ namespace VorskClient;
 /// in snap mode freezes the first result until <see cref="Reset"/>. With a material name that is not registered the
 /// picture passes unchanged, in snap mode too (nothing is frozen).
 /// </summary>
-public sealed class ImageEffect : Behaviour
+public sealed class ImageEffect : Behaviour, IImageEffect
 {
     static readonly int TexelWidthSizeId = Shader.PropertyToID("_TexelWidthSize");
     static readonly int TexelHeightSizeId = Shader.PropertyToID("_TexelHeightSize");
@@ -40,7 +40,7 @@ public sealed class ImageEffect : Behaviour
 
     public override void OnDestroy() => Reset();
 
-    public override void OnRenderImage(RenderTexture source, RenderTexture destination)
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         if (!Graphics.SupportsImageEffects)
         {

@@ -8,7 +8,7 @@ namespace VorskClient;
 /// remembers its source and destination; the wave is drawn after the camera renders, into the destination the
 /// pipeline hands the camera every frame.
 /// </summary>
-public sealed class ImageWaveEffect : Behaviour
+public sealed class ImageWaveEffect : Behaviour, IImageEffect, IPostRenderHandler
 {
     public const string DefaultMaterialName = "mat_eff_wave";
 
@@ -30,7 +30,7 @@ public sealed class ImageWaveEffect : Behaviour
 
     public override void OnDestroy() => Reset();
 
-    public override void OnRenderImage(RenderTexture source, RenderTexture destination)
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         if (!Graphics.SupportsImageEffects)
         {
@@ -44,7 +44,7 @@ public sealed class ImageWaveEffect : Behaviour
         Graphics.Blit(source, destination);
     }
 
-    public override void OnPostRender()
+    public void OnPostRender()
     {
         if (mCurMaterial is null || mSrcRenderTex is not { IsAlive: true } source || mDestRenderTex is not { IsAlive: true } destination) return;
         Graphics.Blit(source, destination, mCurMaterial);

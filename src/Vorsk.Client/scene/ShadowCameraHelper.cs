@@ -10,7 +10,7 @@ namespace VorskClient;
 /// clip to texture space through <see cref="mMatrix"/>, in this engine's row-vector order), with "_ShadowBias".
 /// Place the camera where the light is, looking along it; render it before the cameras that show the shadows.
 /// </summary>
-public sealed class ShadowCameraHelper : Behaviour
+public sealed class ShadowCameraHelper : Behaviour, IPostRenderHandler
 {
     static readonly int ShadowBiasId = Shader.PropertyToID("_ShadowBias");
     static readonly int ShadowMatrixId = Shader.PropertyToID("_ShadowMatrix");
@@ -55,7 +55,7 @@ public sealed class ShadowCameraHelper : Behaviour
         if (mDepthCamera is not null) mDepthCamera.TargetTexture = mRenderTex;
     }
 
-    public override void OnPostRender()
+    public void OnPostRender()
     {
         if (mDepthCamera is null) return;
         Shader.SetGlobalMatrix(ShadowMatrixId, mDepthCamera.WorldToCameraMatrix * mDepthCamera.ProjectionMatrix * mMatrix);
