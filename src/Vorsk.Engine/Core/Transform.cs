@@ -23,6 +23,10 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or one above it; lets caches know when to refresh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change of any transform (main thread only); lets world-wide caches such as the
+    /// physics queries skip their walk when nothing moved.</summary>
+    public static long ChangeStamp { get; private set; }
+
     public Transform? Parent
     {
         get => _parent;
@@ -334,6 +338,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         Version++;
+        ChangeStamp++;
         // A dirty transform's descendants are dirty too: reading any of them cleans the chain above first.
         if (_dirty) return;
         _dirty = true;
