@@ -1,6 +1,7 @@
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Hosting;
 using Vorsk.Engine.InputDevices;
+using Vorsk.Engine.Physics;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
 using Vorsk.Engine.Desktop;
@@ -51,6 +52,8 @@ public static class PlayerHost
             Application.TargetFrameRate = options.FrameRate;
             if (options.GameDirectory is { } game) Layers.LoadFromGameFolder(game);
             var pipeline = engine.GetSystem<RenderPipeline>()!;
+            PhysicsWorld.Install(engine);
+            PointerEventSystem.Install(engine);
             bool screenshotWritten = false;
             pipeline.ScreenshotTaken += (path, written) =>
             {
