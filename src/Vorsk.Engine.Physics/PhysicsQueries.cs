@@ -7,7 +7,7 @@ namespace Vorsk.Engine.Physics;
 /// The queries of the current engine's <see cref="PhysicsWorld"/> as static functions (installing the world on
 /// first use). With no engine running nothing is hit.
 /// </summary>
-public static class Physics
+public static class PhysicsQueries
 {
     public const int DefaultRaycastLayers = PhysicsWorld.DefaultRaycastLayers;
     public const int AllLayers = PhysicsWorld.AllLayers;
