@@ -1,5 +1,6 @@
 using Vorsk.Engine.Animation.Animators;
 using Vorsk.Engine.Animation.Clips;
+using Vorsk.Engine.Animation.Particles;
 using Vorsk.Engine.Animation.Skinning;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Serialization;
@@ -27,5 +28,9 @@ public static class AnimationTypes
             nameof(SkinnedMeshRenderer.SharedMesh), nameof(SkinnedMeshRenderer.Skin), nameof(SkinnedMeshRenderer.Bones),
             nameof(SkinnedMeshRenderer.RootBone), nameof(Renderer.SharedMaterials), nameof(Renderer.Enabled),
             nameof(Renderer.CastShadows), nameof(Renderer.ReceiveShadows), nameof(Renderer.SortingOrder)));
+        TypeRegistry.RegisterComponent<ParticleSystem>();
+        TypeRegistry.RegisterComponent<ParticleSystemRenderer>(serializer: MemberSerializer.ForMembers(typeof(ParticleSystemRenderer),
+            nameof(ParticleSystemRenderer.RenderMode), nameof(ParticleSystemRenderer.LengthScale), nameof(ParticleSystemRenderer.VelocityScale),
+            nameof(Renderer.SharedMaterials), nameof(Renderer.Enabled), nameof(Renderer.SortingOrder)));
     }
 }
