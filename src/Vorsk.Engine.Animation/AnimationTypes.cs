@@ -1,6 +1,7 @@
 using Vorsk.Engine.Animation.Animators;
 using Vorsk.Engine.Animation.Clips;
 using Vorsk.Engine.Animation.Particles;
+using Vorsk.Engine.Animation.Skeletal2D;
 using Vorsk.Engine.Animation.Skinning;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Serialization;
@@ -29,6 +30,10 @@ public static class AnimationTypes
             nameof(SkinnedMeshRenderer.RootBone), nameof(Renderer.SharedMaterials), nameof(Renderer.Enabled),
             nameof(Renderer.CastShadows), nameof(Renderer.ReceiveShadows), nameof(Renderer.SortingOrder)));
         TypeRegistry.RegisterComponent<ParticleSystem>();
+        TypeRegistry.RegisterDataAsset<SkeletonData>();
+        TypeRegistry.RegisterComponent<SkeletonAnimation>(serializer: MemberSerializer.ForMembers(typeof(SkeletonAnimation),
+            nameof(SkeletonAnimation.Skeleton), nameof(SkeletonAnimation.AnimationName), nameof(SkeletonAnimation.TimeScale),
+            nameof(SkeletonAnimation.Loop), nameof(SkeletonAnimation.FlipX), nameof(SkeletonAnimation.FlipY)));
         TypeRegistry.RegisterComponent<ParticleSystemRenderer>(serializer: MemberSerializer.ForMembers(typeof(ParticleSystemRenderer),
             nameof(ParticleSystemRenderer.RenderMode), nameof(ParticleSystemRenderer.LengthScale), nameof(ParticleSystemRenderer.VelocityScale),
             nameof(Renderer.SharedMaterials), nameof(Renderer.Enabled), nameof(Renderer.SortingOrder)));

@@ -1,3 +1,4 @@
+using Vorsk.Engine.Animation;
 using Vorsk.Engine.Core;
 using System.Collections;
 using Vorsk.Lua;
@@ -15,7 +16,12 @@ public sealed class VorskClient : Behaviour
 {
     public const string HostObjectName = "_AppRoot";
 
-    public override void Awake() => SceneObject.MarkPersistent();
+    public override void Awake()
+    {
+        SceneObject.MarkPersistent();
+        ModelTypes.Register();
+        if (EngineLoop.Current is { } engine) AnimationSystem.Install(engine);
+    }
 
     public override void Start()
     {

@@ -328,6 +328,12 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public AudioClip? GetAudioClipAsset(string bundleName, string assetName) => GetAssetObjWithType<AudioClip>(bundleName, assetName);
 
+    /// <summary>The loaded effect descriptor <paramref name="assetName"/> of the bundle, or null.</summary>
+    public ParticleTemplateDesc? GetParticleTemplateDesc(string bundleName, string assetName) => GetAssetObjWithType<ParticleTemplateDesc>(bundleName, assetName);
+
+    /// <summary>The loaded model descriptor <paramref name="assetName"/> of the bundle, or null.</summary>
+    public ModelTemplateDesc? GetModelTemplateDesc(string bundleName, string assetName) => GetAssetObjWithType<ModelTemplateDesc>(bundleName, assetName);
+
     // ---- Resource update ----
 
     [LuaHide]
