@@ -33,6 +33,8 @@ public static class TimelineTypes
         RegisterClip<TransformClip>();
         RegisterTrack<AudioTrack>();
         RegisterClip<AudioPlayableClip>();
+        RegisterTrack<AnimationTrack>();
+        RegisterClip<AnimationPlayableClip>();
     }
 
     internal static object? Create(string name, Type expected) =>

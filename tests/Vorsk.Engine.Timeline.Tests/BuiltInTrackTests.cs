@@ -78,3 +78,32 @@ public class BuiltInTrackTests
         Assert.False(source.IsPlaying);
     }
 }
+
+public class AnimationTrackTests
+{
+    [Fact]
+    public void Animation_clips_pose_the_bound_hierarchy_blend_where_they_overlap_and_the_rest_pose_returns()
+    {
+        using var rig = new TimelineRig();
+        var actor = new SceneObject("Actor");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(actor.Transform);
+        arm.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var rise = new Animation.Clips.AnimationClip("rise");
+        rise.AddCurve("Arm", "localPosition.x", Animation.Clips.AnimationCurve.Linear(0, 0, 1, 10));
+        var hold = new Animation.Clips.AnimationClip("hold");
+        hold.AddCurve("Arm", "localPosition.x", Animation.Clips.AnimationCurve.Constant(20));
+        var track = rig.Asset.CreateTrack<AnimationTrack>("actor");
+        track.Binding = "Actor";
+        track.CreateClip(new AnimationPlayableClip { Clip = rise }, 0, 1);
+        track.CreateClip(new AnimationPlayableClip { Clip = hold }, 0.5, 1);
+        rig.Director.Play();
+        rig.Frames(4); // time 0.3: only "rise"
+        Assert.Equal(3, arm.Transform.LocalPosition.X, 3);
+        Assert.Equal(5, arm.Transform.LocalPosition.Y, 3); // untouched channels keep their pose
+        rig.Frames(4); // time 0.7: overlap [0.5, 1) with weights 0.6 and 0.4
+        Assert.Equal(7 * 0.6f + 20 * 0.4f, arm.Transform.LocalPosition.X, 3);
+        rig.Director.Stop();
+        Assert.Equal(new Vector3(0, 5, 0), arm.Transform.LocalPosition);
+    }
+}

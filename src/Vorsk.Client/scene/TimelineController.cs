@@ -1,3 +1,4 @@
+using Vorsk.Engine.Animation.Animators;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Timeline;
 using Vorsk.Lua;
@@ -16,6 +17,42 @@ public sealed class TimelineController : Behaviour
 
     /// <summary>The actors to put in place, in order.</summary>
     public List<TimeLineReplaceActorData> ReplaceActorDatas = new();
+
+    /// <summary>Every animator of this object and its descendants, inactive ones included, keeps animating when not visible.</summary>
+    public void SetAnimatorAlwaysAnimate()
+    {
+        var animators = new List<Animator>();
+        SceneObject.GetComponentsInChildren(animators, includeInactive: true);
+        foreach (var animator in animators) animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="timeline"/> on <see cref="TimelineDirector"/> from its start (a director is added to this
+    /// object when there is none); <paramref name="onEnd"/> is called once when it stops, at its end or by
+    /// <see cref="StopTimeline"/>. Replace the actors first. False when there is nothing to play.
+    /// </summary>
+    public bool PlayTimeline(TimelineAsset? timeline, Action? onEnd = null)
+    {
+        if (timeline is null) { Log.Warning("TimelineController: no timeline to play."); return false; }
+        TimelineDirector ??= SceneObject.GetComponent<PlayableDirector>() ?? SceneObject.AddComponent<PlayableDirector>();
+        var director = TimelineDirector;
+        if (director.State != PlayState.Stopped) director.Stop();
+        director.Asset = timeline;
+        if (onEnd is not null)
+        {
+            void Ended(PlayableDirector d)
+            {
+                d.Stopped -= Ended;
+                onEnd();
+            }
+            director.Stopped += Ended;
+        }
+        director.Play();
+        return director.State == PlayState.Playing;
+    }
+
+    /// <summary>Stops the cut-scene: every running clip ends once, and the end callback of <see cref="PlayTimeline"/> runs.</summary>
+    public void StopTimeline() => TimelineDirector?.Stop();
 
     /// <summary>The <c>TrackName</c> of every entry the scripts must supply (<see cref="ReplaceType.ExternalSettings"/>), in list order.</summary>
     public string[] GetNeedReplaceTrackNames()

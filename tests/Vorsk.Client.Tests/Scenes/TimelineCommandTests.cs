@@ -161,3 +161,36 @@ public sealed class TimelineCommandTests : IDisposable
         _host.Dispose();
     }
 }
+
+public sealed class TimelineControllerPlayTests : IDisposable
+{
+    readonly EngineLoop _engine = StandardEngine.CreateHeadless();
+
+    [Fact]
+    public void PlayTimeline_plays_and_calls_back_once_when_it_ends_and_animators_can_be_kept_animating()
+    {
+        Time.FixedStep = 0.1f;
+        var root = new SceneObject("Cut");
+        var hidden = new SceneObject("Hidden");
+        hidden.Transform.SetParent(root.Transform);
+        var animator = hidden.AddComponent<Vorsk.Engine.Animation.Animators.Animator>();
+        animator.CullingMode = Vorsk.Engine.Animation.Animators.AnimatorCullingMode.CullCompletely;
+        hidden.SetActive(false);
+        var controller = root.AddComponent<TimelineController>();
+        controller.SetAnimatorAlwaysAnimate();
+        Assert.Equal(Vorsk.Engine.Animation.Animators.AnimatorCullingMode.AlwaysAnimate, animator.CullingMode);
+
+        var timeline = new TimelineAsset { Name = "intro", FixedDuration = 1 };
+        int ended = 0;
+        Assert.False(controller.PlayTimeline(null));
+        Assert.True(controller.PlayTimeline(timeline, () => ended++));
+        for (int i = 0; i < 15; i++) _engine.Step();
+        Assert.Equal(1, ended);
+        Assert.True(controller.PlayTimeline(timeline, () => ended += 10));
+        controller.StopTimeline();
+        controller.StopTimeline();
+        Assert.Equal(11, ended);
+    }
+
+    public void Dispose() => _engine.Dispose();
+}
