@@ -81,6 +81,7 @@ public sealed class TimelineController : Behaviour
             actor.LocalScale = data.ObjectScale;
             actor.LocalRotation = data.ObjectRotation;
             BindTracks(data, actor.SceneObject);
+            ReplaceAnimations(data, actor.SceneObject);
         }
     }
 
@@ -102,6 +103,23 @@ public sealed class TimelineController : Behaviour
             return null;
         }
         return template.Instantiate().Transform;
+    }
+
+    // The actor's own clips take the place of the cut-scene's, by the name of the clip they replace; an actor
+    // without one leaves that clip empty. This changes the timeline asset, as every director playing it sees.
+    void ReplaceAnimations(TimeLineReplaceActorData data, SceneObject actor)
+    {
+        if (data.AnimationPlayables.Count == 0 || TimelineDirector?.Asset is not { } timeline) return;
+        if (actor.GetComponent<ModelController>()?.mAnimDesc is not { } animDesc) return;
+        foreach (var track in timeline.GetOutputTracks())
+        {
+            if (track is not AnimationTrack) continue;
+            foreach (var clip in track.Clips)
+            {
+                if (clip.Asset is not AnimationPlayableClip content || !data.AnimationPlayables.Contains(clip.DisplayName)) continue;
+                content.Clip = animDesc.GetAnimClip(content.Clip?.Name ?? clip.DisplayName);
+            }
+        }
     }
 
     void BindTracks(TimeLineReplaceActorData data, SceneObject actor)

@@ -141,6 +141,37 @@ public sealed class TimelineCommandTests : IDisposable
         Assert.NotNull(_root.Transform.Find("B"));
     }
 
+    [Fact]
+    public void An_actor_with_a_model_controller_brings_its_own_clips_and_a_missing_one_leaves_the_clip_empty()
+    {
+        var placeholderRun = new Vorsk.Engine.Animation.Clips.AnimationClip("run");
+        var placeholderJump = new Vorsk.Engine.Animation.Clips.AnimationClip("jump");
+        var anim = _timeline.CreateTrack<AnimationTrack>("heroAnim");
+        var run = anim.CreateClip(new AnimationPlayableClip { Clip = placeholderRun }, 0, 1);
+        run.DisplayName = "hero_run";
+        var jump = anim.CreateClip(new AnimationPlayableClip { Clip = placeholderJump }, 1, 1);
+        jump.DisplayName = "hero_jump";
+        var other = anim.CreateClip(new AnimationPlayableClip { Clip = placeholderRun }, 2, 1);
+        other.DisplayName = "not_listed";
+
+        var heroRun = new Vorsk.Engine.Animation.Clips.AnimationClip("run");
+        var hero = new SceneObject("HeroModel");
+        var model = hero.AddComponent<ModelController>();
+        model.mAnimDesc = new AnimDesc { mAnimationClipList = { heroRun } };
+        var controller = _root.AddComponent<TimelineController>();
+        controller.TimelineDirector = _director;
+        controller.ReplaceActorDatas.Add(new TimeLineReplaceActorData
+        {
+            TrackName = "hero", ObjectName = "Hero", TrackAssets = { "heroAnim" }, AnimationPlayables = { "hero_run", "hero_jump" },
+        });
+        _host.Lua.Globals["hero"] = hero.Transform;
+        controller.ReplaceModels((Vorsk.Lua.LuaTable)_host.Eval("return { hero = hero }")!);
+
+        Assert.Same(heroRun, ((AnimationPlayableClip)run.Asset!).Clip);
+        Assert.Null(((AnimationPlayableClip)jump.Asset!).Clip);
+        Assert.Same(placeholderRun, ((AnimationPlayableClip)other.Asset!).Clip);
+    }
+
     [Theory]
     [InlineData(null, "Root")]
     [InlineData("", "Root")]
