@@ -1,0 +1,15 @@
+using Vorsk.Engine.Rendering;
+
+namespace Vorsk.UI;
+
+/// <summary>An authored component: its size, touch and clip settings, and its children in drawing order.</summary>
+public sealed class ComponentDescription
+{
+    public string Name { get; init; } = string.Empty;
+    public float Width { get; init; }
+    public float Height { get; init; }
+    public bool Opaque { get; init; } = true;
+    public OverflowType Overflow { get; init; }
+    public Rect? HitArea { get; init; }
+    public IReadOnlyList<ComponentChild> Children { get; init; } = [];
+}

@@ -1,0 +1,101 @@
+using Vorsk.Engine.Core;
+
+namespace Vorsk.UI;
+
+/// <summary>
+/// The listeners of one event type on one object: normal (bubble phase) and capture phase, each with context and
+/// plain callbacks. <see cref="Set(EventCallback1)"/> replaces every normal listener; <see cref="Add(EventCallback1)"/> adds one.
+/// A listener that throws is logged and the others still run.
+/// </summary>
+public sealed class EventListener
+{
+    readonly List<Delegate> _bubble = new(1);
+    readonly List<Delegate> _capture = new(0);
+
+    public EventListener(EventDispatcher owner, string type)
+    {
+        Owner = owner;
+        Type = type;
+    }
+
+    public EventDispatcher Owner { get; }
+
+    public string Type { get; }
+
+    public bool IsEmpty => _bubble.Count == 0 && _capture.Count == 0;
+
+    internal bool HasCapture => _capture.Count > 0;
+
+    internal bool HasBubble => _bubble.Count > 0;
+
+    public void Add(EventCallback1 callback) => AddTo(_bubble, callback);
+
+    public void Add(EventCallback0 callback) => AddTo(_bubble, callback);
+
+    public void Remove(EventCallback1 callback) => _bubble.Remove(callback);
+
+    public void Remove(EventCallback0 callback) => _bubble.Remove(callback);
+
+    public void AddCapture(EventCallback1 callback) => AddTo(_capture, callback);
+
+    public void RemoveCapture(EventCallback1 callback) => _capture.Remove(callback);
+
+    /// <summary>Replaces every normal listener with <paramref name="callback"/> (capture listeners stay).</summary>
+    public void Set(EventCallback1 callback)
+    {
+        _bubble.Clear();
+        _bubble.Add(callback);
+    }
+
+    public void Set(EventCallback0 callback)
+    {
+        _bubble.Clear();
+        _bubble.Add(callback);
+    }
+
+    /// <summary>Removes normal and capture listeners.</summary>
+    public void Clear()
+    {
+        _bubble.Clear();
+        _capture.Clear();
+    }
+
+    public void ClearCapture() => _capture.Clear();
+
+    /// <summary>Calls this object's listeners without bubbling; true when the event was handled (default prevented).</summary>
+    public bool Call(object? data = null) => Owner.DispatchEvent(Type, data);
+
+    /// <summary>Bubbles the event from this object up through its parents.</summary>
+    public bool BubbleCall(object? data = null) => Owner.BubbleEvent(Type, data);
+
+    static void AddTo(List<Delegate> list, Delegate callback)
+    {
+        if (!list.Contains(callback)) list.Add(callback);
+    }
+
+    internal void Invoke(EventContext context, bool capture)
+    {
+        var list = capture ? _capture : _bubble;
+        if (list.Count == 0) return;
+        context.Sender = Owner;
+        // A listener may change the list while it runs; a copy on the stack keeps this pass stable.
+        int count = list.Count;
+        if (count == 1)
+        {
+            InvokeOne(list[0], context);
+            return;
+        }
+        var copy = list.ToArray();
+        for (int i = 0; i < copy.Length; i++) InvokeOne(copy[i], context);
+    }
+
+    static void InvokeOne(Delegate d, EventContext context)
+    {
+        try
+        {
+            if (d is EventCallback1 c1) c1(context);
+            else if (d is EventCallback0 c0) c0();
+        }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}

@@ -1,0 +1,218 @@
+using Vorsk.Engine.Rendering;
+
+namespace Vorsk.UI;
+
+/// <summary>
+/// A toolkit object with children: found by name or index, added at an index, kept in sorting order (see
+/// <see cref="GObject.SortingOrder"/>). It can clip its children (<see cref="Overflow"/>), take touches on its own
+/// area (<see cref="Opaque"/>) or a custom <see cref="HitArea"/>, and batch the draw calls of its subtree
+/// (<see cref="FairyBatching"/>). A component made from a package item builds its children from the item's description.
+/// </summary>
+public class GComponent : GObject
+{
+    readonly List<GObject> _children = new();
+    int _sortingChildCount;
+    OverflowType _overflow;
+
+    protected override void CreateDisplayObject() => DisplayObject = new Container();
+
+    public Container Container => (Container)DisplayObject;
+
+    public IReadOnlyList<GObject> Children => _children;
+
+    public int NumChildren => _children.Count;
+
+    public GObject AddChild(GObject child) => AddChildAt(child, _children.Count);
+
+    public GObject AddChildAt(GObject child, int index)
+    {
+        if (child == this) throw new ArgumentException("A component cannot be its own child.", nameof(child));
+        if (child.Parent == this)
+        {
+            SetChildIndex(child, index);
+            return child;
+        }
+        child.RemoveFromParent();
+        int count = _children.Count;
+        index = Math.Clamp(index, 0, count);
+        if (child.SortingOrder != 0)
+        {
+            _sortingChildCount++;
+            index = InsertPosForSortingChild(child);
+        }
+        else if (_sortingChildCount > 0 && index > count - _sortingChildCount)
+        {
+            index = count - _sortingChildCount;
+        }
+        _children.Insert(index, child);
+        child.Parent = this;
+        // The container holds exactly the children's display objects, in the same order.
+        Container.AddChildAt(child.DisplayObject, index);
+        return child;
+    }
+
+    int InsertPosForSortingChild(GObject target)
+    {
+        int i;
+        for (i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c == target) continue;
+            if (target.SortingOrder < c.SortingOrder) break;
+        }
+        return i;
+    }
+
+    internal void ChildSortingOrderChanged(GObject child, int oldValue, int newValue)
+    {
+        if (newValue == 0)
+        {
+            _sortingChildCount--;
+            SetChildIndex(child, _children.Count);
+            return;
+        }
+        if (oldValue == 0) _sortingChildCount++;
+        int old = _children.IndexOf(child);
+        _children.RemoveAt(old);
+        int index = InsertPosForSortingChild(child);
+        _children.Insert(index, child);
+        Container.SetChildIndex(child.DisplayObject, index);
+    }
+
+    public void RemoveChild(GObject child, bool dispose = false)
+    {
+        int i = _children.IndexOf(child);
+        if (i >= 0) RemoveChildAt(i, dispose);
+    }
+
+    public GObject RemoveChildAt(int index, bool dispose = false)
+    {
+        var child = _children[index];
+        _children.RemoveAt(index);
+        if (child.SortingOrder != 0) _sortingChildCount--;
+        child.Parent = null;
+        Container.RemoveChild(child.DisplayObject);
+        if (dispose) child.Dispose();
+        return child;
+    }
+
+    public void RemoveChildren(bool dispose = false)
+    {
+        for (int i = _children.Count - 1; i >= 0; i--) RemoveChildAt(i, dispose);
+    }
+
+    public GObject? GetChildAt(int index) => (uint)index < (uint)_children.Count ? _children[index] : null;
+
+    /// <summary>The first child of that name, or null.</summary>
+    public GObject? GetChild(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].Name == name) return _children[i];
+        return null;
+    }
+
+    /// <summary>Walks child names separated by "."; null when a step finds nothing or is not a component.</summary>
+    public GObject? GetChildByPath(string path)
+    {
+        GObject? current = this;
+        foreach (var part in path.Split('.'))
+        {
+            if (current is not GComponent com) return null;
+            current = com.GetChild(part);
+            if (current is null) return null;
+        }
+        return current;
+    }
+
+    public int GetChildIndex(GObject child) => _children.IndexOf(child);
+
+    public void SetChildIndex(GObject child, int index)
+    {
+        int old = _children.IndexOf(child);
+        if (old < 0) return;
+        if (child.SortingOrder != 0) return;
+        int count = _children.Count;
+        int limit = _sortingChildCount > 0 ? count - _sortingChildCount - 1 : count - 1;
+        index = Math.Clamp(index, 0, Math.Max(0, limit));
+        if (old == index) return;
+        _children.RemoveAt(old);
+        _children.Insert(index, child);
+        Container.SetChildIndex(child.DisplayObject, index);
+    }
+
+    public bool IsAncestorOf(GObject? obj)
+    {
+        for (var p = obj?.Parent; p is not null; p = p.Parent)
+            if (p == this) return true;
+        return false;
+    }
+
+    public OverflowType Overflow
+    {
+        get => _overflow;
+        set
+        {
+            _overflow = value;
+            Container.ClipChildren = value == OverflowType.Hidden;
+        }
+    }
+
+    public bool Opaque
+    {
+        get => Container.Opaque;
+        set => Container.Opaque = value;
+    }
+
+    /// <summary>When set, only this rectangle (local pixels) takes touches.</summary>
+    public Rect? HitArea
+    {
+        get => Container.HitArea;
+        set => Container.HitArea = value;
+    }
+
+    public bool FairyBatching
+    {
+        get => Container.FairyBatching;
+        set => Container.FairyBatching = value;
+    }
+
+    /// <summary>Builds the children from the package item's component description.</summary>
+    public override void ConstructFromResource()
+    {
+        if (PackageItem?.Component is not { } description) return;
+        RemoveChildren(dispose: true);
+        SourceWidth = InitWidth = description.Width;
+        SourceHeight = InitHeight = description.Height;
+        SetSize(description.Width, description.Height);
+        Opaque = description.Opaque;
+        Overflow = description.Overflow;
+        if (description.HitArea is { } area) HitArea = area;
+        var created = new List<GObject>(description.Children.Count);
+        foreach (var child in description.Children)
+        {
+            var obj = PackageItem.Owner.CreateChild(child);
+            if (obj is null) continue;
+            AddChild(obj);
+            created.Add(obj);
+        }
+        for (int i = 0; i < description.Children.Count && i < created.Count; i++)
+            ApplyRelations(created[i], description.Children[i]);
+    }
+
+    void ApplyRelations(GObject obj, ComponentChild child)
+    {
+        foreach (var relation in child.Relations)
+        {
+            GObject? target = relation.Target.Length == 0 ? this : GetChild(relation.Target);
+            if (target is null) continue;
+            foreach (var type in relation.Types) obj.AddRelation(target, type);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        for (int i = _children.Count - 1; i >= 0; i--) _children[i].Dispose();
+        base.Dispose();
+    }
+}

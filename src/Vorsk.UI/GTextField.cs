@@ -1,0 +1,186 @@
+using System.Numerics;
+using Vorsk.Engine.Rendering;
+
+namespace Vorsk.UI;
+
+/// <summary>
+/// A text field: text in a <see cref="TextFormat"/> (font, size, colour, gradient, outline, shadow), aligned in its
+/// rectangle, wrapped or on one line, with its size following the text as <see cref="AutoSize"/> says.
+/// Changes to the format made in place take effect at <see cref="ApplyFormat"/> or the next text change.
+/// </summary>
+public class GTextField : GObject, IColorGear
+{
+    AutoSizeType _autoSize = AutoSizeType.Both;
+    bool _updatingSize;
+
+    protected override void CreateDisplayObject() => DisplayObject = new TextField();
+
+    public TextField TextField => (TextField)DisplayObject;
+
+    public override string? Text
+    {
+        get => TextField.Text;
+        set
+        {
+            TextField.Text = value ?? string.Empty;
+            TextField.ApplyFormat();
+            UpdateSize();
+        }
+    }
+
+    public TextFormat TextFormat
+    {
+        get => TextField.TextFormat;
+        set
+        {
+            TextField.TextFormat = value;
+            UpdateSize();
+        }
+    }
+
+    /// <summary>Lays the text out again with the current format.</summary>
+    public void ApplyFormat()
+    {
+        TextField.ApplyFormat();
+        UpdateSize();
+    }
+
+    public Color Color
+    {
+        get => TextFormat.Color;
+        set
+        {
+            TextFormat.Color = value;
+            TextField.ApplyFormat();
+        }
+    }
+
+    public int FontSize
+    {
+        get => TextFormat.Size;
+        set
+        {
+            TextFormat.Size = value;
+            ApplyFormat();
+        }
+    }
+
+    public AlignType Align
+    {
+        get => TextFormat.Align;
+        set
+        {
+            TextFormat.Align = value;
+            TextField.ApplyFormat();
+        }
+    }
+
+    public VertAlignType VerticalAlign
+    {
+        get => TextField.VerticalAlign;
+        set => TextField.VerticalAlign = value;
+    }
+
+    public bool SingleLine
+    {
+        get => TextField.SingleLine;
+        set
+        {
+            TextField.SingleLine = value;
+            ApplyFormat();
+        }
+    }
+
+    public AutoSizeType AutoSize
+    {
+        get => _autoSize;
+        set
+        {
+            _autoSize = value;
+            TextField.WordWrap = value is AutoSizeType.Height or AutoSizeType.None or AutoSizeType.Shrink && !TextField.SingleLine;
+            ApplyFormat();
+        }
+    }
+
+    /// <summary>Outline thickness in pixels.</summary>
+    public float Stroke
+    {
+        get => TextFormat.Outline;
+        set
+        {
+            TextFormat.Outline = value;
+            TextField.ApplyFormat();
+        }
+    }
+
+    /// <summary>The outline's colour, also used for the shadow.</summary>
+    public Color StrokeColor
+    {
+        get => TextFormat.OutlineColor;
+        set
+        {
+            TextFormat.OutlineColor = value;
+            TextField.ApplyFormat();
+        }
+    }
+
+    public Vector2 ShadowOffset
+    {
+        get => TextFormat.ShadowOffset;
+        set
+        {
+            TextFormat.ShadowOffset = value;
+            TextField.ApplyFormat();
+        }
+    }
+
+    public float TextWidth => TextField.TextWidth;
+
+    public float TextHeight => TextField.TextHeight;
+
+    public int Lines => TextField.Lines;
+
+    void UpdateSize()
+    {
+        if (_updatingSize) return;
+        _updatingSize = true;
+        try
+        {
+            if (_autoSize == AutoSizeType.Both) SetSize(MathF.Ceiling(TextField.TextWidth), MathF.Ceiling(TextField.TextHeight));
+            else if (_autoSize == AutoSizeType.Height) SetSize(Width, MathF.Ceiling(TextField.TextHeight));
+        }
+        finally { _updatingSize = false; }
+    }
+
+    protected override void HandleSizeChanged()
+    {
+        base.HandleSizeChanged();
+        if (!_updatingSize && _autoSize == AutoSizeType.Height) UpdateSize();
+    }
+
+    internal override void Setup(ComponentChild child)
+    {
+        var format = TextFormat;
+        if (child.Font is { } font) format.Font = UIPackage.SetupOwner?.ResolveFont(font) ?? font;
+        if (child.FontSize > 0) format.Size = child.FontSize;
+        if (child.Color is { } c) format.Color = c;
+        if (child.Align is { } a) format.Align = a;
+        if (child.VerticalAlign is { } v) VerticalAlign = v;
+        if (child.Stroke > 0)
+        {
+            format.Outline = child.Stroke;
+            format.OutlineColor = child.StrokeColor ?? Color.Black;
+        }
+        if (child.ShadowOffset is { } shadow)
+        {
+            format.ShadowOffset = shadow;
+            if (child.StrokeColor is { } sc) format.OutlineColor = sc;
+        }
+        if (child.Gradient is { Length: 4 } g) format.GradientColor = g;
+        if (child.SingleLine) TextField.SingleLine = true;
+        if (child.AutoSize is { } auto) _autoSize = auto;
+        TextField.WordWrap = _autoSize is AutoSizeType.Height or AutoSizeType.None or AutoSizeType.Shrink && !TextField.SingleLine;
+        Text = child.Text ?? string.Empty;
+        if (_autoSize == AutoSizeType.None || _autoSize == AutoSizeType.Shrink) SetSize(child.Width, child.Height);
+    }
+}
