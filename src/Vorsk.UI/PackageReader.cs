@@ -117,7 +117,7 @@ internal static class PackageReader
         return e;
     }
 
-    static void Note(Source source, string name)
+    internal static void Note(Source source, string name)
     {
         if (!source.Order.Contains(name)) source.Order.Add(name);
     }

@@ -100,6 +100,14 @@ public sealed class UIPackage
         return Register(package);
     }
 
+    /// <summary>Checks an authoring folder the way <see cref="AddPackageFromFolder"/> reads it; the faults, none when it is sound.</summary>
+    public static IReadOnlyList<string> CheckFolder(string folder)
+    {
+        var source = new PackageReader.Source();
+        ReadFolder(Path.GetFullPath(folder), source);
+        return source.Errors;
+    }
+
     /// <summary>Reads an authoring folder into a package source; false (with <paramref name="source"/>.Errors) on faults.</summary>
     internal static bool ReadFolder(string folder, PackageReader.Source source)
     {
@@ -121,15 +129,18 @@ public sealed class UIPackage
                     break;
                 case ".ttf" or ".otf":
                     source.Fonts[name] = file;
+                    PackageReader.Note(source, name);
                     break;
                 case ".wav" or ".ogg":
                     source.Sounds[name] = file;
+                    PackageReader.Note(source, name);
                     break;
                 case ".json" when !string.Equals(Path.GetFileName(file), "package.json", StringComparison.OrdinalIgnoreCase):
                     try
                     {
                         using var doc = JsonDocument.Parse(File.ReadAllText(file));
                         source.ComponentJson[name] = (file, doc.RootElement.Clone());
+                        PackageReader.Note(source, name);
                     }
                     catch (JsonException e)
                     {

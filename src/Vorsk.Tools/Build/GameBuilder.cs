@@ -82,12 +82,17 @@ public sealed class GameBuilder
         byte[] config = PrepareConfig(manifest, warnings);
         var scripts = PrepareScripts(manifest, plan, warnings);
         var bundles = plan.Bundles.Select(PrepareBundle).ToList();
+        var uiBundles = UIPackageBuilder.PackageFolders(_gameDirectory).Select(UIPackageBuilder.Build).ToList();
+        foreach (var (name, _) in uiBundles)
+            if (plan.Bundles.Any(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)))
+                throw new BuildException(Path.Combine(_gameDirectory, UIPackageBuilder.Folder), $"the UI package bundle \"{name}\" is also the name of a resource bundle");
 
         Write($"{InstallFolder}/{ConfigFileName}", config);
         var files = new List<BuiltFile>();
         int total = bundles.Count + 1, index = 0;
         foreach (var bundle in bundles) files.Add(WriteBundle(bundle, ++index, total));
         files.Add(WriteScriptBundle(manifest, scripts, ++index, total));
+        foreach (var (name, bytes) in uiBundles) files.Add(WriteUIBundle(name, bytes));
         files.Sort((a, b) => string.CompareOrdinal(a.BundleName, b.BundleName));
 
         WriteInstallFileList(files);
@@ -204,6 +209,14 @@ public sealed class GameBuilder
         _cache.RecordBundle(bundle.Name, record);
         _progress.WriteLine($"[{index}/{total}] {bundle.Name} ({Count(bundle.Sources.Count, "file")}, {ByteSize.Format(record.Size)}) {(written ? "written" : "unchanged")}");
         return new BuiltFile(bundle.Name, bundle.Name, record.Size, record.Crc, bundle.PrefixBytes, bundle.Priority);
+    }
+
+    BuiltFile WriteUIBundle(string name, byte[] bytes)
+    {
+        bool written = Write(InstallPath(name), bytes);
+        written |= Write(ServerPath(name), bytes);
+        _progress.WriteLine($"[ui] {name} ({ByteSize.Format(bytes.Length)}) {(written ? "written" : "unchanged")}");
+        return new BuiltFile(name, name, bytes.Length, Crc(bytes), 0, 0);
     }
 
     static byte[] WriteBundleBytes(BundlePlan bundle)
