@@ -9,6 +9,10 @@ namespace Vorsk.Engine.Core;
 /// frame in which it is done; a nested <see cref="IEnumerator"/> runs as a child and the parent continues when
 /// it ends; a <see cref="Routine"/> handle waits for that routine to end. An exception ends the routine and is
 /// logged. Routines owned by a behaviour stop when the behaviour is destroyed.
+/// <para>A routine started from inside another's first run (before it yielded) runs inside that run, on the
+/// same stack; <see cref="MaxNestedStarts"/> such levels are allowed, and starting one more throws
+/// <see cref="InvalidOperationException"/> to the starter (a script error for a Lua routine) instead of
+/// recursing until the process dies of a stack overflow.</para>
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -19,6 +23,11 @@ public sealed class RoutineRunner
     readonly Action<AsyncOperation> _onOperationDone;
     readonly Dictionary<AsyncOperation, List<Routine>> _waitingOnOperation = new();
 
+    /// <summary>How many routines may be started one inside another's first run before it yields.</summary>
+    public const int MaxNestedStarts = 16;
+
+    int _startDepth;
+
     public RoutineRunner() => _onOperationDone = OnOperationDone;
 
     /// <summary>Number of routines that have not ended.</summary>
@@ -27,9 +36,20 @@ public sealed class RoutineRunner
     public Routine Start(IEnumerator body, Behaviour? owner = null)
     {
         ArgumentNullException.ThrowIfNull(body);
+        if (_startDepth >= MaxNestedStarts)
+            throw new InvalidOperationException(
+                "routines are nested more than " + MaxNestedStarts + " deep: each was started inside the previous one before it yielded");
         var routine = new Routine(body, owner);
         _running.Add(routine);
-        Advance(routine);
+        _startDepth++;
+        try
+        {
+            Advance(routine);
+        }
+        finally
+        {
+            _startDepth--;
+        }
         return routine;
     }
 

@@ -127,4 +127,31 @@ public class LuaCoroutineRoutineTests
             Assert.Equal(ticks, (long)host.Eval("return #log")!);
         }
     }
+
+    [Fact]
+    public void Routines_that_start_routines_before_their_first_yield_stop_at_a_fixed_depth_with_a_script_error()
+    {
+        var (host, engine, _) = Start();
+        using (host)
+        using (engine)
+        {
+            host.Eval("""
+                deepest, finished = 0, 0
+                local function nest(n)
+                  return function()
+                    deepest = math.max(deepest, n)
+                    if n < 10000 then owner:StartRoutine(nest(n + 1)) end
+                    coroutine.yield()
+                    finished = finished + 1
+                  end
+                end
+                owner:StartRoutine(nest(1))
+                """);
+            engine.Step();
+            engine.Step();
+            Assert.Equal((long)RoutineRunner.MaxNestedStarts, host.Eval("return deepest"));
+            Assert.Equal((long)RoutineRunner.MaxNestedStarts - 1, host.Eval("return finished"));
+            Assert.Contains(host.Log.Errors, e => e.Contains("nested more than " + RoutineRunner.MaxNestedStarts + " deep"));
+        }
+    }
 }
