@@ -718,4 +718,11 @@ public readonly unsafe struct LuaStack
 
     /// <summary>t[key] = value without metamethods, with the value on top and the key below it (both popped). The key must not be nil or NaN.</summary>
     public void RawSet(int table) => lua_rawset(State, table);
+
+    /// <summary>
+    /// One step of a raw traversal of the table at <paramref name="table"/> (an absolute index): pops the key on
+    /// top (push nil to begin) and pushes the next key and its value, or pushes nothing and returns false at the
+    /// end. Leave the key as it was between steps.
+    /// </summary>
+    public bool Next(int table) => lua_next(State, table) != 0;
 }

@@ -162,12 +162,12 @@ public sealed class AssetBundleInfo
         {
             mAssetBundle.Unload(true);
             mAssetBundle = null;
+            sAssetBundleNum--;
         }
         mState = AssetState.Unload;
         mOperateMap.Clear();
         mAssetObjMap.Clear();
         mDepBundleLoaded = false;
-        sAssetBundleNum--;
     }
 
     /// <summary>
@@ -225,11 +225,15 @@ public sealed class AssetBundleInfo
         return op;
     }
 
-    /// <summary>A bundle load ended: the record is loaded, also when the file could not be read.</summary>
+    /// <summary>
+    /// A bundle load ended: the record is loaded, also when the file could not be read. The count of open
+    /// bundles takes each bundle once, from the moment a record holds it until it is unloaded; a record
+    /// without one (raw mode, an unreadable file) is not counted.
+    /// </summary>
     public void OnAssetBundleLoaded(AssetBundle? bundle)
     {
         mState = AssetState.Loaded;
-        if (mAssetBundle is not null) return;
+        if (mAssetBundle is not null || bundle is null) return;
         sAssetBundleNum++;
         mAssetBundle = bundle;
     }

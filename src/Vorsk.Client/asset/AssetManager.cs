@@ -381,7 +381,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         if (lua.Top != 3 || !lua.TryGetObject<AssetManager>(1, out var manager) || manager is null || !lua.TryGetString(2, out var bundleName) || bundleName is null)
             return lua.Fail("AssetManager.InitDependency: expected (manager, bundle name, table)");
-        manager.AddDependency(bundleName, CollectTexts(lua, 3));
+        manager.AddDependency(bundleName, CollectAllTexts(lua, 3));
         return 0;
     }
 
@@ -424,6 +424,33 @@ public sealed class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>The values of the sequence at <paramref name="index"/> as texts (numbers in invariant form); not a table: empty.</summary>
+    /// <summary>
+    /// Every text or number value of the table: the sequence part first, in order, then the other keys' values
+    /// in the table's own order, so <c>{"a.ab", extra = "b.ab"}</c> gives both names.
+    /// </summary>
+    static List<string> CollectAllTexts(LuaStack lua, int index)
+    {
+        var list = CollectTexts(lua, index);
+        if (!lua.IsTable(index)) return list;
+        long count = lua.RawLength(index);
+        lua.PushNil();
+        while (lua.Next(index))
+        {
+            bool inSequence = lua.IsInteger(-2) && lua.TryGetInt64(-2, out long key) && key >= 1 && key <= count;
+            if (!inSequence && TextOf(lua) is { } text) list.Add(text);
+            lua.Pop(1);
+        }
+        return list;
+    }
+
+    static string? TextOf(LuaStack lua)
+    {
+        if (lua.TryGetString(-1, out var text) && text is not null) return text;
+        if (lua.IsInteger(-1) && lua.TryGetInt64(-1, out long n)) return n.ToString(CultureInfo.InvariantCulture);
+        if (lua.TryGetNumber(-1, out double d)) return d.ToString(CultureInfo.InvariantCulture);
+        return null;
+    }
+
     static List<string> CollectTexts(LuaStack lua, int index)
     {
         var list = new List<string>();

@@ -86,6 +86,9 @@ public sealed class AssetRequest
     {
         var info = BundleInfo;
         if (info is null) return 0f;
+        // A finished request is complete whatever the formulas weigh for the steps it did not need (a bundle
+        // with nothing to download counts as 0 % downloaded there), so a loading bar reaches its end.
+        if (!IsRunning && RequestType != AssetRequestType.UnloadScene) return 1f;
         return RequestType switch
         {
             AssetRequestType.LoadOne => info.GetLoadAssetProgress(AssetName),

@@ -18,6 +18,9 @@ namespace VorskClient;
 [LuaBind(BindList.Custom)]
 public static class HttpRequest
 {
+    /// <summary>Client setting: the largest response body in MiB, counted after decompression (64); a larger one fails the request.</summary>
+    public const string MaxResponseMiBKey = "HttpMaxResponseMB";
+
     public delegate void HttpLuaCallBack(string str, byte[]? data);
 
     public delegate void HttpSuccessCallBack(byte[] data);
@@ -57,6 +60,7 @@ public static class HttpRequest
 
     static IEnumerator Request(string url, UrlForm? form, Action<UrlLoader>? successCallBack, Action<string>? failCallBack)
     {
+        UrlLoader.MaxResponseBytes = (long)GameConfig.GetClientConfigInt(MaxResponseMiBKey, 64) * 1024 * 1024;
         var loader = new UrlLoader(url ?? string.Empty, form);
         try
         {

@@ -37,6 +37,15 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
     string? _text;
     volatile bool _disposed;
 
+    /// <summary>
+    /// Largest body a request may bring, counted after automatic decompression, so a small compressed reply
+    /// cannot inflate past it; a larger one fails with <see cref="TooLargeError"/>. 64 MiB by default.
+    /// </summary>
+    public static long MaxResponseBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The start of the error of a body over <see cref="MaxResponseBytes"/>.</summary>
+    public const string TooLargeError = "Response larger than";
+
     /// <summary>Time limit for requests made without one.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -165,7 +174,9 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
 
     async Task SendAsync(CancellationToken token)
     {
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+        // The URL goes out exactly as given: canonicalising it ("%41" to "A") would break signed query texts.
+        var exact = new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true };
+        if (!Uri.TryCreate(Url, exact, out var uri) || !uri.IsAbsoluteUri)
         {
             _resultError = "Malformed URL: " + Url;
             return;
@@ -184,13 +195,26 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
         _resultHeaders = headers;
 
+        long max = MaxResponseBytes;
         long? length = response.Content.Headers.ContentLength;
+        // A compressed body's length says nothing of what it inflates to; the count while reading does.
+        bool compressed = response.Content.Headers.ContentEncoding.Count > 0;
+        if (length > max && !compressed)
+        {
+            _resultError = $"{TooLargeError} {max} bytes: {length} announced";
+            return;
+        }
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        using var buffer = length is > 0 and < int.MaxValue && !compressed ? new MemoryStream((int)length.Value) : new MemoryStream();
         var chunk = new byte[81920];
         int read;
         while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
+            if (buffer.Length + read > max)
+            {
+                _resultError = $"{TooLargeError} {max} bytes";
+                return;
+            }
             buffer.Write(chunk, 0, read);
             if (length is > 0) Progress = MathF.Min(0.99f, (float)buffer.Length / length.Value);
         }

@@ -416,4 +416,31 @@ public sealed class AssetManagerTests : IDisposable
         Assert.All(mRig.Finished.Where(f => f.Id != whole), f => Assert.False(f.Success));
         Assert.Contains((whole, true), mRig.Finished);
     }
+
+    [Fact]
+    public void EachLoadedBundleIsCountedOnceUntilItUnloadsAndAFinishedRequestReportsProgressOne()
+    {
+        mRig.WriteBundle("a.ab", texts: ("note.txt", "a"));
+        mRig.ListMissing("gone.ab", "gone.ab");
+        mRig.PublishFileList();
+
+        int a = Manager.LoadBundleAsync("a.ab", false, mRig.Callback);
+        mRig.UntilFinished(1);
+        Assert.Equal(1f, Manager.GetRequestProgress(a));
+        Assert.Equal(1, Manager.GetBundleNum());
+
+        var gone = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            gone.Add(Manager.LoadBundleAsync("gone.ab", false, mRig.Callback));
+            mRig.UntilFinished(2 + i);
+        }
+        Assert.Equal(1, Manager.GetBundleNum());
+
+        Manager.UnLoad(a);
+        foreach (int id in gone) Manager.UnLoad(id);
+        Manager.UnLoadUnuseAsset();
+        mRig.Until(() => !Manager.GetBundleInfo("a.ab").IsLoaded);
+        Assert.Equal(0, Manager.GetBundleNum());
+    }
 }

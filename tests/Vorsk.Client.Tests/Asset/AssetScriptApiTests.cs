@@ -41,6 +41,18 @@ public sealed class AssetScriptApiTests : IDisposable
         Assert.Empty(mRig.Manager.GetBundleInfo("ui/b.ab").DirDepsBundleList);
     }
 
+    [Fact]
+    public void InitDependencyTakesTheValuesOfNamedKeysAfterTheSequence()
+    {
+        Eval("""
+            local m = VorskClient.AssetManager.GetInstance()
+            VorskClient.AssetManager.InitDependency(m, "ui/c.ab", { "a.ab", extra = "b.ab", [10] = "c.ab" })
+            """);
+        var names = mRig.Manager.GetBundleInfo("ui/c.ab").DirDepsBundleList.Select(d => d.AssetBundleName).ToList();
+        Assert.Equal("a.ab", names[0]);
+        Assert.Equal(["a.ab", "b.ab", "c.ab"], names.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("VorskClient.AssetManager.InitDependency(m, 'a.ab')")]
     [InlineData("VorskClient.AssetManager.StartUnzipRes(m, 'a.ab', {}, 1)")]

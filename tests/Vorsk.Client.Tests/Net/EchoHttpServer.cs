@@ -5,7 +5,8 @@ namespace Vorsk.Client.Tests.Net;
 
 /// <summary>
 /// An <see cref="HttpListener"/> on 127.0.0.1 for the HTTP request tests. "/body/{name}" answers with the
-/// registered bytes, "/echo" answers with the method, the content type and the request body, anything else
+/// registered bytes, "/raw..." with the request target exactly as it arrived, "/gzip-bomb" with a small gzip
+/// body that inflates to 256 MiB, "/echo" answers with the method, the content type and the request body, anything else
 /// with 404.
 /// </summary>
 public sealed class EchoHttpServer : IDisposable
@@ -26,6 +27,18 @@ public sealed class EchoHttpServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>256 MiB of zeros, gzip-compressed to a few hundred KiB.</summary>
+    static readonly Lazy<byte[]> GzipBomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (int i = 0; i < 256; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -52,6 +65,13 @@ public sealed class EchoHttpServer : IDisposable
             byte[]? body = null;
             if (path.StartsWith("/body/"))
                 lock (_bodies) _bodies.TryGetValue(path["/body/".Length..], out body);
+            else if (path.StartsWith("/raw"))
+                body = System.Text.Encoding.UTF8.GetBytes(context.Request.RawUrl ?? "");
+            else if (path == "/gzip-bomb")
+            {
+                response.AddHeader("Content-Encoding", "gzip");
+                body = GzipBomb.Value;
+            }
             else if (path == "/echo")
             {
                 using var reader = new StreamReader(context.Request.InputStream);

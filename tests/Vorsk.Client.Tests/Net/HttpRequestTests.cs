@@ -122,4 +122,40 @@ public sealed class HttpRequestTests : IDisposable
         while (!gotBytes && DateTime.UtcNow < deadline) { _engine.Step(); Thread.Sleep(2); }
         Assert.True(gotBytes);
     }
+
+    [Fact]
+    public void The_URL_goes_out_exactly_as_given()
+    {
+        const string target = "/raw/a%41b?sig=%2Fx%41%3d&t=%7e1";
+        _host.Eval($"VorskClient.HttpRequest.CreateGetRequest(base .. '{target}', ok, fail)");
+        StepUntil(1);
+        Assert.Equal("ok", _host.Eval("return results[1].kind"));
+        Assert.Equal(target, _host.Eval("return results[1].str"));
+    }
+
+    [Fact]
+    public void A_compressed_reply_that_inflates_past_the_limit_fails_through_the_fail_callback_with_a_bounded_heap()
+    {
+        GameConfig.SetClientConfig(HttpRequest.MaxResponseMiBKey, "8");
+        try
+        {
+            long before = GC.GetTotalMemory(forceFullCollection: true);
+            long peak = 0;
+            _host.Eval("VorskClient.HttpRequest.CreateGetRequest(base .. '/gzip-bomb', ok, fail)");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (Convert.ToInt64(_host.Eval("return #results")) < 1 && DateTime.UtcNow < deadline)
+            {
+                peak = Math.Max(peak, GC.GetTotalMemory(false) - before);
+                _engine.Step();
+                Thread.Sleep(2);
+            }
+            Assert.Equal("fail", _host.Eval("return results[1].kind"));
+            Assert.StartsWith("Response larger than 8388608 bytes", (string)_host.Eval("return results[1].str")!);
+            Assert.True(peak < 64L * 1024 * 1024, $"the managed heap grew by {peak / 1024 / 1024} MiB");
+        }
+        finally
+        {
+            GameConfig.mClientConfigMap.Remove(HttpRequest.MaxResponseMiBKey);
+        }
+    }
 }
