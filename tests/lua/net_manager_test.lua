@@ -25,9 +25,9 @@ function tests.sending_checks_the_table_and_the_connection(t)
   net:RegisterLuaProtocal(500, "luatest.Ping")
   -- no such connection: a plain false
   t.eq(net:SendLuaProtocal(12345, 500, { seq = 1, note = "x", values = { 1, 2 } }), false)
-  -- a field of the wrong type names the field
-  t.fails("seq", function() net:SendLuaProtocal(12345, 500, { seq = "one" }) end)
-  t.fails("no message type", function() net:SendLuaProtocal(12345, 777, {}) end)
+  -- a table that does not fit, or a cmd without a message type: false, and the log names the field
+  t.eq(net:SendLuaProtocal(12345, 500, { seq = "one" }), false)
+  t.eq(net:SendLuaProtocal(12345, 777, {}), false)
   t.fails("expected a NetManager", function() net.SendLuaProtocal(12345, 500, {}) end)
 end
 

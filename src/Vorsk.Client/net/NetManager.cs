@@ -17,7 +17,8 @@ namespace VorskClient;
 /// <para>Handler arguments and protocol call forms are the native core's: onConnect(id, result),
 /// onDisconnect(id, reason), onReceive(id, cmd, msg); <c>NetManager:RegisterLuaProtocal(schemaText)</c> or
 /// <c>(cmd, "pkg.Msg")</c>, <c>NetManager:SendLuaProtocal(id, cmd, table)</c>, <c>NetManager:ReuseProtocal(msg)</c>.
-/// A table that does not fit its message type is a script error naming the field.</para>
+/// A table that does not fit its message type makes <c>SendLuaProtocal</c> return false and logs an error
+/// with the field path.</para>
 /// </summary>
 [LuaBind(BindList.Custom)]
 public sealed class NetManager : Singleton<NetManager>
@@ -240,17 +241,16 @@ public sealed class NetManager : Singleton<NetManager>
         return 1;
     }
 
-    /// <summary>(manager, id, cmd, table): encodes the table as cmd's message type and sends it. False when the connection is not open.</summary>
+    /// <summary>(manager, id, cmd, table): encodes the table as cmd's message type and sends it. False when the connection is not open or the table does not fit (logged with the field path).</summary>
     [LuaRaw(Signature = "fun(self: VorskClient.NetManager, id: integer, cmd: integer, msg: table): boolean",
-        Doc = "Encodes msg as cmd's message type and sends it on connection id. False when id is not connected; a field of the wrong type is a script error naming the field.")]
+        Doc = "Encodes msg as cmd's message type and sends it on connection id. False when id is not connected, when cmd has no message type, or when the table does not fit it; the last two are logged as errors naming the field path.")]
     public static int SendLuaProtocal(LuaStack lua)
     {
         if (!lua.TryGetObject<NetManager>(1, out var manager) || manager is null)
             return lua.Fail("NetManager.SendLuaProtocal: expected a NetManager as the first argument (call it as NetManager:SendLuaProtocal(...))");
         nint p = manager.mNetPtr;
         bool ok = IsMainThread(lua) ? VorskCore.NetWork_SendLuaProtocal(p) : VorskCore.NetWork_SendLuaProtocalOn(p, lua.State);
-        // A table that does not fit its message type is the script's mistake: a script error naming the field.
-        if (!ok && VorskCore.NetWork_LastError(p) is { } error) return lua.Fail(error);
+        if (!ok && VorskCore.NetWork_LastError(p) is { } error) Log.Error(error);
         lua.Push(ok);
         return 1;
     }

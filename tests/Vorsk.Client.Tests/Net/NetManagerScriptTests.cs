@@ -114,8 +114,6 @@ public sealed class NetManagerScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("net:SendLuaProtocal(1, 7, { n = 'nope' })", "n")]
-    [InlineData("net:SendLuaProtocal(1, 99, { n = 1 })", "99")]
     [InlineData("net.SendLuaProtocal(1, 7, {})", "expected a NetManager")]
     [InlineData("net.RegisterLuaProtocal('message X {}')", "expected a NetManager")]
     [InlineData("net.ReuseProtocal({})", "expected a NetManager")]
@@ -125,6 +123,17 @@ public sealed class NetManagerScriptTests : IDisposable
         var message = (string?)_host.Eval($"local ok, err = pcall(function() {call} end) return not ok and tostring(err) or nil");
         Assert.NotNull(message);
         Assert.Contains(fragment, message);
+    }
+
+    [Theory]
+    [InlineData("{ n = 'nope' }", 7, "'n'")]
+    [InlineData("{ n = 1, list = { 1, 'two' } }", 7, "list")]
+    [InlineData("{ n = 1 }", 99, "99")]
+    public void A_table_that_does_not_fit_its_message_type_gives_false_and_a_logged_field_path(string table, int cmd, string fragment)
+    {
+        Connect();
+        Assert.Equal(false, _host.Eval($"return net:SendLuaProtocal(1, {cmd}, {table})"));
+        Assert.Contains(_host.Log.Errors, e => e.Contains("SendLuaProtocal") && e.Contains(fragment));
     }
 
     [Fact]
