@@ -35,6 +35,7 @@ public sealed class AssetBundleInfo
     readonly Dictionary<string, EngineObject> mAssetObjMap = new(StringComparer.Ordinal);
     readonly Dictionary<string, AssetOperate> mOperateMap = new(StringComparer.Ordinal);
     static int sAssetBundleNum;
+    bool mCounted;
     DownloadState mDownloadState;
     bool mDownloadSuccess;
     public bool IsPersistent { get; set; }
@@ -162,6 +163,10 @@ public sealed class AssetBundleInfo
         {
             mAssetBundle.Unload(true);
             mAssetBundle = null;
+        }
+        if (mCounted)
+        {
+            mCounted = false;
             sAssetBundleNum--;
         }
         mState = AssetState.Unload;
@@ -226,16 +231,17 @@ public sealed class AssetBundleInfo
     }
 
     /// <summary>
-    /// A bundle load ended: the record is loaded, also when the file could not be read. The count of open
-    /// bundles takes each bundle once, from the moment a record holds it until it is unloaded; a record
-    /// without one (raw mode, an unreadable file) is not counted.
+    /// A bundle load ended: the record is loaded, also when the file could not be read. The count of loaded
+    /// bundles takes each record once, from its first load (a raw-mode record has no bundle object and counts
+    /// too; a bundle file that could not be read does not) until it is unloaded, however often it is requested.
     /// </summary>
     public void OnAssetBundleLoaded(AssetBundle? bundle)
     {
         mState = AssetState.Loaded;
-        if (mAssetBundle is not null || bundle is null) return;
+        if (mAssetBundle is null) mAssetBundle = bundle;
+        if (mCounted || (bundle is null && !mResourceMode)) return;
+        mCounted = true;
         sAssetBundleNum++;
-        mAssetBundle = bundle;
     }
 
     public void OnAssetLoaded(EngineObject? obj)

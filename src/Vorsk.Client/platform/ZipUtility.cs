@@ -48,29 +48,50 @@ public static class ZipUtility
     /// </summary>
     public static byte[]? GetUnzipData(SharpZipFile zipFile, string fileName, string? psw = null)
     {
+        var entry = FindEntry(zipFile, fileName);
+        if (entry == null) return null;
+        var data = new byte[checked((int)entry.Size)];
+        using var input = zipFile.GetInputStream(entry);
+        input.ReadExactly(data);
+        return data;
+    }
+
+    /// <summary>The first entry named <paramref name="fileName"/> ignoring letter case, or null.</summary>
+    internal static ZipEntry? FindEntry(SharpZipFile zipFile, string fileName)
+    {
         for (int i = 0; i < zipFile.Count; i++)
         {
             var entry = zipFile[i];
-            if (!string.Equals(entry.Name, fileName, StringComparison.OrdinalIgnoreCase)) continue;
-
-            var data = new byte[checked((int)entry.Size)];
-            using var input = zipFile.GetInputStream(entry);
-            input.ReadExactly(data);
-            return data;
+            if (string.Equals(entry.Name, fileName, StringComparison.OrdinalIgnoreCase)) return entry;
         }
         return null;
     }
 
-    /// <summary>Decompresses a bzip2 stream; null (and a log line) when it does not decompress.</summary>
+    /// <summary>Client setting: the most MiB a bzip2 stream may decompress to (64); a larger one fails <see cref="UnzipData"/>.</summary>
+    public const string MaxUnzipMiBKey = "UnzipMaxMB";
+
+    /// <summary>
+    /// Decompresses a bzip2 stream; null (and a log line) when it does not decompress or would decompress
+    /// to more than the client setting "UnzipMaxMB" allows (64 MiB), so a small stream cannot inflate without bound.
+    /// </summary>
     public static byte[]? UnzipData(byte[] data)
     {
+        long max = (long)GameConfig.GetClientConfigInt(MaxUnzipMiBKey, 64) * 1024 * 1024;
         try
         {
             using var input = new BZip2InputStream(new MemoryStream(data, writable: false));
             using var output = new MemoryStream();
             var buffer = new byte[CopyBufferSize];
             int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + read > max)
+                {
+                    Log.Error("[ZipUtility.UnzipData]: the data decompresses to more than " + max + " bytes");
+                    return null;
+                }
+                output.Write(buffer, 0, read);
+            }
             return output.ToArray();
         }
         catch (Exception e)

@@ -18,8 +18,12 @@ namespace VorskClient;
 /// file that failed the check is ever pointed at.</para>
 /// <para>Target paths are the file paths the comparison accepted (relative, no ".."), and each one is checked
 /// again against the writable root before it is written: an archive cannot place a file anywhere else.</para>
-/// <para>An error inside the worker (missing or broken archive, unreadable entry, failed write) ends the
-/// unpacking early with one error log line; the finished count then stops below the total.</para>
+/// <para>An entry is unpacked no larger than its listed size: one whose header says more is not read, and one
+/// whose data runs past it is cut off and counts as a bad file, so an archive cannot fill memory or the disk.
+/// Entries stream to their ".unzip" file without being held in memory. An error inside the worker (missing or
+/// broken archive, unreadable entry, failed write) ends the unpacking early with one error log line; the
+/// finished count then stops below the total. The ".unzip" file of a failed entry is removed at once, and
+/// those the main thread has not taken yet are removed when the unpacking is stopped.</para>
 /// </remarks>
 public sealed partial class AssetDownloadManager
 {
@@ -59,6 +63,7 @@ public sealed partial class AssetDownloadManager
         var archive = GetDownloadInfo(bundleName);
         if (archive != null) mUnzipResName = archive.FileName;
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
         mUnzipFileMap = files;
         lock (mUnzipFileMutex) mUnzipFileFinishList = new List<UnzipFileInfo>();
         foreach (var name in fileList)
@@ -66,10 +71,11 @@ public sealed partial class AssetDownloadManager
             var info = GetDownloadInfo(name);
             if (info == null || info.mRefused) continue;
             files.Add(info.BundleName, info.FileName);
+            sizes[info.BundleName] = info.FileSize;
             mUnzipFileTotalNum++;
         }
         string? archiveName = mUnzipResName;
-        var thread = new Thread(() => _UnzipRes(archiveName, files)) { IsBackground = true, Name = "UnzipRes" };
+        var thread = new Thread(() => _UnzipRes(archiveName, files, sizes)) { IsBackground = true, Name = "UnzipRes" };
         mUnzipResThread = thread;
         thread.Start();
     }
@@ -118,40 +124,88 @@ public sealed partial class AssetDownloadManager
         if (mUnzipResThread == null) return;
         mUnzipResThread.Join();
         mUnzipResThread = null;
+        DiscardUnzipped();
     }
 
-    void _UnzipRes(string? archiveName, Dictionary<string, string> files)
+    /// <summary>Removes the ".unzip" files the worker finished and the main thread never took.</summary>
+    void DiscardUnzipped()
+    {
+        lock (mUnzipFileMutex)
+        {
+            foreach (var file in mUnzipFileFinishList)
+                if (file.tempPath != null) TryDelete(file.tempPath);
+            mUnzipFileFinishList.Clear();
+        }
+    }
+
+    void _UnzipRes(string? archiveName, Dictionary<string, string> files, Dictionary<string, int> sizes)
     {
         string root = AssetConfig.WritableDataPath;
+        string? writing = null;
         try
         {
             if (files.Count == 0) return;
             using var stream = new FileStream(root + archiveName, FileMode.Open, FileAccess.Read, FileShare.Read);
             using var zip = new SharpZipFile(stream, leaveOpen: false, StringCodec.FromEncoding(Encoding.UTF8));
             string fullRoot = Path.GetFullPath(root);
+            var buffer = new byte[64 * 1024];
             foreach (var (bundleName, fileName) in files)
             {
                 var record = new UnzipFileInfo { bundleName = bundleName, fileName = fileName };
-                byte[]? data = ZipUtility.GetUnzipData(zip, fileName);
-                if (data != null)
+                var entry = ZipUtility.FindEntry(zip, fileName);
+                long listed = Math.Max(0, sizes[bundleName]);
+                if (entry != null && entry.Size > listed)
+                {
+                    Log.Warning("AssetDownloadManager: " + fileName + " in " + archiveName + " is " + entry.Size + " bytes, listed " + listed + "; not unpacked");
+                    entry = null;
+                }
+                if (entry != null)
                 {
                     string target = Path.GetFullPath(root + fileName);
                     if (!IsSafeRelativePath(fileName) || !target.StartsWith(fullRoot, StringComparison.Ordinal))
                         throw new IOException("refused to write outside the data directory: " + fileName);
                     string temp = target + UnzipTempSuffix;
                     Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                    File.WriteAllBytes(temp, data);
-                    record.tempPath = temp;
-                    record.fileSize = data.Length;
-                    record.crc32 = GameTool.GetCRC32(data, data.Length, 0xFFFFFFFF);
+                    writing = temp;
+                    if (Unpack(zip, entry, temp, listed, buffer, out long size, out ulong crc))
+                    {
+                        record.tempPath = temp;
+                        record.fileSize = (int)size;
+                        record.crc32 = crc;
+                    }
+                    else
+                    {
+                        Log.Warning("AssetDownloadManager: " + fileName + " in " + archiveName + " runs past its listed " + listed + " bytes; not unpacked");
+                        TryDelete(temp);
+                    }
+                    writing = null;
                 }
                 lock (mUnzipFileMutex) mUnzipFileFinishList.Add(record);
             }
         }
         catch (Exception e)
         {
+            if (writing != null) TryDelete(writing);
             Log.Error("AssetDownloadManager: unpacking " + archiveName + " stopped: " + e.Message);
         }
+    }
+
+    /// <summary>Streams one entry to <paramref name="temp"/>; false as soon as it passes <paramref name="limit"/> bytes.</summary>
+    static bool Unpack(SharpZipFile zip, ZipEntry entry, string temp, long limit, byte[] buffer, out long size, out ulong crc)
+    {
+        size = 0;
+        crc = 0xFFFFFFFF;
+        using var input = zip.GetInputStream(entry);
+        using var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (size + read > limit) return false;
+            output.Write(buffer, 0, read);
+            crc = GameTool.GetCRC32(buffer, read, crc);
+            size += read;
+        }
+        return true;
     }
 
     static bool MoveIntoPlace(string temp, string target)

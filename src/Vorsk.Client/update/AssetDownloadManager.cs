@@ -72,11 +72,7 @@ public sealed partial class AssetDownloadManager
             mCompareFileListThread.Join();
             mCompareFileListThread = null;
         }
-        if (mUnzipResThread != null)
-        {
-            mUnzipResThread.Join();
-            mUnzipResThread = null;
-        }
+        StopUnzipRes();
         if (mDownloader != null)
         {
             mDownloader.Stop();

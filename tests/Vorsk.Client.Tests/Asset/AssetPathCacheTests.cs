@@ -409,4 +409,22 @@ public sealed class AssetPathCacheTests : IDisposable
         tool.OpenDB("URI=file:" + Writable + "game2.vdb");
         Assert.Equal(1L, tool.QueryFirstValue("SELECT Version FROM ResInfo WHERE BundleName=@n", new SqliteParameter("@n", "a")));
     }
+
+    [Fact]
+    public void AnInstallListThatInflatesPastTheLimitIsRefusedWithoutHoldingWhatItInflatesTo()
+    {
+        GameConfig.SetClientConfig(ZipUtility.MaxUnzipMiBKey, "4");
+        var packed = ZipUtility.ZipData(new byte[64 * 1024 * 1024]);
+        GameTool.EncryptData(packed, (uint)packed.Length, GameTool.GetDecryptKey());
+        File.WriteAllBytes(mCache.GetFileListPath(), packed);
+        using var log = new LogRecorder();
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        mCache.InitFileList();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Contains("[ZipUtility.UnzipData]: the data decompresses to more than 4194304 bytes", log.Errors);
+        Assert.True(allocated < 32L * 1024 * 1024, $"reading the list allocated {allocated / 1024 / 1024} MiB");
+        Assert.Equal(Install + "a.ab", mCache.GetBundlePath("a.ab"));
+    }
 }

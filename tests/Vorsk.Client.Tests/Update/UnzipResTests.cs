@@ -140,4 +140,56 @@ public sealed class UnzipResTests : IDisposable
         Downloads.StopUnzipRes();
         Assert.Throws<ArgumentException>(() => Downloads.StartUnzipRes("res.zip", ["a.ab", "a.ab"]));
     }
+
+    [Fact]
+    public void An_entry_larger_than_its_listed_size_is_not_unpacked_and_leaves_no_file_behind()
+    {
+        List("big.ab", "big.ab", Body("small"));
+        List("a.ab", "a.ab", Body("alpha"));
+        Prepare();
+        using (var zip = new ZipOutputStream(File.Create(Writable + "res/res.zip")))
+        {
+            zip.SetLevel(1);
+            zip.PutNextEntry(new ZipEntry("big.ab"));
+            var zeros = new byte[1024 * 1024];
+            for (int i = 0; i < 256; i++) zip.Write(zeros);
+            zip.CloseEntry();
+            zip.PutNextEntry(new ZipEntry("a.ab"));
+            zip.Write(Body("alpha"));
+            zip.CloseEntry();
+        }
+
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        long peak = 0;
+        Downloads.StartUnzipRes("res.zip", ["big.ab", "a.ab"]);
+        mRig.Until(() =>
+        {
+            peak = Math.Max(peak, GC.GetTotalMemory(false) - before);
+            Downloads.UpdateUnzipRes();
+            return Downloads.IsUnzipResFinish();
+        });
+        Downloads.StopUnzipRes();
+
+        Assert.False(Downloads.IsUnzipResSuccess());
+        Assert.False(File.Exists(Writable + "big.ab"));
+        Assert.Equal("alpha", File.ReadAllText(Writable + "a.ab"));
+        Assert.Empty(Directory.GetFiles(Writable, "*.unzip", SearchOption.AllDirectories));
+        Assert.True(peak < 64L * 1024 * 1024, $"the managed heap grew by {peak / 1024 / 1024} MiB");
+        Assert.Contains(mRig.Log.Messages, m => m.Contains("big.ab in res/res.zip is 268435456 bytes, listed 5"));
+    }
+
+    [Fact]
+    public void Files_unpacked_but_never_taken_are_removed_when_the_unpacking_stops()
+    {
+        List("a.ab", "a.ab", Body("alpha"));
+        List("b.ab", "b.ab", Body("bravo"));
+        Prepare();
+        WriteArchive(("a.ab", Body("alpha")), ("b.ab", Body("bravo")));
+
+        Downloads.StartUnzipRes("res.zip", ["a.ab", "b.ab"]);
+        Downloads.StopUnzipRes();
+
+        Assert.Empty(Directory.GetFiles(Writable, "*.unzip", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Writable + "a.ab"));
+    }
 }
