@@ -10,10 +10,9 @@ namespace VorskClient;
 /// under a screen point, the viewport and the front door to the camera's
 /// <see cref="LookAtTargetCam"/>, which every look-at function but <see cref="IsLookAtLerpEnable"/> adds on first use.
 /// Screen points are pixels with the origin at the bottom left unless said otherwise. One scratch 2-vector and one
-/// scratch 3-vector serve every call.
+/// scratch 3-vector serve every call. The full-screen effects are in the other part of this class.
 /// </summary>
-[LuaBind(BindList.Custom)]
-public static class CameraExtensions
+public static partial class CameraExtensions
 {
     static Vector2 s_vec2;
     static Vector3 s_vec3;
