@@ -11,12 +11,14 @@ public sealed class BoxCollider : Collider
     Matrix4x4 _normalToWorld;
     Vector3 _worldCenter, _ax, _ay, _az, _half;
 
+    /// <summary>Centre of the box in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>Edge lengths in local units (1, 1, 1 by default).</summary>
     public Vector3 Size
     {
         get => _size;

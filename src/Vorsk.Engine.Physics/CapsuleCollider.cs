@@ -15,18 +15,21 @@ public sealed class CapsuleCollider : Collider
     Vector3 _a, _b;
     float _worldRadius;
 
+    /// <summary>Centre of the capsule in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>Radius in local units (0.5 by default).</summary>
     public float Radius
     {
         get => _radius;
         set { _radius = value; ShapeChanged(); }
     }
 
+    /// <summary>Length from end to end, caps included, in local units (2 by default).</summary>
     public float Height
     {
         get => _height;
@@ -46,6 +49,7 @@ public sealed class CapsuleCollider : Collider
         get { EnsureShape(); return (_a, _b); }
     }
 
+    /// <summary>The radius in world units.</summary>
     public float WorldRadius
     {
         get { EnsureShape(); return _worldRadius; }

@@ -26,6 +26,7 @@ public abstract class Collider : Behaviour
     /// <summary>Bumped whenever any collider's shape settings change.</summary>
     internal static long ShapeStamp => s_shapeStamp;
 
+    /// <summary>Whether this is a trigger: found only by queries that ask for triggers.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;

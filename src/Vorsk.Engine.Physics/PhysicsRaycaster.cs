@@ -18,6 +18,7 @@ public sealed class PhysicsRaycaster : Behaviour
     /// <summary>The camera's culling mask and the event mask together.</summary>
     public int FinalEventMask => (GetComponent<Camera>()?.CullingMask ?? -1) & EventMask;
 
+    /// <summary>The camera on the same scene object, whose rays the pointer events cast.</summary>
     public Camera? EventCamera => GetComponent<Camera>();
 
     public override void OnEnable() => ActiveRaycasters.Add(this);

@@ -10,12 +10,14 @@ public sealed class SphereCollider : Collider
     Vector3 _worldCenter;
     float _worldRadius;
 
+    /// <summary>Centre of the sphere in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>Radius in local units (0.5 by default).</summary>
     public float Radius
     {
         get => _radius;

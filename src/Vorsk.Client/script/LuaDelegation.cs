@@ -30,6 +30,9 @@ public static class LuaDelegation
         server.RegisterDelegateBridge<HttpRequest.HttpLuaCallBack>(f => (str, data) => f.Call(str, data));
         server.RegisterDelegateBridge<HttpRequest.HttpSuccessCallBack>(f => data => f.Call(data));
         server.RegisterDelegateBridge<HttpRequest.HttpFailCallBack>(f => msg => f.Call(msg));
+        server.RegisterDelegateBridge<ClickEventTriggerListener.EventVoidDelegate>(f => () => f.Call());
+        server.RegisterDelegateBridge<ClickEventTriggerListener.EventIntDelegate>(f => val => f.Call(val));
+        server.RegisterDelegateBridge<ClickEventTriggerListener.EventPosDelegate>(f => (x, y) => f.Call(x, y));
 
         server.RegisterDelegateBridge<Action<byte[]>>(f => data => f.Call(data));
         server.RegisterDelegateBridge<Action<Microsoft.Data.Sqlite.SqliteDataReader>>(f => reader => f.Call(reader));
