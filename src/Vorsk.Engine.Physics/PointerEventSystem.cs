@@ -9,8 +9,9 @@ namespace Vorsk.Engine.Physics;
 /// Delivers pointer down, up, click and navigation move events to components on scene objects that
 /// <see cref="PhysicsRaycaster"/> cameras find under the pointer. Touches come from <see cref="Input"/> (the mouse
 /// counts as touch 0 while its button is held). Stepped in the input stage, after the input system.
-/// <para>The UI gets the first chance at every press: <see cref="IPointerClaimer"/>s are asked in their order when a
-/// press begins, and a claimed press never reaches the scene. A system stepped before this one in the input stage can
+/// <para>The UI gets the first chance at every press: a press over what <see cref="PointerFilter"/> reports as UI,
+/// or on a finger the UI claimed, stays with the UI, and so does one that an <see cref="IPointerClaimer"/> (asked in
+/// their order) takes; such a press never reaches the scene. A system stepped before this one in the input stage can
 /// instead call <see cref="ConsumeThisFrame"/>: the presses this step sees are then left to it.</para>
 /// <para>A press goes to the first object, from the hit collider's object up through its parents, that has a
 /// component handling presses or clicks; every such enabled component on that object hears it. The release goes to
@@ -92,7 +93,7 @@ public sealed class PointerEventSystem : IFrameSystem
     {
         data.PressPosition = data.Position;
         data.Used = false;
-        data.ClaimedByOther = IsConsumedThisFrame;
+        data.ClaimedByOther = IsConsumedThisFrame || PointerFilter.IsOverUI(data.Position) || PointerFilter.IsTouchOnUI(data.PointerId);
         for (int i = 0; i < _claimers.Count && !data.ClaimedByOther; i++)
         {
             try { data.ClaimedByOther = _claimers[i].Claimer.ClaimPointer(data); }

@@ -28,7 +28,11 @@ public class PointerEventTests : IDisposable
         _raycaster = camera.AddComponent<PhysicsRaycaster>();
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        PointerFilter.Reset();
+        _engine.Dispose();
+    }
 
     sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IMoveHandler
     {
@@ -115,6 +119,21 @@ public class PointerEventTests : IDisposable
         Assert.Equal(1, ui.Asked);
 
         _events.RemoveClaimer(ui);
+        Press(_center);
+        Release(_center);
+        Assert.Equal(3, recorder.Events.Count);
+    }
+
+    [Fact]
+    public void A_press_over_the_ui_layer_does_not_reach_the_object_behind_it()
+    {
+        var recorder = Target(Vector3.Zero);
+        // The UI toolkit installs this hit test: here a button covers the upper half of the screen.
+        PointerFilter.UIHitTest = p => p.Y > 400;
+        Press(_center);
+        Release(_center);
+        Assert.Empty(recorder.Events);
+        PointerFilter.Reset();
         Press(_center);
         Release(_center);
         Assert.Equal(3, recorder.Events.Count);

@@ -1,5 +1,6 @@
 using Vorsk.Engine.Physics;
 using Vorsk.Engine.Rendering;
+using Vorsk.UI;
 using System.Numerics;
 using Vorsk.Lua;
 
@@ -77,15 +78,17 @@ public static partial class CameraExtensions
     }
 
     /// <summary>
-    /// The screen point of a world point with y flipped to screen height − y (origin top left, y down). The UI toolkit
-    /// is not part of the client yet, so <paramref name="obj"/> is not used and the result stays in screen pixels;
-    /// with the toolkit it becomes <paramref name="obj"/>'s local coordinates.
+    /// The screen point of a world point with y flipped to screen height − y (origin top left, y down, the UI
+    /// toolkit's global coordinates), then in <paramref name="obj"/>'s local coordinates (left in global
+    /// coordinates when <paramref name="obj"/> is nil).
     /// </summary>
-    public static void WorldToUIPos(this Camera c, object? obj, float x, float y, float z, out float newX, out float newY)
+    public static void WorldToUIPos(this Camera c, GObject? obj, float x, float y, float z, out float newX, out float newY)
     {
         s_vec3 = c.WorldToScreenPoint(new Vector3(x, y, z));
-        newX = s_vec3.X;
-        newY = Screen.Height - s_vec3.Y;
+        s_vec2 = new Vector2(s_vec3.X, Screen.Height - s_vec3.Y);
+        if (obj is not null) s_vec2 = obj.GlobalToLocal(s_vec2);
+        newX = s_vec2.X;
+        newY = s_vec2.Y;
     }
 
     /// <summary>The camera's normalised viewport rectangle (origin bottom left).</summary>

@@ -11,10 +11,10 @@ namespace VorskClient;
 /// Transform functions for scripts, called as methods of transforms, with plain numbers instead of vector and
 /// rotation values: positions, rotations (Euler angles in degrees) and scale, world or local ("local" is relative to
 /// the parent); parenting, visibility and layers; the ground height under a point; colliders, click listeners,
-/// object ids, billboards and HUD scaling. Static scratch values serve every call.
+/// object ids, billboards and HUD scaling. Static scratch values serve every call. The animation functions are in
+/// the other part of this class.
 /// </summary>
-[LuaBind(BindList.Custom)]
-public static class TransformExtensions
+public static partial class TransformExtensions
 {
     /// <summary>Returned by <see cref="GetHeightByRaycast"/> when nothing is under the point.</summary>
     public const float NoHeight = -9999f;
