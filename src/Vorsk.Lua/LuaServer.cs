@@ -363,13 +363,6 @@ public sealed unsafe class LuaServer : IDisposable
         }
     }
 
-    /// <summary>Pushes the error reporter and returns its stack index.</summary>
-    internal int PushReporter(nint L)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _reporterRef);
-        return lua_gettop(L);
-    }
-
     /// <summary>A coroutine's error with the coroutine's traceback (through a protected call of debug.traceback).</summary>
     internal string Traceback(int threadRef, string message)
     {

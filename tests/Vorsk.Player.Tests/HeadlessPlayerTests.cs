@@ -1,6 +1,5 @@
 using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
-using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Player.Tests;

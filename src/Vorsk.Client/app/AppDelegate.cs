@@ -41,7 +41,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         VorskCore.GameTool_SetLoggerFunc(s_loggerFunc);
         InitGameConfig();
         InitBugly();
-        VorskCore.DownloadManager_GlobalInit();
+        AssetDownloadManager.GlobalInit();
         StartManagers();
         Step("GameStateMachine.Start"); GameStateMachine.Instance.Start();
         Step("VoiceManager.Start"); VoiceManager.Instance.Start();
@@ -61,7 +61,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
     {
         StopManagers(isRestart: false);
         Step("VoiceManager.Stop"); VoiceManager.Instance.Stop();
-        Step("DownloadManager_GlobalCleanup"); VorskCore.DownloadManager_GlobalCleanup();
+        Step("DownloadManager_GlobalCleanup"); AssetDownloadManager.GlobalCleanUp();
     }
 
     public void OnPause(bool pauseStatus) => ScriptManager.Instance.CallFunction("OnPause", pauseStatus);

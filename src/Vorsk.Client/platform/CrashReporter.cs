@@ -74,10 +74,6 @@ public static class CrashReporter
         AppVersion = version ?? string.Empty;
     }
 
-    /// <summary>Reports an exception the caller handled but wants to know about.</summary>
-    public static void ReportException(Exception exception, string context) =>
-        WriteReport("handled exception", context + ": " + exception.GetType().FullName + ": " + exception.Message, exception.ToString());
-
     /// <summary>Stops listening and forgets the configuration (a new client in the same process, tests).</summary>
     public static void Shutdown()
     {

@@ -1,4 +1,4 @@
-using Vorsk.Engine.Core;
+using Vorsk.Core.Logging;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -362,7 +362,7 @@ public sealed class AoiCore
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    NativeLog.Write($"AoiManager: {(enter ? "enter" : "leave")} handler of watcher {watcherId} failed: {e}");
                 }
             }
         }

@@ -1,5 +1,5 @@
 using Vorsk.Core.Scripting;
-using Vorsk.Engine.Core;
+using Vorsk.Core.Logging;
 using Vorsk.Core.Net.Protobuf;
 using Vorsk.Lua;
 
@@ -109,7 +109,7 @@ public sealed class LuaNetHandler : INetEventHandler, IDisposable
         }
         if (!decoded)
         {
-            Log.Warning($"NetWork: cmd {cmd} on connection {id} does not decode as {messageType.FullName}: {error}");
+            NativeLog.Write($"NetWork: cmd {cmd} on connection {id} does not decode as {messageType.FullName}: {error}");
             table!.Dispose();
             return false;
         }

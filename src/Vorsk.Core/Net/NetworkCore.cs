@@ -1,4 +1,4 @@
-using Vorsk.Engine.Core;
+using Vorsk.Core.Logging;
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
@@ -416,7 +416,7 @@ public sealed class NetworkCore : IDisposable
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                NativeLog.Write($"NetWork: handler of connection {ev.Id} failed: {e}");
             }
             finally
             {

@@ -21,22 +21,6 @@ public static class SceneObjectSerializer
         return WriteJson(w => WriteNode(w, root, ids));
     }
 
-    /// <summary>The scene JSON of the given root objects.</summary>
-    public static string ToSceneJson(string sceneName, IEnumerable<SceneObject> roots)
-    {
-        var list = roots.ToList();
-        var ids = AssignIds(list);
-        return WriteJson(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("name", sceneName);
-            w.WriteStartArray("roots");
-            foreach (var r in list) WriteNode(w, r, ids);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        });
-    }
-
     static string WriteJson(Action<Utf8JsonWriter> body)
     {
         using var ms = new MemoryStream();

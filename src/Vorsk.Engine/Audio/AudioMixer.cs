@@ -34,13 +34,9 @@ public sealed class AudioMixer : IFrameSystem
     /// <summary>The mixer of the current engine, or null when none is installed.</summary>
     public static AudioMixer? Current => EngineLoop.Current?.GetSystem<AudioMixer>();
 
-    /// <summary>
-    /// Adds a mixer over <paramref name="backend"/> to the engine's end of frame and resets the listener's
-    /// process-wide volume and pause. The engine disposes the backend at shutdown.
-    /// </summary>
+    /// <summary>Adds a mixer over <paramref name="backend"/> to the engine's end of frame. The engine disposes the backend at shutdown.</summary>
     public static AudioMixer Install(EngineLoop engine, IAudioBackend backend)
     {
-        AudioListener.ResetGlobals();
         var mixer = new AudioMixer(backend);
         engine.AddSystem(FrameStage.EndOfFrame, mixer);
         return mixer;

@@ -13,7 +13,8 @@ namespace Vorsk.Engine.Core;
 /// Exceptions thrown by behaviours are logged and do not stop the frame.
 /// <para>The loop owns no subsystem: input, tweens, audio, rendering and the GUI each install themselves
 /// (<c>X.Install(engine)</c>) as an <see cref="IFrameSystem"/> at their stage; <c>Hosting.StandardEngine</c> installs
-/// the usual set. Making an engine resets the process-wide engine state of this folder (time, application).</para>
+/// the usual set and resets the process-wide engine state first (<c>Hosting.EngineState</c>); a loop made directly
+/// resets only what this folder keeps (time, application).</para>
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
@@ -37,7 +38,7 @@ public sealed class EngineLoop : IDisposable
     {
         Window = window ?? throw new ArgumentNullException(nameof(window));
         MainThread = Thread.CurrentThread;
-        PersistentScene = new Scene("DontDestroyOnLoad");
+        PersistentScene = new Scene("Persistent");
         ActiveScene = new Scene("Main");
         _scenes.Add(ActiveScene);
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();

@@ -12,7 +12,8 @@ namespace Vorsk.Engine.Hosting;
 /// Builds an engine with the engine's own subsystems installed, so hosts, tests and tools do not repeat the list:
 /// tweens and the audio mixer always (the mixer on a headless device that keeps what it was given unless a device is
 /// named), input when an input backend is given, rendering and the immediate-mode GUI when a render backend is given.
-/// Subsystem assemblies (physics, animation...) install themselves on the engine this returns.
+/// The process-wide engine state is reset first (<see cref="EngineState"/>). Subsystem assemblies (physics,
+/// animation...) install themselves on the engine this returns.
 /// </summary>
 public static class StandardEngine
 {
@@ -22,6 +23,7 @@ public static class StandardEngine
     public static EngineLoop Create(IWindow window, IRenderBackend? render = null, IInputBackend? input = null, IAudioBackend? audio = null,
         bool paceFrames = true)
     {
+        EngineState.Reset();
         var engine = new EngineLoop(window) { PaceFrames = paceFrames };
         if (input is not null) InputSystem.Install(engine, input);
         TweenManager.Install(engine);

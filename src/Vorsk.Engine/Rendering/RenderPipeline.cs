@@ -66,6 +66,9 @@ public sealed class RenderPipeline : IFrameSystem
         return pipeline;
     }
 
+    /// <summary>Pooled render textures go while the renderer that made their GPU copies still exists.</summary>
+    void IFrameSystem.Shutdown(EngineLoop engine) => RenderTexture.ClearTemporaryPool();
+
     /// <summary>Writes the next finished frame to <paramref name="path"/> as PNG; <see cref="ScreenshotTaken"/> reports the result.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 

@@ -40,8 +40,6 @@ public sealed class GameServerClient : MessageNetHandler, IDisposable
     public bool Send(int connection, uint cmd, params (string name, object? value)[] fields) =>
         Network.Send(connection, cmd, new ProtoMessage(Network.FindProtocol(cmd)!).With(fields));
 
-    public ProtoMessage NewMessage(uint cmd) => new(Network.FindProtocol(cmd)!);
-
     public int Update() => Network.Update();
 
     /// <summary>Pumps until a message matching <paramref name="match"/> arrived on <paramref name="connection"/>; consumes and returns it.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vorsk.Engine.Audio;
-using Vorsk.Engine.Core;
 using VorskClient;
 
 namespace Vorsk.Client.Tests.Audio;

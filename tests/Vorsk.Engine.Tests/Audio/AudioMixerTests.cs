@@ -1,5 +1,4 @@
 using Vorsk.Engine.Audio;
-using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using System.Numerics;
 

@@ -25,6 +25,7 @@ public class SceneTests
 
         Assert.True(root.IsAlive && child.IsAlive && detached.IsAlive);
         Assert.True(root.IsPersistent && child.IsPersistent && detached.IsPersistent);
+        Assert.Equal("Persistent", root.Scene!.Name);
         Assert.Null(detached.Transform.Parent);
         Assert.False(levelObject.IsAlive);
         Assert.Contains("OnDestroy@1", levelObject.Events);

@@ -1,4 +1,3 @@
-using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Tweening;
 using System.Numerics;
