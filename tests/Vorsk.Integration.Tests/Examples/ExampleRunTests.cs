@@ -9,6 +9,7 @@ namespace Vorsk.Integration.Tests.Examples;
 /// it, each in a process and data folders of its own (the runs go at the same time). A run must quit cleanly, log no
 /// error or warning, and print what the example is about.
 /// </summary>
+[Collection(SeparateProcesses.Examples)]
 public sealed class ExampleRunTests
 {
     const string Frames = "150"; // 2.5 s at 60 fps: the routine example's three half-second waits fit

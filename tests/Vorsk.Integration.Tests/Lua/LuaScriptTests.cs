@@ -8,6 +8,7 @@ namespace Vorsk.Integration.Tests.Lua;
 /// Runs the Lua tests of tests/lua inside the headless player, the way a game uses the script API: one player
 /// run plays tests/lua as the game (its app.lua is the runner), every test module's outcome is read from the log.
 /// </summary>
+[Collection(SeparateProcesses.LuaScripts)]
 public sealed class LuaScriptTests
 {
     static readonly Lazy<(string[] Modules, PlayerProcess.Result Result)> Run = new(RunAll);
