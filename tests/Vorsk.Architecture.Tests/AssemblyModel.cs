@@ -20,6 +20,9 @@ public sealed class AssemblyModel
     public required string Name { get; init; }
     public required IReadOnlyList<string> AssemblyReferences { get; init; }
 
+    /// <summary>Full names of the types of other assemblies this one refers to.</summary>
+    public required IReadOnlySet<string> TypeReferences { get; init; }
+
     /// <summary>Top-level types by full name, with their namespace.</summary>
     public required IReadOnlyDictionary<string, string> TypeNamespaces { get; init; }
 
@@ -33,6 +36,9 @@ public sealed class AssemblyModel
         var md = pe.GetMetadataReader();
 
         var references = md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name)).ToList();
+        var typeReferences = md.TypeReferences.Select(h => md.GetTypeReference(h))
+            .Select(t => md.GetString(t.Namespace) is { Length: > 0 } ns ? ns + "." + md.GetString(t.Name) : md.GetString(t.Name))
+            .ToHashSet(StringComparer.Ordinal);
         var namespaces = new Dictionary<string, string>(StringComparer.Ordinal);
         var uses = new Dictionary<string, IReadOnlySet<string>>(StringComparer.Ordinal);
 
@@ -52,7 +58,7 @@ public sealed class AssemblyModel
             collector.VisitType(handle, pe);
             collector.Used.Remove(owner);
         }
-        return new AssemblyModel { Name = md.GetString(md.GetAssemblyDefinition().Name), AssemblyReferences = references, TypeNamespaces = namespaces, Uses = uses };
+        return new AssemblyModel { Name = md.GetString(md.GetAssemblyDefinition().Name), AssemblyReferences = references, TypeReferences = typeReferences, TypeNamespaces = namespaces, Uses = uses };
     }
 
     static TypeDefinitionHandle Outermost(MetadataReader md, TypeDefinitionHandle handle)
