@@ -161,7 +161,7 @@ public static class BuildPlanner
                 warnings.Add($"{file}: not in any bundle folder, left out");
                 continue;
             }
-            if (AssetFileKinds.KindOf(file) is null)
+            if (AssetFileKinds.KindOf(file) is null && !GltfImporter.IsModelFile(file))
             {
                 warnings.Add($"{file}: not an asset file the engine loads (extension), left out");
                 continue;

@@ -81,7 +81,7 @@ public sealed class GameBuilder
         _cache = BuildCache.Load(_outDirectory);
         byte[] config = PrepareConfig(manifest, warnings);
         var scripts = PrepareScripts(manifest, plan, warnings);
-        var bundles = plan.Bundles.Select(PrepareBundle).ToList();
+        var bundles = plan.Bundles.Select(b => PrepareBundle(b, warnings)).ToList();
         var uiBundles = UIPackageBuilder.PackageFolders(_gameDirectory).Select(UIPackageBuilder.Build).ToList();
         foreach (var (name, _) in uiBundles)
             if (plan.Bundles.Any(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)))
@@ -168,7 +168,7 @@ public sealed class GameBuilder
         return text.Append("}\n").ToString();
     }
 
-    sealed record PreparedBundle(BundlePlan Plan, string Fingerprint, BuildCache.BundleRecord? Unchanged);
+    sealed record PreparedBundle(BundlePlan Plan, string Fingerprint, BuildCache.BundleRecord? Unchanged, IReadOnlyDictionary<string, IReadOnlyList<ImportedAsset>> Models);
 
     sealed record PreparedScripts(string DependencyEntry, byte[] DependencyModule, byte[] BundleBytes, int ModuleCount);
 
@@ -177,13 +177,30 @@ public sealed class GameBuilder
     static string ServerPath(string name) => $"{ServerFolder}/{PlatformFolder}/{name}";
 
     /// <summary>Finds whether the bundle must be built again; when it must, checks its sources now.</summary>
-    PreparedBundle PrepareBundle(BundlePlan bundle)
+    PreparedBundle PrepareBundle(BundlePlan bundle, List<string> warnings)
     {
         string fingerprint = BuildCache.Fingerprint(bundle);
         var record = _cache.Unchanged(bundle.Name, fingerprint, [InstallPath(bundle.Name), ServerPath(bundle.Name)]);
+        var models = new Dictionary<string, IReadOnlyList<ImportedAsset>>(StringComparer.Ordinal);
         if (record is null)
-            foreach (var source in bundle.Sources) CheckSource(source.FullPath);
-        return new PreparedBundle(bundle, fingerprint, record);
+            foreach (var source in bundle.Sources)
+            {
+                if (!GltfImporter.IsModelFile(source.FullPath))
+                {
+                    CheckSource(source.FullPath);
+                    continue;
+                }
+                // A model that does not import is left out; the build goes on with the other files.
+                try { models[source.FullPath] = GltfImporter.Import(source.FullPath, source.NameInBundle); }
+                catch (InvalidDataException e)
+                {
+                    string message = $"{source.FullPath}: glTF import failed: {e.Message}; the model is left out";
+                    warnings.Add(message);
+                    _progress.WriteLine("error: " + message);
+                    models[source.FullPath] = [];
+                }
+            }
+        return new PreparedBundle(bundle, fingerprint, record, models);
     }
 
     BuiltFile WriteBundle(PreparedBundle prepared, int index, int total)
@@ -196,7 +213,7 @@ public sealed class GameBuilder
         bool written = false;
         if (record is null)
         {
-            byte[] bytes = WriteBundleBytes(bundle);
+            byte[] bytes = WriteBundleBytes(bundle, prepared.Models);
             written |= Write(installPath, bytes);
             written |= Write(serverPath, bytes);
             record = new BuildCache.BundleRecord(fingerprint, bytes.Length, Crc(bytes));
@@ -219,11 +236,21 @@ public sealed class GameBuilder
         return new BuiltFile(name, name, bytes.Length, Crc(bytes), 0, 0);
     }
 
-    static byte[] WriteBundleBytes(BundlePlan bundle)
+    static byte[] WriteBundleBytes(BundlePlan bundle, IReadOnlyDictionary<string, IReadOnlyList<ImportedAsset>> models)
     {
         var writer = new BundleWriter { DefaultCompression = bundle.Compression, ConvertImagesToRawTextures = bundle.RawTextures };
         foreach (var source in bundle.Sources)
         {
+            if (models.TryGetValue(source.FullPath, out var imported))
+            {
+                foreach (var asset in imported)
+                {
+                    if (writer.Contains(asset.NameInBundle))
+                        throw new BuildException(source.FullPath, $"its asset \"{asset.NameInBundle}\" is already in bundle \"{bundle.Name}\"");
+                    writer.Add(asset.NameInBundle, asset.TypeName, asset.Data);
+                }
+                continue;
+            }
             try
             {
                 writer.AddFile(source.FullPath, source.NameInBundle);
