@@ -1,6 +1,7 @@
 -- The sample game's application table: the framework calls these functions by name.
 local TestScene = require("scene.test_scene")
 local Hud = require("scene.hud")
+local Town = require("scene.town")
 local ResourceUpdate = require("update.resource_update")
 local Online = require("net.online")
 local AssetsDemo = require("assets_demo")
@@ -22,6 +23,7 @@ function app.EnterGame()
   app.update = nil
   app.scene = TestScene.Build()
   app.hud = Hud.New(app.scene.cornerCamera)
+  app.town = Town.New(app.scene, app.scene.mainCamera)
   app.online = Online.New()
   AssetsDemo.Start(app.scene.root)
 end
@@ -34,7 +36,9 @@ function app.Update()
   -- R reloads the game: scripts, Lua state and all (the client's restart).
   if Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
   TestScene.Animate(app.scene, Time.DeltaTime)
+  app.town:Update(Time.DeltaTime)
   app.hud:Draw(Time.UnscaledDeltaTime)
+  app.town:Draw()
   app.online:Update(Time.UnscaledDeltaTime)
   app.online:Draw()
   AssetsDemo.Update()

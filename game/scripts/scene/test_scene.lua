@@ -72,7 +72,7 @@ function TestScene.Build()
   corner.Transform.Position = { x = 3.5, y = 3.5, z = 3.5 }
   corner.Transform:LookAt({ x = 0, y = 1, z = 0 })
 
-  return { root = root, cube = cube, ball = ball, cornerCamera = cornerCamera, time = 0 }
+  return { root = root, cube = cube, ball = ball, cornerCamera = cornerCamera, mainCamera = mainCamera, time = 0 }
 end
 
 -- Turns the cube about its tilted axis and lets the ball bob.
