@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using VorskClient;
 

@@ -1,4 +1,3 @@
-using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using VorskClient;
 
