@@ -41,10 +41,12 @@ public sealed class ClientBootstrap : IDisposable
 
         var root = appRoot;
         VorskClient.VorskClient? host = null;
+        ISdkAnswerSource answers = options.SdkAnswers
+            ?? (options.SdkDialogsInWindow ? root.AddComponent<SdkDialogOverlay>() : new ScriptedSdkAnswers(options.Account, options.QuitAnswer));
         var activity = new DesktopActivity(
             msg => engine.Post(_ => host?.OnNativeMessage(msg)),
             () => engine.Post(_ => Application.Quit()),
-            () => options.QuitAnswer,
+            answers,
             options.Account);
         HostClassRegistry.SetStaticField(GameTool.AndroidHostClass, HostClassRegistry.CurrentActivityField, activity);
         root.AddComponent<ScreenBrightnessOverlay>().Activity = activity;

@@ -6,8 +6,9 @@ namespace Vorsk.Player;
 /// Where the client keeps its data and how the desktop activity answers. The three directories come from the
 /// player's <c>--install-data</c>, <c>--writable-data</c> and <c>--game</c> (the application data directory);
 /// absent ones default to "install", the Vorsk folder itself, and "app" under the user's data folder for Vorsk.
-/// The desktop login answers with the user's name; the quit dialog is answered yes (there is no dialog box
-/// to click on the desktop or headless).
+/// The desktop SDK's questions (login, payment, quit, menu) are dialogs in the window when there is one; headless, or
+/// with <see cref="SdkAnswers"/> set, they are answered by a script: login with <see cref="Account"/>, payments
+/// confirmed, quit as <see cref="QuitAnswer"/>.
 /// </summary>
 public sealed record ClientOptions
 {
@@ -18,6 +19,8 @@ public sealed record ClientOptions
     public string AppDataDir { get; init; } = Path.Combine(DefaultRoot, "app");
     public string Account { get; init; } = Environment.UserName;
     public bool QuitAnswer { get; init; } = true;
+    public bool SdkDialogsInWindow { get; init; }
+    public Platform.ISdkAnswerSource? SdkAnswers { get; init; }
 
     public static ClientOptions From(PlayerOptions options)
     {
@@ -27,6 +30,7 @@ public sealed record ClientOptions
             InstallDataDir = Path.GetFullPath(options.InstallDataDirectory ?? defaults.InstallDataDir),
             WritableDataDir = Path.GetFullPath(options.WritableDataDirectory ?? defaults.WritableDataDir),
             AppDataDir = Path.GetFullPath(options.GameDirectory ?? defaults.AppDataDir),
+            SdkDialogsInWindow = !options.Headless,
         };
     }
 }

@@ -11,6 +11,7 @@ namespace VorskClient;
 /// <item><term>VorskGameConfigSeed</term><description>seed of the cipher of config.game</description></item>
 /// <item><term>VorskRootUrlDev / VorskRootUrlZj / VorskRootUrlBase</term><description>web service root per mode</description></item>
 /// <item><term>VorskAndroidHostClass</term><description>name of the host's player class that holds the current activity</description></item>
+/// <item><term>VorskSupportedSdkTag</term><description>tag of the platform SDK whose calls the client makes (default "desktop")</description></item>
 /// </list>
 /// </summary>
 internal static class BuildSettings
@@ -28,6 +29,8 @@ internal static class BuildSettings
     public static string RootUrlBase => Get("VorskRootUrlBase");
 
     public static string AndroidHostClass => Get("VorskAndroidHostClass");
+
+    public static string SupportedSdkTag => Get("VorskSupportedSdkTag");
 
     static string Get(string key) => Values.TryGetValue(key, out var v) ? v : string.Empty;
 
