@@ -6,10 +6,14 @@ namespace Vorsk.Engine.Audio;
 /// A sound held in memory as interleaved float samples (-1..1) with a channel count and a sample rate. Decoded on
 /// the CPU from WAV (PCM 8, 16, 24 and 32 bit, IEEE float 32 and 64 bit, also in the extensible header) or Ogg
 /// Vorbis, so headless runs play real data. Decoding is thread-safe (asset loads decode on the thread pool).
+/// <para>An Ogg Vorbis sound of <see cref="StreamingThresholdSeconds"/> or longer (music) is kept encoded and
+/// streamed: each playback decodes ahead on the thread pool while it plays (<see cref="IsStreamed"/>; its
+/// <see cref="Data"/> is empty).</para>
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
     readonly float[] _data;
+    readonly byte[]? _encoded;
 
     /// <summary>Wraps interleaved samples: <paramref name="interleaved"/>.Length must be a multiple of <paramref name="channels"/>.</summary>
     public AudioClip(string name, float[] interleaved, int channels, int frequency) : base(name)
@@ -24,6 +28,23 @@ public sealed class AudioClip : EngineObject
         Frequency = frequency;
         Samples = interleaved.Length / channels;
     }
+
+    AudioClip(string name, byte[] encoded, int channels, int frequency, long samples) : base(name)
+    {
+        _data = Array.Empty<float>();
+        _encoded = encoded;
+        Channels = channels;
+        Frequency = frequency;
+        Samples = (int)Math.Clamp(samples, 0, int.MaxValue);
+    }
+
+    /// <summary>Ogg Vorbis sounds at least this long are streamed instead of decoded whole.</summary>
+    public static float StreamingThresholdSeconds { get; set; } = 10f;
+
+    /// <summary>True when the clip is streamed from its encoded data while it plays.</summary>
+    public bool IsStreamed => _encoded is not null;
+
+    internal byte[]? Encoded => _encoded;
 
     public int Channels { get; }
 
@@ -44,7 +65,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>Copies interleaved samples starting at frame <paramref name="offsetSamples"/> into <paramref name="destination"/>; returns how many floats were copied.</summary>
     public int GetData(Span<float> destination, int offsetSamples)
     {
-        if (offsetSamples < 0 || offsetSamples > Samples) return 0;
+        if (IsStreamed || offsetSamples < 0 || offsetSamples > Samples) return 0;
         var source = _data.AsSpan(offsetSamples * Channels);
         int n = Math.Min(source.Length, destination.Length);
         source[..n].CopyTo(destination);
@@ -71,8 +92,18 @@ public sealed class AudioClip : EngineObject
 
     public static AudioClip DecodeOggVorbis(byte[] data, string name)
     {
-        var (samples, channels, rate) = OggVorbisDecoder.Decode(data, name);
+        var (channels, rate, total) = OggVorbisDecoder.ReadHeader(data, name);
+        if (total >= (long)(StreamingThresholdSeconds * rate)) return new AudioClip(name, data, channels, rate, total);
+        var (samples, _, _) = OggVorbisDecoder.Decode(data, name);
         return new AudioClip(name, samples, channels, rate);
+    }
+
+    /// <summary>Keeps Ogg Vorbis data encoded and streams it when played, whatever its length.</summary>
+    public static AudioClip OpenOggVorbisStream(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var (channels, rate, total) = OggVorbisDecoder.ReadHeader(data, name);
+        return new AudioClip(name, data, channels, rate, total);
     }
 
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";

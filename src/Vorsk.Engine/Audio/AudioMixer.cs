@@ -143,13 +143,19 @@ public sealed class AudioMixer : IFrameSystem
     static void Render(AudioSource s, Span<float> output, int frames, int sampleRate, float left, float right, bool audible)
     {
         var clip = s.Clip!;
+        double step = clip.Frequency / (double)sampleRate * MathF.Max(0f, s.Pitch);
+        if (clip.IsStreamed)
+        {
+            if (s.Stream is not { } stream || stream.Render(output, frames, step, left, right, audible, s.Loop)) s.ReachedEnd();
+            else s.Position = clip.Samples > 0 ? stream.FramesPlayed % clip.Samples : stream.FramesPlayed;
+            return;
+        }
         int length = clip.Samples;
         if (length == 0)
         {
             if (!s.Loop) s.ReachedEnd();
             return;
         }
-        double step = clip.Frequency / (double)sampleRate * MathF.Max(0f, s.Pitch);
         double pos = s.Position;
 
         if (!audible)

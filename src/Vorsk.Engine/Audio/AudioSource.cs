@@ -26,6 +26,9 @@ public sealed class AudioSource : Behaviour
     internal bool Playing;
     internal bool Paused;
 
+    // The decoder of a streamed clip's current playback.
+    internal OggVorbisStream? Stream;
+
     public AudioClip? Clip
     {
         get => _clip;
@@ -91,9 +94,17 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (_clip is null) return;
+        EndStream();
+        if (_clip.IsStreamed) Stream = new OggVorbisStream(_clip.Encoded!, _clip.Name, _clip.Channels, _clip.Frequency, Loop);
         Position = 0;
         Playing = true;
         Paused = false;
+    }
+
+    void EndStream()
+    {
+        Stream?.Dispose();
+        Stream = null;
     }
 
     /// <summary>Holds the position; <see cref="UnPause"/> or <see cref="Play"/> go on.</summary>
@@ -106,6 +117,7 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
+        EndStream();
         Playing = false;
         Paused = false;
         Position = 0;
@@ -128,6 +140,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Called by the mixer when a one-shot clip ran out.</summary>
     internal void ReachedEnd()
     {
+        EndStream();
         Playing = false;
         Paused = false;
         Position = 0;

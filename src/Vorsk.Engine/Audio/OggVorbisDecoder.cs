@@ -5,6 +5,22 @@ namespace Vorsk.Engine.Audio;
 /// <summary>Ogg Vorbis to interleaved floats, through NVorbis.</summary>
 internal static class OggVorbisDecoder
 {
+    /// <summary>Channels, sample rate and length in frames (0 when the stream does not say), without decoding audio.</summary>
+    public static (int Channels, int Rate, long Samples) ReadHeader(byte[] data, string name)
+    {
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            if (reader.Channels < 1 || reader.SampleRate < 1)
+                throw new InvalidDataException($"{name}: bad Vorbis header ({reader.Channels} channels, {reader.SampleRate} Hz).");
+            return (reader.Channels, reader.SampleRate, Math.Max(0, reader.TotalSamples));
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{name}: not valid Ogg Vorbis data ({e.Message}).", e);
+        }
+    }
+
     public static (float[] Samples, int Channels, int Rate) Decode(byte[] data, string name)
     {
         try

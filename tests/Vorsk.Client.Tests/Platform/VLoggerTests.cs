@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorsk.Client.Tests.Script;
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.InputDevices;
 using Vorsk.Engine.Rendering;
 using VorskClient;
@@ -11,16 +12,12 @@ namespace Vorsk.Client.Tests.Platform;
 public sealed class VLoggerTests : IDisposable
 {
     readonly ScriptHost _host = new();
-    readonly EngineLoop _engine = new() { PaceFrames = false };
     readonly HeadlessRenderBackend _screen = new();
     readonly HeadlessInputBackend _input = new();
+    readonly EngineLoop _engine;
     VLogger? _logger;
 
-    public VLoggerTests()
-    {
-        RenderPipeline.Install(_engine, _screen);
-        InputSystem.Install(_engine, _input);
-    }
+    public VLoggerTests() => _engine = StandardEngine.CreateHeadless(render: _screen, input: _input);
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Rendering;
 using Vorsk.Client.Tests;
 using Vorsk.Player;
@@ -50,8 +51,7 @@ public sealed class DesktopSdkFlowTests : IDisposable
             AppDataDir = game,
             SdkAnswers = _answers,
         };
-        _engine = new EngineLoop { PaceFrames = false };
-        RenderPipeline.Install(_engine, new HeadlessRenderBackend());
+        _engine = StandardEngine.CreateHeadless(render: new HeadlessRenderBackend());
         _client = ClientBootstrap.Install(_engine, new SceneObject(VorskClient.VorskClient.HostObjectName), options);
         File.WriteAllBytes(Path.Combine(options.InstallDataDir, "config.game"),
             GameConfigFile.Pack("""{ "LogEnable": true, "ScriptRawMode": true, "ResRawMode": true, "ScriptAppPath": "" }"""));
