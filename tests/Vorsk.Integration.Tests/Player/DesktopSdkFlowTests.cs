@@ -66,6 +66,10 @@ public sealed class DesktopSdkFlowTests : IDisposable
         _engine.Dispose();
         _client.Dispose();
         ClientReset.All();
+        // The raw script and resource modes of this game must not reach the next client of the process.
+        GameConfig.mClientConfigMap.Clear();
+        GameConfig.mServerConfigMap.Clear();
+        Vorsk.Engine.Assets.Resources.AssetsDirectory = null;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
