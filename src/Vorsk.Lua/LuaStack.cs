@@ -706,13 +706,6 @@ public readonly unsafe struct LuaStack
     /// <summary>Pushes t[n] without metamethods and returns its type.</summary>
     public LuaType RawGetIndex(int table, long n) => (LuaType)lua_rawgeti(State, table, n);
 
-    /// <summary>
-    /// One step of a table walk without metamethods: pops the key on top and pushes the next key and value of the
-    /// table at <paramref name="table"/>; false (nothing pushed) after the last pair. Start with nil on top; do not
-    /// change the key on the stack (read a copy) or add keys while walking.
-    /// </summary>
-    public bool Next(int table) => lua_next(State, table) != 0;
-
     /// <summary>The raw length of a table or string.</summary>
     public long RawLength(int index) => (long)lua_rawlen(State, index);
 
