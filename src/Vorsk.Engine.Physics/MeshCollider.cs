@@ -45,7 +45,7 @@ public sealed class MeshCollider : Collider
         WorldMax = box.Max;
     }
 
-    void RefreshMeshVersion()
+    internal void RefreshMeshVersion()
     {
         if (_data is not null && _mesh is not null && _mesh.Version != _data.Version) ShapeChanged();
     }

@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IFrameSystem
     int _slotCount;
     int _liveCount;
     readonly List<int> _pending = new();
+    readonly List<MeshCollider> _meshColliders = new();
     readonly Bvh _tree = new();
     int _treeLeaves;
     int _deadInTree;
@@ -106,6 +107,7 @@ public sealed class PhysicsWorld : IFrameSystem
         SetFat(slot, c);
         _pending.Add(slot);
         _liveCount++;
+        if (c is MeshCollider mesh) _meshColliders.Add(mesh);
     }
 
     internal void Remove(Collider c)
@@ -116,6 +118,7 @@ public sealed class PhysicsWorld : IFrameSystem
         c.World = null;
         c.Slot = -1;
         _liveCount--;
+        if (c is MeshCollider mesh) _meshColliders.Remove(mesh);
         if (_inTree[slot]) _deadInTree++;
         else
         {
@@ -144,6 +147,8 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Brings every moved or changed collider up to date and refits or rebuilds the tree as needed.</summary>
     public void SyncTransforms()
     {
+        // A mesh's geometry changes without any transform or collider setting changing.
+        for (int i = 0; i < _meshColliders.Count; i++) _meshColliders[i].RefreshMeshVersion();
         long ts = Transform.ChangeStamp, ss = Collider.ShapeStamp;
         if (ts != _seenTransformStamp || ss != _seenShapeStamp)
         {

@@ -138,6 +138,10 @@ public class QueryTests : IDisposable
         Assert.Equal(10f, h.Distance, 1e-4f);
         var raised = mesh.Vertices.Select(v => v + new Vector3(0, 3, 0)).ToArray();
         mesh.Vertices = raised;
+        // Sideways at the new height, outside the box the tree had for the flat mesh.
+        var sideways = new Ray(new Vector3(-2, 3.5f, 5), new Vector3(1, -0.1f, 0));
+        Assert.True(_scene.World.Raycast(sideways, out h));
+        Assert.Equal(5f * MathF.Sqrt(1.01f), h.Distance, 1e-3f);
         Assert.True(_scene.World.Raycast(down, out h));
         Assert.Equal(7f, h.Distance, 1e-4f);
     }
