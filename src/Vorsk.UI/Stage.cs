@@ -95,6 +95,7 @@ public sealed class Stage
         engine.AddSystem(FrameStage.AfterRoutines, new ClockStep(stage));
         engine.AddSystem(FrameStage.Render, new DrawStep(stage));
         PointerFilter.UIHitTest = p => stage.HitTest(new Vector2(p.X, Screen.Height - p.Y)) is not null;
+        stage.ClaimScenePointers();
         stage.ApplyContentScale(force: true);
         return stage;
     }
@@ -202,8 +203,25 @@ public sealed class Stage
         return info;
     }
 
+    bool _claiming;
+
+    /// <summary>Presses that begin on the UI never reach the scene's pointer events.</summary>
+    void ClaimScenePointers()
+    {
+        if (_claiming || _engine?.GetSystem<Vorsk.Engine.Physics.PointerEventSystem>() is not { } pointers) return;
+        pointers.AddClaimer(new SceneClaimer(this), order: -100);
+        _claiming = true;
+    }
+
+    sealed class SceneClaimer(Stage stage) : Vorsk.Engine.Physics.IPointerClaimer
+    {
+        public bool ClaimPointer(Vorsk.Engine.Physics.PointerEventData eventData) =>
+            Current == stage && stage.HitTest(new Vector2(eventData.Position.X, Screen.Height - eventData.Position.Y)) is not null;
+    }
+
     void ProcessInput()
     {
+        ClaimScenePointers();
         ApplyContentScale(force: false);
         var system = _engine?.GetSystem<InputSystem>();
         if (system is null) return;

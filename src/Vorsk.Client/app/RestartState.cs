@@ -26,6 +26,6 @@ public sealed class RestartState : GameStateBase
 
     public override void StateQuit() { }
 
-    /// <summary>Empties the UI toolkit's shared caches (fonts, the shared empty texture, rich-text pages); the toolkit keeps none yet.</summary>
-    static void ClearUIToolkitCaches() { }
+    /// <summary>Empties the UI toolkit's shared caches: its font registry and the shared empty texture (rich-text pages come with rich text).</summary>
+    static void ClearUIToolkitCaches() => Vorsk.UI.UIToolkit.ClearCaches();
 }

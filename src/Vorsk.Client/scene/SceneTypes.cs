@@ -32,5 +32,6 @@ public static class SceneTypes
         TypeRegistry.RegisterComponent<ShadowCameraHelper>();
         TypeRegistry.RegisterDataAsset<MaterialDesc>();
         TypeRegistry.RegisterDataAsset<ShaderDesc>();
+        TypeRegistry.RegisterDataAsset<SpriteDesc>();
     }
 }
