@@ -8,7 +8,8 @@ namespace VorskClient;
 /// </summary>
 public static class ScriptBindLists
 {
-    public static IReadOnlyList<LuaBindList> All { get; } = Join(global::Vorsk.Client.LuaBindLists.All, global::Vorsk.Lua.LuaBindLists.All, global::Vorsk.Engine.Lua.LuaBindLists.All);
+    public static IReadOnlyList<LuaBindList> All { get; } = Join(global::Vorsk.Client.LuaBindLists.All, global::Vorsk.Lua.LuaBindLists.All, global::Vorsk.Engine.Lua.LuaBindLists.All,
+        global::Vorsk.UI.Lua.LuaBindLists.All);
 
     static IReadOnlyList<LuaBindList> Join(params IReadOnlyList<LuaBindList>[] sources)
     {

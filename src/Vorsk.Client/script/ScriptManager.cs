@@ -43,6 +43,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         {
             mLuaServer = LuaServer.Current ?? new LuaServer();
             LuaDelegation.Register(mLuaServer);
+            global::Vorsk.UI.Lua.UIDelegateBridges.Register(mLuaServer);
             // Only our loaders find modules.
             mLuaServer.DoString("package.path = '' package.cpath = ''", "=[ScriptManager]");
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
+using Vorsk.Lua;
 using Vorsk.UI;
 
 namespace VorskClient;
@@ -14,8 +15,10 @@ namespace VorskClient;
 /// <para>A bundle name whose file name has no "." names no package: it is logged as an error and nothing is
 /// registered, so the asset cache that called goes on answering its requests.</para>
 /// </summary>
+[LuaBind(BindList.Custom)]
 public sealed class UIManager : Singleton<UIManager>
 {
+    /// <summary>Name of the UI root object.</summary>
     public const string UIRootName = "_UIRoot";
     const string ExtraCameraName = "_ExtraCamera";
 
@@ -38,6 +41,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>Design height of the UI in pixels.</summary>
     public int ResolutionY => mResolutionY;
 
+    /// <summary>Finds or makes the stage camera, makes the UI root and the extra camera, and sets the content scale.</summary>
     public void Start()
     {
         mUILayerMask = Layers.NameToLayer("UI");
@@ -69,6 +73,7 @@ public sealed class UIManager : Singleton<UIManager>
         UIContentScaler.SetContentScaleFactor(mResolutionX, mResolutionY, ScreenMatchMode.MatchWidthOrHeight);
     }
 
+    /// <summary>Destroys the extra camera and the UI root with every panel under it.</summary>
     public void Stop()
     {
         DestroyExtraUICam();
@@ -82,8 +87,10 @@ public sealed class UIManager : Singleton<UIManager>
         }
     }
 
+    /// <summary>The stage camera, or null before a successful start.</summary>
     public Camera? GetCamera() => mCamera;
 
+    /// <summary>The transform of "_UIRoot", the parent of every screen-space panel.</summary>
     public Transform? GetUIRootTransform() => mUIRootTrans;
 
     /// <summary>A new instance of component <paramref name="comName"/> of the registered package <paramref name="packName"/>, or null.</summary>
@@ -150,10 +157,13 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>Where package assets come from: the asset manager's loaded assets (tests put their own here).</summary>
     internal LoadResource PackageLoader { get; set; } = static (bundle, asset) => AssetManager.Instance.GetAssetObj(bundle, asset);
 
+    /// <summary>Removes the package registered under a bundle name, package id or package name.</summary>
     public void RemoveUIPackage(string bundleName) => UIPackage.RemovePackage(bundleName);
 
+    /// <summary>Removes every registered UI package.</summary>
     public void RemoveAllUIPackage() => UIPackage.RemoveAllPackages();
 
+    /// <summary>Destroys the extra black camera; a second call does nothing.</summary>
     public void DestroyExtraUICam()
     {
         if (mExtraCamObj is null) return;
@@ -169,22 +179,29 @@ public sealed class UIManager : Singleton<UIManager>
         mSpriteDescMap[desc.GetSpriteType()] = desc;
     }
 
+    /// <summary>The sprite descriptor registered under <paramref name="spType"/>, or null.</summary>
+    [LuaHide]
     public SpriteDesc? GetSpriteDesc(string spType) => mSpriteDescMap.GetValueOrDefault(spType);
 
+    /// <summary>Stores the notch height (pixels) and gives it to the panels' notch fit mode.</summary>
     public void SetNotchHeight(int height)
     {
         mNotchHeight = height;
         UIPanel.NotchHeight = height;
     }
 
+    /// <summary>The notch height last stored.</summary>
     public int GetNotchHeight() => mNotchHeight;
 
+    /// <summary>Stores the viewport size the scripts measured.</summary>
     public void SetViewportSize(int viewportWidth, int viewportHeight)
     {
         mViewportWidth = viewportWidth;
         mViewportHeight = viewportHeight;
     }
 
+    /// <summary>The viewport size the scripts reported, (0, 0) before they did.</summary>
+    [LuaHide]
     public Vector2 GetViewportSize() => new(mViewportWidth, mViewportHeight);
 
     /// <summary>Whether the extra camera exists (for tests and tools).</summary>

@@ -1,0 +1,85 @@
+-- Vorsk.UI: the toolkit's objects, events, packages and timers as scripts use them, and VorskClient.UIManager.
+local UI = Vorsk.UI
+local tests = {}
+
+function tests.objects_are_made_placed_and_found_by_name(t)
+  local com = UI.GComponent()
+  com:SetSize(200, 100)
+  com:SetXY(30, 40)
+  UI.GRoot.Instance:AddChild(com)
+  local box = UI.GGraph()
+  box.Name = "box"
+  box:SetXY(10, 20)
+  box:SetSize(50, 50)
+  com:AddChild(box)
+  t.eq(com:GetChild("box"), box)
+  t.eq(com.NumChildren, 1)
+  t.eq(box.Parent, com)
+  local p = box:LocalToGlobal({ x = 0, y = 0 })
+  local scale = UI.UIContentScaler.ScaleFactor
+  t.near(p.x, 40 * scale, 0.01, "global x")
+  t.near(p.y, 60 * scale, 0.01, "global y")
+  box.Grayed = true
+  t.eq(box.Grayed, true)
+  box.Enabled = false
+  t.eq(box.Touchable, true, "touchable stays as set; disabled objects still take no touches")
+  com:Dispose()
+  t.eq(com.IsDisposed, true)
+end
+
+function tests.a_lua_listener_receives_the_event_context(t)
+  local box = UI.GGraph()
+  local got = {}
+  box.OnClick:Add(function(context)
+    got[#got + 1] = context.Type
+    got[#got + 1] = context.InputEvent.TouchId
+  end)
+  box:DispatchEvent("onClick")
+  t.eq(got[1], "onClick")
+  t.eq(got[2], 0)
+  box.OnClick:Set(function() got[#got + 1] = "replaced" end)
+  box:DispatchEvent("onClick")
+  t.eq(got[3], "replaced")
+  box:Dispose()
+end
+
+function tests.text_fields_measure_their_text(t)
+  local text = UI.GTextField()
+  text.Text = "Hello"
+  local w = text.Width
+  t.truthy(w > 10, "width " .. tostring(w))
+  text.Text = "Hello\nagain"
+  t.eq(text.Lines, 2)
+  text.Align = UI.AlignType.Center
+  t.eq(text.Align, UI.AlignType.Center)
+  text:Dispose()
+end
+
+function tests.unknown_packages_give_nil(t)
+  t.eq(UI.UIPackage.CreateObject("NoSuchPackage", "Main"), nil)
+  t.eq(UI.UIPackage.GetItemURL("NoSuchPackage", "icon"), nil)
+  t.eq(VorskClient.UIManager.GetInstance():CreateObject("NoSuchPackage", "Main"), nil)
+end
+
+function tests.the_ui_manager_keeps_what_scripts_report(t)
+  local m = VorskClient.UIManager.GetInstance()
+  t.eq(m.ResolutionX, 720)
+  t.eq(m.ResolutionY, 1280)
+  t.truthy(m:GetUIRootTransform() ~= nil, "the UI root exists")
+  t.truthy(m:GetCamera() ~= nil, "the stage camera exists")
+  m:SetNotchHeight(12)
+  t.eq(m:GetNotchHeight(), 12)
+  m:SetNotchHeight(0)
+  m:SetViewportSize(100, 200)
+end
+
+function tests.timers_call_lua_functions_the_number_of_times_asked(t)
+  local n = 0
+  UI.Timers.Instance:Add(0, 2, function() n = n + 1 end)
+  return {
+    frames = 4,
+    check = function() t.eq(n, 2) end,
+  }
+end
+
+return tests
