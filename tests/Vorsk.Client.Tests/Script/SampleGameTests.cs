@@ -36,7 +36,8 @@ public class SampleGameTests : IDisposable
         var before = cube.Transform.Rotation;
         run.Frame(2);
         Assert.NotEqual(before, cube.Transform.Rotation);
-        Assert.Equal(2, run.Engine.FindObjectsOfType<Camera>().Count);
+        // The game's two cameras, besides the UI's stage camera and the black extra camera.
+        Assert.Equal(2, run.Engine.FindObjectsOfType<Camera>().Count(c => c.SceneObject.Name is not ("Stage Camera" or "_ExtraCamera")));
         Assert.NotNull(run.Engine.FindObjectsOfType<Camera>().Single(c => c.SceneObject.Name == "Corner Camera").TargetTexture);
 
         ScriptManager.Instance.DoString("VorskClient.AppDelegate.GetInstance():Restart()");
