@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Vorsk.Engine.Navigation;
+
+/// <summary>
+/// A built navigation mesh: square tiles of convex polygons over the bounds it was built for, each polygon joined
+/// to its neighbours (in its tile and across tile edges) by portals. Build it with <see cref="NavMeshBuilder"/>;
+/// query it through a <see cref="NavMesh"/>.
+/// </summary>
+public sealed class NavMeshData
+{
+    readonly NavTile?[] _tiles;
+
+    internal NavMeshData(NavMeshBuildSettings settings, Vector3 boundsMin, Vector3 boundsMax, int tilesX, int tilesZ)
+    {
+        Settings = settings;
+        BoundsMin = boundsMin;
+        BoundsMax = boundsMax;
+        TilesX = tilesX;
+        TilesZ = tilesZ;
+        _tiles = new NavTile?[tilesX * tilesZ];
+    }
+
+    public NavMeshBuildSettings Settings { get; }
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+    public int TilesX { get; }
+    public int TilesZ { get; }
+
+    /// <summary>Counts polygons of every tile.</summary>
+    public int PolygonCount { get; private set; }
+
+    /// <summary>Changes every time a tile is replaced, so queries can tell their cached state is stale.</summary>
+    public int Version { get; private set; }
+
+    internal float TileWorldSize => Settings.TileSize * Settings.CellSize;
+
+    public NavTile? GetTile(int tileX, int tileZ) =>
+        (uint)tileX < (uint)TilesX && (uint)tileZ < (uint)TilesZ ? _tiles[tileX + tileZ * TilesX] : null;
+
+    internal NavTile? GetTile(int index) => _tiles[index];
+
+    internal int TileCount => _tiles.Length;
+
+    /// <summary>Puts tiles in place and joins them and their neighbours.</summary>
+    internal void SetTiles(IReadOnlyList<NavTile> tiles)
+    {
+        foreach (var tile in tiles) _tiles[tile.TileX + tile.TileZ * TilesX] = tile;
+        var relink = new HashSet<NavTile>();
+        foreach (var tile in tiles)
+        {
+            relink.Add(tile);
+            for (int d = 0; d < 4; d++)
+                if (GetTile(tile.TileX + CompactField.DirX[d], tile.TileZ + CompactField.DirZ[d]) is { } n) relink.Add(n);
+        }
+        foreach (var tile in relink) BuildEdges(tile);
+        int total = 0;
+        foreach (var tile in _tiles)
+        {
+            if (tile is null) continue;
+            tile.Base = total;
+            total += tile.Polys.Length;
+        }
+        PolygonCount = total;
+        Version++;
+    }
+
+    void BuildEdges(NavTile tile)
+    {
+        var edges = new List<NavEdge>();
+        float cs = Settings.CellSize;
+        float step = Settings.StepHeight + Settings.CellHeight * 2;
+        int tileIndex = tile.TileX + tile.TileZ * TilesX;
+        for (int p = 0; p < tile.Polys.Length; p++)
+        {
+            ref var poly = ref tile.Polys[p];
+            poly.EdgeStart = edges.Count;
+            int side = poly.SideStart;
+            for (int d = 0; d < 4; d++)
+            {
+                int length = d is 0 or 2 ? poly.Depth : poly.Width;
+                int runStart = 0;
+                (int Tile, int Poly) runNeighbour = default;
+                for (int k = 0; k <= length; k++)
+                {
+                    (int Tile, int Poly) neighbour = (-1, -1);
+                    if (k < length)
+                    {
+                        int code = tile.SideNeighbour[side + k];
+                        if (code >= 0) neighbour = (tileIndex, code);
+                        else if (code == NavTile.AcrossTile) neighbour = FindAcross(tile, poly, d, k, tile.SideY[side + k], step);
+                    }
+                    if (k == 0) { runNeighbour = neighbour; continue; }
+                    if (k < length && neighbour == runNeighbour) continue;
+                    edges.Add(MakeEdge(tile, poly, d, runStart, k, runNeighbour, tile.SideY[side + runStart], tile.SideY[side + k - 1], cs));
+                    runStart = k;
+                    runNeighbour = neighbour;
+                }
+                side += length;
+            }
+            poly.EdgeCount = edges.Count - poly.EdgeStart;
+        }
+        tile.Edges = edges.ToArray();
+    }
+
+    (int Tile, int Poly) FindAcross(NavTile tile, in NavPoly poly, int d, int k, float y, float step)
+    {
+        int size = Settings.TileSize;
+        var other = GetTile(tile.TileX + CompactField.DirX[d], tile.TileZ + CompactField.DirZ[d]);
+        if (other is null) return (-1, -1);
+        int cx = d switch { 0 => size - 1, 2 => 0, _ => poly.X0 + k };
+        int cz = d switch { 1 => 0, 3 => size - 1, _ => poly.Z0 + k };
+        int cell = cx + cz * size;
+        int best = -1;
+        float bestDy = step;
+        for (int i = other.CellStart[cell], end = i + other.CellCount[cell]; i < end; i++)
+        {
+            float dy = MathF.Abs(other.CellY[i] - y);
+            if (dy <= bestDy) { bestDy = dy; best = other.CellPoly[i]; }
+        }
+        return best < 0 ? (-1, -1) : (other.TileX + other.TileZ * TilesX, best);
+    }
+
+    static NavEdge MakeEdge(NavTile tile, in NavPoly poly, int d, int from, int to, (int Tile, int Poly) n, float yA, float yB, float cs)
+    {
+        float x0 = tile.OriginX + poly.X0 * cs, x1 = tile.OriginX + poly.X1 * cs;
+        float z0 = tile.OriginZ + poly.Z0 * cs, z1 = tile.OriginZ + poly.Z1 * cs;
+        var e = new NavEdge { Tile = n.Tile, Poly = n.Poly, Side = (byte)d, AY = yA, BY = yB };
+        switch (d)
+        {
+            case 0: e.AX = e.BX = x0; e.AZ = z0 + from * cs; e.BZ = z0 + to * cs; break;
+            case 2: e.AX = e.BX = x1; e.AZ = z0 + from * cs; e.BZ = z0 + to * cs; break;
+            case 1: e.AZ = e.BZ = z1; e.AX = x0 + from * cs; e.BX = x0 + to * cs; break;
+            default: e.AZ = e.BZ = z0; e.AX = x0 + from * cs; e.BX = x0 + to * cs; break;
+        }
+        return e;
+    }
+}
