@@ -40,6 +40,7 @@ internal sealed class Heightfield
     /// <summary>Adds every triangle of <paramref name="source"/> that touches the field; steeper than <paramref name="walkableCos"/> is unwalkable.</summary>
     public void Rasterize(NavMeshBuildSource source, float walkableCos, float mergeThresholdCells)
     {
+        _solid = source.Solid;
         var v = source.Vertices;
         var idx = source.Indices;
         byte area = source.Area == NavArea.NotWalkable || (uint)source.Area >= NavArea.Count ? NullArea : (byte)source.Area;
@@ -55,6 +56,61 @@ internal sealed class Heightfield
             byte triArea = MathF.Abs(n.Y) / len >= walkableCos ? area : NullArea;
             RasterizeTriangle(a, b, c, triArea, (int)mergeThresholdCells);
         }
+        if (_solid) FlushSolid((int)mergeThresholdCells);
+    }
+
+    // A solid source's spans are gathered per column and added as one span from its lowest to its highest surface.
+    bool _solid;
+    ushort[] _solidMin = Array.Empty<ushort>(), _solidMax = Array.Empty<ushort>();
+    byte[] _solidArea = Array.Empty<byte>();
+    readonly List<int> _solidColumns = new();
+
+    void AddSourceSpan(int x, int z, ushort sMin, ushort sMax, byte area, int merge)
+    {
+        if (!_solid)
+        {
+            AddSpan(x, z, sMin, sMax, area, merge);
+            return;
+        }
+        if (_solidMin.Length == 0)
+        {
+            _solidMin = new ushort[Heads.Length];
+            _solidMax = new ushort[Heads.Length];
+            _solidArea = new byte[Heads.Length];
+            Array.Fill(_solidMin, ushort.MaxValue);
+        }
+        int column = x + z * Width;
+        if (_solidMin[column] == ushort.MaxValue)
+        {
+            _solidColumns.Add(column);
+            _solidMin[column] = sMin;
+            _solidMax[column] = sMax;
+            _solidArea[column] = area;
+            return;
+        }
+        if (sMin < _solidMin[column]) _solidMin[column] = sMin;
+        int top = _solidMax[column];
+        if (sMax > top + merge)
+        {
+            _solidMax[column] = sMax;
+            _solidArea[column] = area;
+        }
+        else if (sMax >= top - merge)
+        {
+            // The same top surface: walkable wins over a steep face that ends there.
+            _solidMax[column] = (ushort)Math.Max(top, sMax);
+            if (area != NullArea) _solidArea[column] = _solidArea[column] == NullArea ? area : Math.Min(_solidArea[column], area);
+        }
+    }
+
+    void FlushSolid(int merge)
+    {
+        foreach (int column in _solidColumns)
+        {
+            AddSpan(column % Width, column / Width, _solidMin[column], _solidMax[column], _solidArea[column], merge);
+            _solidMin[column] = ushort.MaxValue;
+        }
+        _solidColumns.Clear();
     }
 
     void RasterizeTriangle(Vector3 a, Vector3 b, Vector3 c, byte area, int merge)
@@ -101,7 +157,7 @@ internal sealed class Heightfield
                 if (sMax < 0) continue;
                 sMin = Math.Clamp(sMin, 0, ushort.MaxValue);
                 sMax = Math.Clamp(Math.Max(sMax, sMin), 0, ushort.MaxValue);
-                AddSpan(x, z, (ushort)sMin, (ushort)sMax, area, merge);
+                AddSourceSpan(x, z, (ushort)sMin, (ushort)sMax, area, merge);
             }
         }
     }

@@ -22,8 +22,10 @@ public sealed class NavMesh
     bool[] _closed = Array.Empty<bool>();
     int[] _heap = Array.Empty<int>();
     int _heapCount, _query;
-    readonly List<int> _corridor = new(64), _steps = new(64);
+    readonly List<int> _chain = new(64);
     readonly List<(Vector3 Left, Vector3 Right)> _portals = new(64);
+    bool _recordPortals;
+    int _walkEnd;
 
     public NavMesh(NavMeshData data)
     {
@@ -157,7 +159,7 @@ public sealed class NavMesh
         int reached = Search(from, to, s, e, areaMask);
         bool complete = reached == to;
         if (!complete) e = ClosestInPoly(reached, e);
-        BuildCorners(reached, s, e, path);
+        BuildCorners(reached, s, e, path, areaMask);
         Shortcut(path, areaMask);
         path.Status = complete ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
         return true;
@@ -202,10 +204,19 @@ public sealed class NavMesh
                 if ((mask & (1 << other.Polys[edge.Poly].Area)) == 0) continue;
                 int n = other.Base + edge.Poly;
                 if (Stamped(n) && _closed[n]) continue;
-                var entry = n == to ? ClosestOnSegment(edge, _pos[g], e) : ClosestOnSegment(edge, _pos[g], e);
+                var entry = ClosestOnSegment(edge, _pos[g], e);
+                // Any-angle search: where the parent sees the entry point along the surface, the path skips this
+                // polygon's own entry point, so the corridor chosen is the one the straight path runs through.
+                int parent = g;
                 float gn = _g[g] + Vector3.Distance(_pos[g], entry) * cost;
+                int grand = _parent[g];
+                if (grand >= 0 && _via[g] > -2 && Visible(grand, _pos[grand], entry, mask))
+                {
+                    float viaGrand = _g[grand] + Vector3.Distance(_pos[grand], entry) * cost;
+                    if (viaGrand < gn) { gn = viaGrand; parent = grand; }
+                }
                 if (n == to) gn += Vector3.Distance(entry, e) * _areaCost[other.Polys[edge.Poly].Area];
-                Relax(n, g, poly.EdgeStart + k, entry, gn, e);
+                Relax(n, parent, poly.EdgeStart + k, entry, gn, e);
             }
             for (int l = 0; l < _links.Count; l++)
             {
@@ -268,38 +279,33 @@ public sealed class NavMesh
         float denom = Cross(d, ab);
         if (MathF.Abs(denom) > 1e-9f) t = Math.Clamp(Cross(d, p - a) / -denom, 0f, 1f);
         else t = Math.Clamp(Vector2.Dot(p - a, ab) / Math.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
-        // Keep a little inside the portal so string pulling has room at tile seams.
         var point = a + ab * t;
         return new Vector3(point.X, edge.AY + (edge.BY - edge.AY) * t, point.Y);
     }
 
     static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
-    void BuildCorners(int reached, Vector3 s, Vector3 e, NavMeshPath path)
+    // The search's chain of parents names polygons that see each other; walking from each to the next collects
+    // every portal of the corridor, and string pulling through those portals gives the taut path. A link ends one
+    // corridor: its take-off closes it, its landing opens the next.
+    void BuildCorners(int reached, Vector3 s, Vector3 e, NavMeshPath path, int mask)
     {
-        _corridor.Clear();
-        _steps.Clear();
-        for (int n = reached; n >= 0; n = _parent[n])
-        {
-            _corridor.Add(n);
-            _steps.Add(_via[n]);
-        }
-        _corridor.Reverse();
-        _steps.Reverse();
-        // _steps[i] is how corridor[i] was entered: an edge index of the previous polygon, or -2 - link.
+        _chain.Clear();
+        for (int n = reached; n >= 0; n = _parent[n]) _chain.Add(n);
         path.Add(s);
-        var segmentStart = s;
         _portals.Clear();
         _portals.Add((s, s));
-        for (int i = 1; i < _corridor.Count; i++)
+        for (int i = _chain.Count - 2; i >= 0; i--)
         {
-            int via = _steps[i];
+            int n = _chain[i], from = _chain[i + 1];
+            int via = _via[n];
             if (via <= -2)
             {
                 var link = _links[-2 - via];
-                bool forward = link.StartPoly == _corridor[i - 1];
+                bool forward = link.EndPoly == n;
                 var takeOff = forward ? link.Start : link.End;
                 var landing = forward ? link.End : link.Start;
+                CollectPortals(from, i + 1 == _chain.Count - 1 ? s : _pos[from], takeOff, mask, -1);
                 _portals.Add((takeOff, takeOff));
                 Funnel(path);
                 path.MarkLinkStart();
@@ -308,16 +314,36 @@ public sealed class NavMesh
                 _portals.Add((landing, landing));
                 continue;
             }
-            var tile = Data.GetTile(_polyTile[_corridor[i - 1]])!;
-            ref var edge = ref tile.Edges[via];
-            var a = new Vector3(edge.AX, edge.AY, edge.AZ);
-            var b = new Vector3(edge.BX, edge.BY, edge.BZ);
-            // Left and right as seen walking out through the side (x right, z forward).
-            _portals.Add(edge.Side is 0 or 1 ? (a, b) : (b, a));
+            CollectPortals(from, i + 1 == _chain.Count - 1 ? s : _pos[from], _pos[n], mask, n);
+            if (i == 0) CollectPortals(n, _pos[n], e, mask, -1);
         }
         _portals.Add((e, e));
         Funnel(path);
     }
+
+    void CollectPortals(int fromPoly, Vector3 from, Vector3 to, int mask, int toPoly)
+    {
+        _recordPortals = true;
+        Walk(fromPoly, from, to, mask, out _);
+        _recordPortals = false;
+        // The walk stops on the boundary where the target point lies; the portal into the target polygon is its last.
+        if (_walkEnd == toPoly || toPoly < 0) return;
+        var tile = Data.GetTile(_polyTile[_walkEnd])!;
+        ref var poly = ref tile.Polys[_polyLocal[_walkEnd]];
+        for (int k = 0; k < poly.EdgeCount; k++)
+        {
+            ref var edge = ref tile.Edges[poly.EdgeStart + k];
+            if (edge.IsWall || Data.GetTile(edge.Tile) is not { } other || other.Base + edge.Poly != toPoly) continue;
+            float along = edge.Side is 0 or 2 ? to.Z : to.X;
+            float a = edge.Side is 0 or 2 ? edge.AZ : edge.AX, b = edge.Side is 0 or 2 ? edge.BZ : edge.BX;
+            if (along < a - 1e-3f || along > b + 1e-3f) continue;
+            AddPortal(edge);
+            return;
+        }
+    }
+
+    bool Visible(int fromPoly, Vector3 from, Vector3 to, int mask) =>
+        !Walk(fromPoly, from, to, mask, out var hit) && MathF.Abs(hit.Position.Y - to.Y) <= Data.Settings.AgentHeight * 0.5f;
 
     // The corridor A* picks among rectangles is not always the one the straight line runs through: where a later
     // corner can be seen along the surface from an earlier one (on the same level), the corners between go.
@@ -420,9 +446,15 @@ public sealed class NavMesh
         float snap = Math.Max(Data.Settings.AgentHeight * 0.5f, Data.Settings.CellSize * 2);
         int g = FindNearestPoly(start, snap, areaMask, out var s, out _);
         if (g < 0) return false;
+        return Walk(g, s, end, areaMask, out hit);
+    }
+
+    // Walks from point s in polygon g towards end, polygon by polygon through the portals the line crosses.
+    bool Walk(int g, Vector3 s, Vector3 end, int areaMask, out NavMeshHit hit)
+    {
+        hit = default;
         float cs = Data.Settings.CellSize;
         var d = new Vector2(end.X - s.X, end.Z - s.Z);
-        float t = 0;
         for (int guard = 0; guard < 100000; guard++)
         {
             var tile = Data.GetTile(_polyTile[g])!;
@@ -435,41 +467,67 @@ public sealed class NavMesh
             int mask = 1 << poly.Area;
             if (exit >= 1f)
             {
-                hit = new NavMeshHit { Position = new Vector3(end.X, poly.Y, end.Z), Distance = d.Length(), Mask = mask };
+                _walkEnd = g;
+                int cx = (int)MathF.Floor((end.X - tile.OriginX) / cs), cz = (int)MathF.Floor((end.Z - tile.OriginZ) / cs);
+                hit = new NavMeshHit { Position = new Vector3(end.X, tile.HeightAt(_polyLocal[g], cx, cz), end.Z), Distance = d.Length(), Mask = mask };
                 return false;
             }
             var p = new Vector2(s.X + d.X * exit, s.Z + d.Y * exit);
+            bool corner = MathF.Abs(tx - tz) < 1e-5f;
             int side = tx <= tz ? (d.X > 0 ? 2 : 0) : (d.Y > 0 ? 1 : 3);
-            int next = CrossAt(tile, poly, side, p, areaMask);
-            if (next < 0 && MathF.Abs(tx - tz) < 1e-6f)
+            int next = CrossAt(tile, poly, side, p, areaMask, strict: corner);
+            if (next >= 0 && corner)
             {
-                // Leaving through a corner: either side may hold the portal.
-                side = tx <= tz ? (d.Y > 0 ? 1 : 3) : (d.X > 0 ? 2 : 0);
-                next = CrossAt(tile, poly, side, p, areaMask);
+                // Through a corner only when the other side is open there too.
+                int otherSide = tx <= tz ? (d.Y > 0 ? 1 : 3) : (d.X > 0 ? 2 : 0);
+                if (CrossAt(tile, poly, otherSide, p, areaMask, strict: true) < 0) next = -1;
             }
             if (next < 0)
             {
+                _walkEnd = g;
                 var normal = side switch { 0 => Vector3.UnitX, 2 => -Vector3.UnitX, 1 => -Vector3.UnitZ, _ => Vector3.UnitZ };
                 hit = new NavMeshHit { Position = new Vector3(p.X, poly.Y, p.Y), Normal = normal, Distance = d.Length() * exit, Mask = mask, Hit = true };
                 return true;
             }
-            if (exit <= t && next == g) break;
-            t = exit;
+            if (_recordPortals) RecordPortal(tile, poly, side, p);
             g = next;
         }
         return false;
     }
 
-    int CrossAt(NavTile tile, in NavPoly poly, int side, Vector2 p, int areaMask)
+    void RecordPortal(NavTile tile, in NavPoly poly, int side, Vector2 p)
     {
-        const float Slack = 1e-4f;
         for (int k = 0; k < poly.EdgeCount; k++)
         {
             ref var edge = ref tile.Edges[poly.EdgeStart + k];
             if (edge.Side != side || edge.IsWall) continue;
             float along = side is 0 or 2 ? p.Y : p.X;
             float a = side is 0 or 2 ? edge.AZ : edge.AX, b = side is 0 or 2 ? edge.BZ : edge.BX;
-            if (along < a - Slack || along > b + Slack) continue;
+            if (along < a - 1e-4f || along > b + 1e-4f) continue;
+            AddPortal(edge);
+            return;
+        }
+    }
+
+    void AddPortal(in NavEdge edge)
+    {
+        var a = new Vector3(edge.AX, edge.AY, edge.AZ);
+        var b = new Vector3(edge.BX, edge.BY, edge.BZ);
+        // The funnel's left and right as seen walking out through the side.
+        _portals.Add(edge.Side is 0 or 1 ? (a, b) : (b, a));
+    }
+
+    // The polygon through the portal of this side that holds p; strict: p must not touch the portal's ends.
+    int CrossAt(NavTile tile, in NavPoly poly, int side, Vector2 p, int areaMask, bool strict = false)
+    {
+        float slack = strict ? -1e-4f : 1e-4f;
+        for (int k = 0; k < poly.EdgeCount; k++)
+        {
+            ref var edge = ref tile.Edges[poly.EdgeStart + k];
+            if (edge.Side != side || edge.IsWall) continue;
+            float along = side is 0 or 2 ? p.Y : p.X;
+            float a = side is 0 or 2 ? edge.AZ : edge.AX, b = side is 0 or 2 ? edge.BZ : edge.BX;
+            if (along < a - slack || along > b + slack) continue;
             var other = Data.GetTile(edge.Tile);
             if (other is null || (areaMask & (1 << other.Polys[edge.Poly].Area)) == 0) continue;
             return other.Base + edge.Poly;

@@ -29,7 +29,7 @@ public sealed class NavMeshBuildSettings
     public int TileSize = 64;
 
     /// <summary>The longest side of one polygon, in cells (long polygons make paths coarser).</summary>
-    public int MaxPolygonCells = 24;
+    public int MaxPolygonCells = 12;
 
     internal int RadiusCells => (int)MathF.Ceiling(AgentRadius / CellSize);
     internal int HeightCells => (int)MathF.Ceiling(AgentHeight / CellHeight);

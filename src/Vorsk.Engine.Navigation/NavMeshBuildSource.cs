@@ -5,8 +5,9 @@ namespace Vorsk.Engine.Navigation;
 /// <summary>Triangles in world space that the builder walks on (or that block it), with the area they mark.</summary>
 public sealed class NavMeshBuildSource
 {
-    public NavMeshBuildSource(Vector3[] vertices, int[] indices, int area = NavArea.Walkable)
+    public NavMeshBuildSource(Vector3[] vertices, int[] indices, int area = NavArea.Walkable, bool solid = false)
     {
+        Solid = solid;
         if (indices.Length % 3 != 0) throw new ArgumentException("indices come in threes", nameof(indices));
         foreach (int i in indices)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"index {i} is outside the {vertices.Length} vertices", nameof(indices));
@@ -18,6 +19,12 @@ public sealed class NavMeshBuildSource
     public Vector3[] Vertices { get; }
 
     public int[] Indices { get; }
+
+    /// <summary>
+    /// A closed volume (a box, a rock, a collider): the space between its lowest and highest surface in each column is
+    /// solid, so nothing inside it is walkable. Open surfaces (ground, a room with floor and ceiling) are not solid.
+    /// </summary>
+    public bool Solid { get; }
 
     /// <summary>The area its walkable surfaces get (<see cref="NavArea"/>); <see cref="NavArea.NotWalkable"/> only blocks.</summary>
     public int Area { get; }
@@ -36,7 +43,7 @@ public sealed class NavMeshBuildSource
             0, 4, 6, 0, 6, 2, // -x
             1, 3, 7, 1, 7, 5, // +x
         };
-        return new NavMeshBuildSource(v, idx, area);
+        return new NavMeshBuildSource(v, idx, area, solid: true);
     }
 
     /// <summary>A flat rectangle at height <paramref name="y"/> facing up.</summary>
