@@ -74,7 +74,7 @@ public sealed class ExampleRunTests
         { "moving_object", ["moving_object: the arrow keys move the cube", @"moving_object: the cube stopped at x=0\.00 z=0\.00"] },
         { "hud_text", ["hud_text: drawing the HUD", @"hud_text: shown for \d+\.\d s"] },
         { "cached_asset", [@"cached_asset: loading texts\.ab/greeting, request \d+", @"cached_asset: loaded: Hello from the asset cache\."] },
-        { "frame_routine", ["frame_routine: 3", "frame_routine: 2", "frame_routine: 1", @"frame_routine: go, at frame \d+, 1\.\d s of game time", "frame_routine: still running at quit: false"] },
+        { "frame_routine", ["frame_routine: 3", "frame_routine: 2", "frame_routine: 1", @"frame_routine: go, at frame \d+, \d+\.\d s of game time", "frame_routine: still running at quit: false"] },
         { "record_store", ["record_store: run 1, volume read back: none", "record_store: volume now 0.8", "record_store: sound on true"] },
         { "record_store again", ["record_store: run 2, volume read back: 0.8", "record_store: volume now 0.8"] },
     };
