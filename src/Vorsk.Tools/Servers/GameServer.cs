@@ -64,6 +64,24 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
         }
     }
 
+    /// <summary>The largest send backlog of any session now, in bytes; a session past 4 MiB is dropped.</summary>
+    public long LargestSendBacklog
+    {
+        get
+        {
+            lock (world) return sessions.Values.Select(s => s.QueuedBytes).DefaultIfEmpty(0).Max();
+        }
+    }
+
+    /// <summary>Maps that have an area-of-interest world now: the ones with players in them.</summary>
+    public int MapCount
+    {
+        get
+        {
+            lock (world) return maps.Count;
+        }
+    }
+
     /// <summary>Frames received and served since the start.</summary>
     public long FramesReceived => Interlocked.Read(ref framesReceived);
     long framesReceived;
@@ -278,6 +296,8 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
         aoi.DeleteObject(session.AoiObject);
         updatingMap = session.MapId;
         aoi.Update();
+        // A map lives while it has players: any client can name any map id, so worlds are not kept.
+        if (!watcherOwners.Keys.Any(k => k.map == session.MapId)) maps.Remove(session.MapId);
         session.MapId = -1;
         session.AoiObject = session.AoiWatcher = -1;
     }

@@ -41,9 +41,12 @@ public sealed class GameServerSession
 
     internal bool Closed;
 
-    /// <summary>Frames waiting for a client that does not read; above this the client is dropped.</summary>
-    internal const int MaxQueuedFrames = 20_000;
-    int queued;
+    /// <summary>Bytes of frames waiting for a client that does not read; above this the client is dropped.</summary>
+    internal const long MaxQueuedBytes = 4L * 1024 * 1024;
+    long queued;
+
+    /// <summary>Bytes of frames queued for the client and not yet handed to its socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queued);
 
     /// <summary>True once the client fell too far behind; its socket is shut so its read task ends and drops it.</summary>
     public bool Overflowed { get; private set; }
@@ -51,7 +54,7 @@ public sealed class GameServerSession
     internal void Enqueue(byte[] frame)
     {
         if (Overflowed) return;
-        if (Interlocked.Increment(ref queued) > MaxQueuedFrames)
+        if (Interlocked.Add(ref queued, frame.Length) > MaxQueuedBytes)
         {
             Overflowed = true;
             outgoing.Writer.TryComplete();
@@ -84,7 +87,9 @@ public sealed class GameServerSession
             {
                 batch.Clear();
                 while (batch.Count < 256 && reader.TryRead(out var frame)) batch.Add(frame);
-                Interlocked.Add(ref queued, -batch.Count);
+                long bytes = 0;
+                foreach (var frame in batch) bytes += frame.Length;
+                Interlocked.Add(ref queued, -bytes);
                 if (batch.Count == 1) await Socket.SendAsync(batch[0]).ConfigureAwait(false);
                 else await Socket.SendAsync(batch.Select(b => new ArraySegment<byte>(b)).ToList()).ConfigureAwait(false);
             }

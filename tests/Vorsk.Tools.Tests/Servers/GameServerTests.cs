@@ -185,4 +185,56 @@ public sealed class GameServerTests : IAsyncLifetime
 
         Assert.Equal(GameCmd.ProtoText, File.ReadAllText(path));
     }
+
+    [Fact]
+    public void A_map_lives_while_it_has_players_so_hopping_through_map_ids_keeps_one_world()
+    {
+        var (ann, _) = LogIn("Ann", 100, 100);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        for (int map = 2; map <= 3000; map++)
+        {
+            client.Send(ann, GameCmd.EnterMapReq, ("map_id", map), ("x", 10), ("y", 10));
+            Assert.Equal(0L, client.WaitFor(ann, GameCmd.EnterMapRsp).Fields["result"]);
+        }
+        long grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+
+        Assert.Equal(1, server.MapCount);
+        Assert.True(grown < 32L * 1024 * 1024, $"the heap grew by {grown / 1024 / 1024} MiB over 3000 maps");
+        client.Network.Disconnect(ann);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.MapCount > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal(0, server.MapCount);
+    }
+
+    [Fact]
+    public void A_client_that_stops_reading_is_dropped_once_its_backlog_passes_a_byte_bound()
+    {
+        using var sleeper = new GameServerClient();
+        // Its network loop stops reading at once and it never takes what arrived, so the server's queue grows.
+        sleeper.Network.MaxReceiveBacklog = 1;
+        int slow = sleeper.Connect(server.Port);
+        sleeper.Send(slow, GameCmd.LoginReq, ("account", "sam"), ("name", "Sam"));
+        var (ann, _) = LogIn("Ann", 100, 100);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.SessionCount < 2 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+
+        long peak = 0;
+        string text = new('x', 500);
+        // 20,000 notices of about 560 bytes: 11 MB, more than the socket buffers and the 4 MiB bound hold.
+        for (int i = 0; i < 20_000 && server.SessionCount == 2; i++)
+        {
+            client.Send(ann, GameCmd.ChatReq, ("channel", GameCmd.ChannelWorld), ("text", text));
+            if (i % 100 == 0)
+            {
+                client.Update();
+                while (client.Messages.TryDequeue(out _)) { }
+                peak = Math.Max(peak, server.LargestSendBacklog);
+            }
+        }
+
+        deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.SessionCount > 1 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal(1, server.SessionCount);
+        Assert.True(peak <= 4 * 1024 * 1024 + 1024, $"a send backlog reached {peak} bytes");
+    }
 }
