@@ -50,6 +50,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_openlibs(nint L);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_close(nint L);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_gc(nint L, int what, int a, int b, int c);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_setallocf(nint L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
 
     // Stack.

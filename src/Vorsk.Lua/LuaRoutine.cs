@@ -117,6 +117,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     {
         if (_function is not { IsValid: true } function) return false;
         _thread = lua_newthread(L);
+        _server.WatchThread();
         _threadRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, function.Reference);
         lua_xmove(L, _thread, 1);

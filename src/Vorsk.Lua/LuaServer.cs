@@ -33,6 +33,10 @@ public sealed unsafe class LuaServer : IDisposable
     int _depth;
     bool _closePending;
     LuaTable? _globals;
+    long _memoryLimit;
+    bool _countingAllocator;
+    double _watchdogSeconds;
+    int _watchRef;
 
     /// <summary>Opens a state with Lua's standard libraries. Only one server may be open at a time.</summary>
     public LuaServer()
@@ -265,11 +269,82 @@ public sealed unsafe class LuaServer : IDisposable
     }
 
     /// <summary>Marks C# running Lua code (a protected call or a resume); pairs with <see cref="Exit"/>.</summary>
-    internal void Enter() => _depth++;
+    internal void Enter()
+    {
+        if (_depth++ == 0) LuaLimits.CallStarted();
+    }
 
     internal void Exit()
     {
-        if (--_depth == 0 && _closePending) Close();
+        if (--_depth != 0) return;
+        LuaLimits.ReportRefusal();
+        if (_closePending) Close();
+    }
+
+    // ---- Limits ----
+
+    /// <summary>
+    /// The most bytes Lua may hold (0: no limit). An allocation past it fails as Lua's own out-of-memory
+    /// error in the script, and one error line is logged when the call has returned. Setting it (even to 0)
+    /// puts Lua on a counting allocator for the rest of the state's life.
+    /// </summary>
+    public long MemoryLimitBytes
+    {
+        get => _memoryLimit;
+        set
+        {
+            if (!CheckMainThread("LuaServer.MemoryLimitBytes")) return;
+            LuaLimits.SetMemoryLimit(_state, _countingAllocator, value);
+            _countingAllocator = true;
+            _memoryLimit = Math.Max(0, value);
+        }
+    }
+
+    /// <summary>Bytes Lua holds, counted by the allocator once <see cref="MemoryLimitBytes"/> was set; else 0.</summary>
+    public long UsedBytes => _countingAllocator ? LuaLimits.UsedBytes : 0;
+
+    /// <summary>
+    /// Seconds a single call from C# (a protected call or a routine's resume) may run before the watchdog
+    /// breaks it with a script error naming the running function (0: off). An instruction-count hook looks at
+    /// the clock, so it also covers the coroutines run as routines; setting it the first time installs the hook.
+    /// </summary>
+    public double WatchdogSeconds
+    {
+        get => _watchdogSeconds;
+        set
+        {
+            if (!CheckMainThread("LuaServer.WatchdogSeconds")) return;
+            _watchdogSeconds = Math.Max(0, value);
+            LuaLimits.SetWatchdog(_watchdogSeconds);
+            if (_watchdogSeconds > 0 && _watchRef == 0) InstallWatchdog();
+        }
+    }
+
+    void InstallWatchdog()
+    {
+        int top = lua_gettop(_state);
+        PushHelper(_reporterRef);
+        if (!Load(Encoding.UTF8.GetBytes(LuaLimits.WatchdogSource), "=[watchdog]", "t"))
+        {
+            lua_settop(_state, top);
+            return;
+        }
+        lua_pushcclosure(_state, &LuaLimits.CheckTime, 0);
+        lua_pushinteger(_state, LuaLimits.HookInstructionCount);
+        if (lua_pcall(_state, 2, 1, top + 1) == LUA_OK) _watchRef = luaL_ref(_state, LUA_REGISTRYINDEX);
+        lua_settop(_state, top);
+    }
+
+    /// <summary>Puts the watchdog's hook on a coroutine (hooks belong to each Lua thread); the thread is on top of the main stack and stays there.</summary>
+    internal void WatchThread()
+    {
+        if (_watchRef == 0) return;
+        int top = lua_gettop(_state);
+        PushHelper(_reporterRef);
+        PushHelper(_watchRef);
+        lua_pushvalue(_state, top);
+        lua_pcall(_state, 1, 0, top + 1);
+        lua_settop(_state, top);
     }
 
     /// <summary>Makes an empty table.</summary>

@@ -32,6 +32,27 @@ public sealed class ScriptManager : Singleton<ScriptManager>
 
     bool mRawMode;
 
+    /// <summary>Client setting: MiB the scripts' Lua heap may grow to (1024; 0 for no limit).</summary>
+    public const string LuaMemoryLimitMiBKey = "LuaMemoryLimitMB";
+
+    /// <summary>
+    /// Client setting: seconds a single Lua call may run before it is broken with a script error naming the
+    /// function (5 in development builds, off in release builds; 0 turns it off).
+    /// </summary>
+    public const string LuaWatchdogSecondsKey = "LuaWatchdogSeconds";
+
+#if DEBUG
+    const int DefaultWatchdogSeconds = 5;
+#else
+    const int DefaultWatchdogSeconds = 0;
+#endif
+
+    static void ApplyLimits(LuaServer server)
+    {
+        server.MemoryLimitBytes = (long)GameConfig.GetClientConfigInt(LuaMemoryLimitMiBKey, 1024) * 1024 * 1024;
+        server.WatchdogSeconds = GameConfig.GetClientConfigInt(LuaWatchdogSecondsKey, DefaultWatchdogSeconds);
+    }
+
     /// <summary>The bind lists a new state is initialised with; tests may add their own.</summary>
     internal static IReadOnlyList<LuaBindList> BindLists { get; set; } = ScriptBindLists.All;
 
@@ -48,6 +69,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
             mLuaServer.DoString("package.path = '' package.cpath = ''", "=[ScriptManager]");
         }
         mLuaServer.ErrorFunction = OnError;
+        ApplyLimits(mLuaServer);
         InstallLoader();
     }
 
