@@ -5,8 +5,9 @@ namespace Vorsk.Lua;
 
 /// <summary>
 /// Every native Lua call of the layer. Entries marked <see cref="SuppressGCTransitionAttribute"/> are the
-/// ones that neither allocate (so no collection step can run a finaliser back into managed code) nor take
-/// more than a few instructions; everything else uses the ordinary transition.
+/// ones that neither allocate (so no collection step can run a finaliser back into managed code, and the
+/// counting allocator of the memory limit, which is managed, is never entered) nor take more than a few
+/// instructions; everything else uses the ordinary transition.
 /// Nothing here is called in a way that can raise a Lua error from managed code: raising entry points
 /// (lua_error, luaL_check*, metamethod-calling gets and sets) are deliberately not declared.
 /// </summary>
@@ -58,7 +59,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(nint L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(nint L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rotate(nint L, int idx, int n);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_checkstack(nint L, int n);
+    // Growing the stack allocates, and the allocator may be managed code (the memory limit): no suppressed transition.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_checkstack(nint L, int n);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_xmove(nint from, nint to, int n);
 
     // Reads.
