@@ -9,7 +9,7 @@ namespace Vorsk.Benchmarks.Tools;
 
 /// <summary>
 /// The light-map bake of a town (a 60 × 60 ground, 80 houses with roofs, a sun and four street lamps; 161 objects of
-/// 64 × 64 texels) on one thread (baseline) against every core. Target: scales with the cores.
+/// 64 × 64 texels) on one thread (baseline) against four threads and every core. Target: scales with the cores.
 /// </summary>
 public class LightmapBakeBenchmarks
 {
@@ -33,6 +33,9 @@ public class LightmapBakeBenchmarks
 
     [Benchmark(Baseline = true)]
     public int SingleThreaded() => LightmapBaker.Bake(_town, Settings(1)).TexelsBaked;
+
+    [Benchmark]
+    public int FourThreads() => LightmapBaker.Bake(_town, Settings(4)).TexelsBaked;
 
     [Benchmark]
     public int AllCores() => LightmapBaker.Bake(_town, Settings(-1)).TexelsBaked;

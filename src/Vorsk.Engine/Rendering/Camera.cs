@@ -261,5 +261,7 @@ public sealed class Camera : Behaviour
     {
         _world?.Cameras.Remove(this);
         _world = null;
+        RenderTexture.ReleaseTemporary(DepthTexture);
+        DepthTexture = null;
     }
 }

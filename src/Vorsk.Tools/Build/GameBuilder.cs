@@ -81,7 +81,8 @@ public sealed class GameBuilder
         _cache = BuildCache.Load(_outDirectory);
         byte[] config = PrepareConfig(manifest, warnings);
         var scripts = PrepareScripts(manifest, plan, warnings);
-        var bundles = plan.Bundles.Select(b => PrepareBundle(b, warnings)).ToList();
+        var bakes = LightmapSources(manifest, plan);
+        var bundles = plan.Bundles.Select(b => PrepareBundle(b, bakes, warnings)).ToList();
         var uiBundles = UIPackageBuilder.PackageFolders(_gameDirectory).Select(UIPackageBuilder.Build).ToList();
         foreach (var (name, _) in uiBundles)
             if (plan.Bundles.Any(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)))
@@ -177,9 +178,28 @@ public sealed class GameBuilder
     static string ServerPath(string name) => $"{ServerFolder}/{PlatformFolder}/{name}";
 
     /// <summary>Finds whether the bundle must be built again; when it must, checks its sources now.</summary>
-    PreparedBundle PrepareBundle(BundlePlan bundle, List<string> warnings)
+    /// <summary>The bundle file of every light-map bake of the manifest; a template no bundle holds fails the build.</summary>
+    Dictionary<BundleSource, LightmapManifestEntry> LightmapSources(GameManifest manifest, BuildPlan plan)
+    {
+        var found = new Dictionary<BundleSource, LightmapManifestEntry>();
+        string resources = Path.GetFullPath(Path.Combine(_gameDirectory, "Assets", "Resources"));
+        for (int i = 0; i < manifest.Lightmaps.Count; i++)
+        {
+            var entry = manifest.Lightmaps[i];
+            string full = Path.GetFullPath(Path.Combine(resources, entry.Template));
+            var source = plan.Bundles.SelectMany(b => b.Sources).FirstOrDefault(s => string.Equals(Path.GetFullPath(s.FullPath), full, StringComparison.Ordinal))
+                ?? throw new BuildException(manifest.ManifestPath, $"\"lightmaps[{i}].template\": \"{entry.Template}\" is not a file of any bundle");
+            found[source] = entry;
+        }
+        return found;
+    }
+
+    PreparedBundle PrepareBundle(BundlePlan bundle, Dictionary<BundleSource, LightmapManifestEntry> bakes, List<string> warnings)
     {
         string fingerprint = BuildCache.Fingerprint(bundle);
+        var bakesHere = bundle.Sources.Where(bakes.ContainsKey).Select(s => (Source: s, Entry: bakes[s])).ToList();
+        // The bake's settings are inputs of the bundle too.
+        foreach (var (source, entry) in bakesHere) fingerprint += $"+bake:{source.NameInBundle}:{entry.Texels}";
         var record = _cache.Unchanged(bundle.Name, fingerprint, [InstallPath(bundle.Name), ServerPath(bundle.Name)]);
         var models = new Dictionary<string, IReadOnlyList<ImportedAsset>>(StringComparer.Ordinal);
         if (record is null)
@@ -199,6 +219,12 @@ public sealed class GameBuilder
                     _progress.WriteLine("error: " + message);
                     models[source.FullPath] = [];
                 }
+            }
+        if (record is null)
+            foreach (var (source, entry) in bakesHere)
+            {
+                _progress.WriteLine($"baking light maps of {source.NameInBundle} ({entry.Texels} texels per object)");
+                foreach (var (path, assets) in LightmapBakeStep.Bake(_gameDirectory, bundle, entry, source, warnings)) models[path] = assets;
             }
         return new PreparedBundle(bundle, fingerprint, record, models);
     }

@@ -50,6 +50,9 @@ public sealed class GameManifest
     public string ServerFileList { get; init; } = "filelist.txt";
     public ResourceArchiveManifest? ResourceArchive { get; init; }
 
+    /// <summary>Map templates to bake light maps for ("lightmaps": [{ "template": "town/town.prefab.json", "texels": 32 }]).</summary>
+    public IReadOnlyList<LightmapManifestEntry> Lightmaps { get; init; } = [];
+
     /// <summary>Reads GAMEDIR/vorsk.json; every problem is a <see cref="BuildException"/> naming that file.</summary>
     public static GameManifest Load(string gameDirectory)
     {
@@ -86,6 +89,7 @@ public sealed class GameManifest
             var bundles = new List<BundleManifestEntry>();
             ResourceArchiveManifest? archive = null;
             var settings = new List<KeyValuePair<string, string>>();
+            var lightmaps = new List<LightmapManifestEntry>();
             foreach (var member in root.EnumerateObject())
             {
                 string key = member.Name;
@@ -116,6 +120,11 @@ public sealed class GameManifest
                         });
                         break;
                     case "resourceArchive": archive = Archive(key, value); break;
+                    case "lightmaps":
+                        if (value.ValueKind != JsonValueKind.Array) throw Fail(key, "expected an array of { \"template\", \"texels\" } objects");
+                        int l = 0;
+                        foreach (var item in value.EnumerateArray()) lightmaps.Add(Lightmap($"lightmaps[{l++}]", item));
+                        break;
                     case "settings":
                         Object(key, value, (k, v) =>
                         {
@@ -134,8 +143,29 @@ public sealed class GameManifest
                 DefaultPriority = priority, DefaultCompression = compression, DefaultRawTextures = rawTextures,
                 AutoBundles = autoBundles, Bundles = bundles, ScriptBundlePrefixBytes = scriptPrefix,
                 ScriptBundlePriority = scriptPriority, DependencyModule = depsModule, ServerFileList = serverList,
-                ResourceArchive = archive,
+                ResourceArchive = archive, Lightmaps = lightmaps,
             };
+        }
+
+        LightmapManifestEntry Lightmap(string where, JsonElement item)
+        {
+            string? template = null;
+            int texels = 32;
+            Object(where, item, (k, v) =>
+            {
+                string at = $"{where}.{k}";
+                switch (k)
+                {
+                    case "template": template = RelativePath(at, v); break;
+                    case "texels": texels = Int(at, v); break;
+                    default: return false;
+                }
+                return true;
+            });
+            if (template is null) throw Fail(where, "a light-map bake needs a \"template\"");
+            if (!template.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase)) throw Fail($"{where}.template", "expected an object template (\".prefab.json\")");
+            if (texels is < 4 or > 1024) throw Fail($"{where}.texels", "expected 4 to 1024 texels per object");
+            return new LightmapManifestEntry(template.Replace('\\', '/'), texels);
         }
 
         BundleManifestEntry Bundle(string where, JsonElement item)

@@ -24,8 +24,13 @@ public static class LightmapBaker
         // Inactive objects are baked too: maps keep their delayed objects inactive until they are shown.
         root.GetComponentsInChildren(renderers, includeInactive: true);
         var statics = new List<(MeshRenderer Renderer, Mesh Mesh)>();
+        var generated = new List<Mesh>();
         foreach (var r in renderers)
-            if (r.Enabled && r.GetMesh() is { VertexCount: > 0 } mesh && LightmapUv.Ensure(mesh, 1.5f / tile)) statics.Add((r, mesh));
+        {
+            if (!r.Enabled || r.GetMesh() is not { VertexCount: > 0 } mesh || !LightmapUv.Ensure(mesh, 1.5f / tile, out bool made)) continue;
+            statics.Add((r, mesh));
+            if (made) generated.Add(mesh);
+        }
         var lights = new List<Light>();
         root.GetComponentsInChildren(lights, includeInactive: true);
         lights.RemoveAll(l => !l.Enabled || !l.SceneObject.ActiveSelf || l.Type == LightType.Spot);
@@ -52,6 +57,7 @@ public static class LightmapBaker
             Rgb(l.Color * l.Intensity), l.Range)).ToArray();
 
         var result = new LightmapBakeResult();
+        result.GeneratedMeshes.AddRange(generated);
         int perRow = Math.Max(1, settings.MaxAtlasSize / tile);
         int perAtlas = perRow * perRow;
         int atlasCount = (objects.Length + perAtlas - 1) / perAtlas;
@@ -84,7 +90,7 @@ public static class LightmapBaker
         {
             var (size, columns, pixels, covered) = atlases[a];
             result.TexelsBaked += covered.Count(c => c);
-            Dilate(pixels, covered, size, 2);
+            Dilate(pixels, covered, size, 2, options);
             var texture = new Texture2D(size, size) { Name = $"lightmap_{a}", WrapMode = TextureWrapMode.Clamp };
             texture.SetPixels(pixels);
             texture.Apply();
@@ -175,12 +181,14 @@ public static class LightmapBaker
     }
 
     /// <summary>Empty texels next to covered ones take the average of those neighbours, <paramref name="passes"/> rings deep.</summary>
-    static void Dilate(Color[] pixels, bool[] covered, int size, int passes)
+    static void Dilate(Color[] pixels, bool[] covered, int size, int passes, ParallelOptions options)
     {
         for (int pass = 0; pass < passes; pass++)
         {
             var grown = (bool[])covered.Clone();
-            for (int y = 0; y < size; y++)
+            // A row writes only its empty texels and reads only covered ones, which this pass leaves alone.
+            void Row(int y)
+            {
                 for (int x = 0; x < size; x++)
                 {
                     int i = y * size + x;
@@ -199,6 +207,11 @@ public static class LightmapBaker
                     pixels[i] = sum / count;
                     grown[i] = true;
                 }
+            }
+            if (options.MaxDegreeOfParallelism == 1)
+                for (int y = 0; y < size; y++) Row(y);
+            else
+                Parallel.For(0, size, options, Row);
             Array.Copy(grown, covered, covered.Length);
         }
     }

@@ -13,9 +13,10 @@ internal static class LightmapUv
 {
     const float PlanarCosine = 0.985f; // about 10 degrees
 
-    /// <summary>True when the mesh already has usable light-map coordinates or got them now.</summary>
-    public static bool Ensure(Mesh mesh, float padding)
+    /// <summary>True when the mesh already has usable light-map coordinates or got them now (<paramref name="generated"/>).</summary>
+    public static bool Ensure(Mesh mesh, float padding, out bool generated)
     {
+        generated = false;
         int n = mesh.VertexCount;
         if (n == 0) return false;
         if (mesh.Uv2.Length == n && mesh.Uv2.All(u => u.X >= 0f && u.X <= 1f && u.Y >= 0f && u.Y <= 1f)) return true;
@@ -90,6 +91,7 @@ internal static class LightmapUv
             mesh.SetTriangles(indices.ToArray(), s);
         }
         if (normals.Length != n) mesh.RecalculateNormals();
+        generated = true;
         return true;
     }
 
