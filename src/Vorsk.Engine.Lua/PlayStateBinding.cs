@@ -1,0 +1,4 @@
+using Vorsk.Engine.Timeline;
+using Vorsk.Lua;
+
+[assembly: LuaBindType(typeof(PlayState), BindList.Engine)]
