@@ -25,8 +25,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public ref Raylib_cs.Mesh Part(int submesh) => ref _parts[submesh];
 
-    /// <summary>Null when the mesh cannot be drawn by raylib (more than 65535 vertices).</summary>
-    public static GpuMesh? Upload(Mesh mesh)
+    /// <summary>Null when the mesh cannot be drawn by raylib (more than 65535 vertices). With a skin, the bone ids and
+    /// weights go up as vertex attributes too.</summary>
+    public static GpuMesh? Upload(Mesh mesh, Vorsk.Engine.Animation.Skinning.MeshSkin? skin = null)
     {
         int n = mesh.VertexCount;
         if (n > ushort.MaxValue + 1)
@@ -35,11 +36,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             return null;
         }
         var parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
-        for (int s = 0; s < parts.Length; s++) parts[s] = UploadPart(mesh, mesh.GetTriangles(s));
+        byte[]? boneIds = skin is null ? null : GpuSkinning.PackBoneIds(skin);
+        for (int s = 0; s < parts.Length; s++) parts[s] = UploadPart(mesh, mesh.GetTriangles(s), boneIds, skin?.BoneWeights);
         return new GpuMesh(parts, mesh.Version);
     }
 
-    static Raylib_cs.Mesh UploadPart(Mesh mesh, int[] indices)
+    static Raylib_cs.Mesh UploadPart(Mesh mesh, int[] indices, byte[]? boneIds, float[]? boneWeights)
     {
         int n = mesh.VertexCount;
         var part = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
@@ -58,6 +60,20 @@ internal sealed unsafe class GpuMesh : IDisposable
                 part.Colors[i * 4 + 1] = colours[i].G;
                 part.Colors[i * 4 + 2] = colours[i].B;
                 part.Colors[i * 4 + 3] = colours[i].A;
+            }
+        }
+        if (boneIds is not null && boneWeights is not null)
+        {
+            part.BoneIds = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            part.BoneWeights = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
+            // raylib frees these three with the mesh; the matrices are filled before each draw.
+            part.BoneMatrices = (Matrix4x4*)Raylib.MemAlloc((uint)(GpuSkinning.MaxBones * sizeof(Matrix4x4)));
+            for (int b = 0; b < GpuSkinning.MaxBones; b++) part.BoneMatrices[b] = Matrix4x4.Identity;
+            part.BoneCount = 0;
+            for (int i = 0; i < n * 4; i++)
+            {
+                part.BoneIds[i] = boneIds[i];
+                part.BoneWeights[i] = boneWeights[i];
             }
         }
         part.Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, indices.Length) * sizeof(ushort)));

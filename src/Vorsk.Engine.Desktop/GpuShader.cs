@@ -42,9 +42,11 @@ internal sealed unsafe class GpuShader : IDisposable
     /// <summary>Globals version last applied, so globals are set once per change rather than once per draw.</summary>
     public int AppliedGlobalsVersion { get; set; } = -1;
 
-    public static GpuShader? Compile(Shader shader, int keywordMask)
+    public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false)
     {
-        var program = Raylib.LoadShaderFromMemory(shader.WithDefines(shader.VertexSource, keywordMask), shader.WithDefines(shader.FragmentSource, keywordMask));
+        string vertex = shader.WithDefines(shader.VertexSource, keywordMask);
+        if (skinned) vertex = GpuSkinning.SkinnedVertexSource(vertex);
+        var program = Raylib.LoadShaderFromMemory(vertex, shader.WithDefines(shader.FragmentSource, keywordMask));
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Error($"Shader '{shader.Name}' did not compile; its materials draw with nothing.");

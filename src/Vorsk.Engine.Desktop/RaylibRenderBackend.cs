@@ -1,3 +1,4 @@
+using Vorsk.Engine.Animation.Skinning;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 using System.Numerics;
@@ -19,7 +20,7 @@ namespace Vorsk.Engine.Desktop;
 /// the column-vector matrix row by row, which is the transpose of System.Numerics' row-vector matrix in memory.
 /// Needs an open <see cref="RaylibWindow"/>.
 /// </summary>
-public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRenderBackend
+public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRenderBackend, IGpuSkinningBackend
 {
     const int CullFront = 0;
     const int CullBack = 1;
@@ -83,9 +84,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
 
     public void DrawMesh(in MeshDraw draw)
     {
-        var gpuMesh = EnsureMesh(draw.Mesh);
+        bool skinned = draw.Renderer is SkinnedMeshRenderer { UsesGpuSkinning: true } skinnedRenderer && GpuSkinning.CanSkin(skinnedRenderer);
+        var gpuMesh = skinned ? EnsureSkinnedMesh((SkinnedMeshRenderer)draw.Renderer!) : EnsureMesh(draw.Mesh);
         var shader = draw.Material.Shader;
-        var program = EnsureShader(shader, shader.KeywordMask(draw.Material));
+        var program = EnsureShader(shader, shader.KeywordMask(draw.Material), skinned);
         if (gpuMesh is null || program is null || draw.Submesh >= gpuMesh.PartCount) return;
         if (gpuMesh.Part(draw.Submesh).TriangleCount == 0) return;
         ApplyMaterial(program, draw.Material, draw.Renderer);
@@ -347,13 +349,29 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         return uploaded;
     }
 
-    static GpuShader? EnsureShader(Shader shader, int keywordMask)
+    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false)
     {
         if (shader.BackendData is not ShaderVariants variants || variants.Generation != RaylibWindow.ContextGeneration)
             shader.BackendData = variants = new ShaderVariants();
-        if (variants.TryGet(keywordMask, out var gpu)) return gpu;
-        gpu = GpuShader.Compile(shader, keywordMask);
-        variants.Add(keywordMask, gpu);
+        int key = skinned ? keywordMask | GpuSkinning.VariantBit : keywordMask;
+        if (variants.TryGet(key, out var gpu)) return gpu;
+        gpu = GpuShader.Compile(shader, keywordMask, skinned);
+        variants.Add(key, gpu);
+        return gpu;
+    }
+
+    /// <summary>The renderer's bind-pose mesh on the GPU with this frame's skin matrices in every part.</summary>
+    static GpuMesh? EnsureSkinnedMesh(SkinnedMeshRenderer renderer)
+    {
+        var gpu = GpuSkinning.Upload(renderer.SharedMesh!, renderer.Skin!);
+        if (gpu is null) return null;
+        var matrices = renderer.SkinMatrices;
+        for (int p = 0; p < gpu.PartCount; p++)
+        {
+            ref var part = ref gpu.Part(p);
+            GpuSkinning.PackMatrices(matrices, new Span<Matrix4x4>(part.BoneMatrices, GpuSkinning.MaxBones));
+            part.BoneCount = matrices.Length;
+        }
         return gpu;
     }
 
