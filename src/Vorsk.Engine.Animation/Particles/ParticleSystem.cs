@@ -189,31 +189,56 @@ public sealed class ParticleSystem : Behaviour
         if (!_emitting && Particles.Count == 0) _playing = false;
     }
 
-    /// <summary>Ages, moves and spins every live particle; the hot loop of the system.</summary>
+    /// <summary>
+    /// Ages, moves and spins every live particle, then removes the ones past their lifetime. The hot loop runs
+    /// over whole vectors of particles with no branch; dying is rare, so it is looked at in a second pass only
+    /// when some particle's age reached its lifetime.
+    /// </summary>
     void Integrate(float dt)
     {
         var p = Particles;
+        int n = p.Count;
+        if (n == 0) return;
         var g = GravityVector() * dt;
-        float gx = g.X, gy = g.Y, gz = g.Z;
         var age = p.Age; var life = p.Life;
         var px = p.PosX; var py = p.PosY; var pz = p.PosZ;
         var vx = p.VelX; var vy = p.VelY; var vz = p.VelZ;
         var rot = p.Rotation; var spin = p.Spin;
+        int width = Vector<float>.Count;
+        var vdt = new Vector<float>(dt);
+        var vgx = new Vector<float>(g.X); var vgy = new Vector<float>(g.Y); var vgz = new Vector<float>(g.Z);
+        var dying = Vector<int>.Zero;
         int i = 0;
-        while (i < p.Count)
+        for (; i <= n - width; i += width)
+        {
+            var a = new Vector<float>(age, i) + vdt;
+            a.CopyTo(age, i);
+            dying |= Vector.GreaterThanOrEqual(a, new Vector<float>(life, i));
+            var nvx = new Vector<float>(vx, i) + vgx;
+            var nvy = new Vector<float>(vy, i) + vgy;
+            var nvz = new Vector<float>(vz, i) + vgz;
+            nvx.CopyTo(vx, i); nvy.CopyTo(vy, i); nvz.CopyTo(vz, i);
+            (new Vector<float>(px, i) + nvx * vdt).CopyTo(px, i);
+            (new Vector<float>(py, i) + nvy * vdt).CopyTo(py, i);
+            (new Vector<float>(pz, i) + nvz * vdt).CopyTo(pz, i);
+            (new Vector<float>(rot, i) + new Vector<float>(spin, i) * vdt).CopyTo(rot, i);
+        }
+        bool anyDying = dying != Vector<int>.Zero;
+        for (; i < n; i++)
         {
             float a = age[i] + dt;
-            if (a >= life[i])
-            {
-                p.MoveLastTo(i);
-                continue;
-            }
             age[i] = a;
-            float nvx = vx[i] + gx, nvy = vy[i] + gy, nvz = vz[i] + gz;
+            anyDying |= a >= life[i];
+            float nvx = vx[i] + g.X, nvy = vy[i] + g.Y, nvz = vz[i] + g.Z;
             vx[i] = nvx; vy[i] = nvy; vz[i] = nvz;
             px[i] += nvx * dt; py[i] += nvy * dt; pz[i] += nvz * dt;
             rot[i] += spin[i] * dt;
-            i++;
+        }
+        if (!anyDying) return;
+        for (int k = 0; k < p.Count;)
+        {
+            if (age[k] >= life[k]) p.MoveLastTo(k);
+            else k++;
         }
     }
 
