@@ -40,15 +40,19 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Multiplies the frame time of every layer (0 freezes the pose).</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Whether the animator runs while none of its renderers is seen.</summary>
     public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
 
     /// <summary>Raised for every clip event passed by a playing state.</summary>
     public event Action<Animator, AnimationEvent>? EventRaised;
 
+    /// <summary>Layers of the controller; 0 without one.</summary>
     public int LayerCount => Prepare() ? _layers.Length : 0;
 
+    /// <summary>True when a controller with state machines is set.</summary>
     public bool HasController => _controller?.StateMachine is not null;
 
     /// <summary>The CRC-32 of the name's UTF-8 bytes as a signed integer: the id states and parameters are addressed by.</summary>
@@ -69,6 +73,7 @@ public sealed class Animator : Behaviour
 
     // --- states ---------------------------------------------------------------------------------------------
 
+    /// <summary>Jumps to the named state now, at a normalised time, without a fade.</summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = 0f) => Play(StringToHash(stateName), layer, normalizedTime);
 
     /// <summary>Jumps to the state now, without a fade.</summary>
@@ -83,6 +88,7 @@ public sealed class Animator : Behaviour
         l.Next = -1;
     }
 
+    /// <summary>Fades to the named state over seconds (0 or less jumps).</summary>
     public void CrossFadeInFixedTime(string stateName, float seconds, int layer = 0, float fixedTimeOffset = 0f) =>
         CrossFadeInFixedTime(StringToHash(stateName), seconds, layer, fixedTimeOffset);
 
@@ -103,10 +109,13 @@ public sealed class Animator : Behaviour
         CrossFadeInFixedTime(stateNameHash, normalizedDuration * length, layer);
     }
 
+    /// <summary>True when the layer has a state of that name hash.</summary>
     public bool HasState(int layer, int stateNameHash) => Prepare() && (uint)layer < (uint)_layers.Length && FindState(layer, stateNameHash) >= 0;
 
+    /// <summary>True while the layer fades between two states.</summary>
     public bool IsInTransition(int layer) => Prepare() && (uint)layer < (uint)_layers.Length && _layers[layer].Next >= 0;
 
+    /// <summary>The layer's current state: name hash, normalised time, length, speed.</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) =>
         Prepare() && (uint)layer < (uint)_layers.Length ? Info(layer, _layers[layer].Current, _layers[layer].CurrentTime) : default;
 
@@ -122,13 +131,16 @@ public sealed class Animator : Behaviour
         return l.FadeDuration <= 0f ? 1f : Math.Clamp(l.FadeElapsed / l.FadeDuration, 0f, 1f);
     }
 
+    /// <summary>The layer's weight, 0 to 1 (the first layer always counts fully).</summary>
     public float GetLayerWeight(int layer) => Prepare() && (uint)layer < (uint)_layers.Length ? _layers[layer].Weight : 0f;
 
+    /// <summary>Sets the layer's weight, clamped to 0..1.</summary>
     public void SetLayerWeight(int layer, float weight)
     {
         if (Prepare() && (uint)layer < (uint)_layers.Length) _layers[layer].Weight = Math.Clamp(weight, 0f, 1f);
     }
 
+    /// <summary>The index of the layer of that name, or -1.</summary>
     public int GetLayerIndex(string name)
     {
         if (!Prepare()) return -1;
@@ -139,21 +151,37 @@ public sealed class Animator : Behaviour
 
     // --- parameters -----------------------------------------------------------------------------------------
 
+    /// <summary>Sets a float parameter by name.</summary>
     public void SetFloat(string name, float value) => SetParameter(StringToHash(name), value);
+    /// <summary>Sets a float parameter by name hash.</summary>
     public void SetFloat(int hash, float value) => SetParameter(hash, value);
+    /// <summary>A float parameter by name (0 when there is none).</summary>
     public float GetFloat(string name) => GetParameter(StringToHash(name));
+    /// <summary>A float parameter by name hash (0 when there is none).</summary>
     public float GetFloat(int hash) => GetParameter(hash);
+    /// <summary>Sets an integer parameter by name.</summary>
     public void SetInteger(string name, int value) => SetParameter(StringToHash(name), value);
+    /// <summary>Sets an integer parameter by name hash.</summary>
     public void SetInteger(int hash, int value) => SetParameter(hash, value);
+    /// <summary>An integer parameter by name.</summary>
     public int GetInteger(string name) => (int)GetParameter(StringToHash(name));
+    /// <summary>An integer parameter by name hash.</summary>
     public int GetInteger(int hash) => (int)GetParameter(hash);
+    /// <summary>Sets a bool parameter by name.</summary>
     public void SetBool(string name, bool value) => SetParameter(StringToHash(name), value ? 1f : 0f);
+    /// <summary>Sets a bool parameter by name hash.</summary>
     public void SetBool(int hash, bool value) => SetParameter(hash, value ? 1f : 0f);
+    /// <summary>A bool parameter (or trigger) by name.</summary>
     public bool GetBool(string name) => GetParameter(StringToHash(name)) != 0f;
+    /// <summary>A bool parameter (or trigger) by name hash.</summary>
     public bool GetBool(int hash) => GetParameter(hash) != 0f;
+    /// <summary>Sets a trigger by name; the transition that uses it resets it.</summary>
     public void SetTrigger(string name) => SetParameter(StringToHash(name), 1f);
+    /// <summary>Sets a trigger by name hash; the transition that uses it resets it.</summary>
     public void SetTrigger(int hash) => SetParameter(hash, 1f);
+    /// <summary>Clears a trigger by name.</summary>
     public void ResetTrigger(string name) => SetParameter(StringToHash(name), 0f);
+    /// <summary>Clears a trigger by name hash.</summary>
     public void ResetTrigger(int hash) => SetParameter(hash, 0f);
 
     void SetParameter(int hash, float value)

@@ -14,17 +14,22 @@ public sealed class LegacyAnimation : Behaviour
     float _time, _nextTime, _fade, _fadeElapsed;
     float[] _pose = [], _scratch = [];
 
+    /// <summary>The clips this player can play, by name.</summary>
     public List<AnimationClip> Clips { get; set; } = new();
 
     /// <summary>Played when the object is enabled, if set.</summary>
     public AnimationClip? DefaultClip { get; set; }
 
+    /// <summary>Whether the default clip (or the first) plays when enabled.</summary>
     public bool PlayAutomatically { get; set; } = true;
 
+    /// <summary>Multiplies the frame time.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>True while a clip plays (a clamped clip stops at its end).</summary>
     public bool IsPlaying => _current is not null && (_current.IsLooping || _time < _current.Length || _next is not null);
 
+    /// <summary>The clip playing, or null.</summary>
     public string? CurrentClipName => _current?.Name;
 
     /// <summary>Seconds into the current clip (unwrapped).</summary>
@@ -38,6 +43,7 @@ public sealed class LegacyAnimation : Behaviour
 
     public override void OnDisable() => AnimatorRegistry.Players.Remove(this);
 
+    /// <summary>The clip of that name, or null.</summary>
     public AnimationClip? GetClip(string name)
     {
         foreach (var c in Clips)
@@ -56,6 +62,7 @@ public sealed class LegacyAnimation : Behaviour
         return true;
     }
 
+    /// <summary>Fades to the named clip over seconds; false when there is no such clip.</summary>
     public bool CrossFade(string name, float seconds = 0.3f)
     {
         var clip = GetClip(name);

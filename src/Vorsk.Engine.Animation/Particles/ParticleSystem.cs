@@ -30,31 +30,47 @@ public sealed class ParticleSystem : Behaviour
     readonly List<ParticleSystem> _family = new();
 
     // --- main ---
+    /// <summary>Seconds of one emission cycle.</summary>
     public float Duration { get; set; } = 5f;
+    /// <summary>Whether emission starts a new cycle at the end of one.</summary>
     public bool Loop { get; set; } = true;
+    /// <summary>Whether the system plays as soon as it is enabled the first time.</summary>
     public bool PlayOnAwake { get; set; } = true;
+    /// <summary>Seconds a new particle lives.</summary>
     public ParticleRange StartLifetime { get; set; } = new(5f);
+    /// <summary>Units per second a new particle flies along its shape direction.</summary>
     public ParticleRange StartSpeed { get; set; } = new(5f);
+    /// <summary>Size of a new particle in units.</summary>
     public ParticleRange StartSize { get; set; } = new(1f);
     /// <summary>Degrees.</summary>
     public ParticleRange StartRotation { get; set; } = new(0f);
+    /// <summary>Colour of a new particle.</summary>
     public Color StartColor { get; set; } = Color.White;
     /// <summary>Multiples of 9.81 units per second squared, downwards in the world.</summary>
     public float GravityModifier { get; set; }
+    /// <summary>Whether particles move with the emitter or stay in the world.</summary>
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    /// <summary>The most particles alive at once; emission beyond it is dropped.</summary>
     public int MaxParticles { get; set; } = 1000;
+    /// <summary>Seed of the random stream; the same seed gives the same particles.</summary>
     public uint Seed { get; set; } = 1;
 
     // --- emission ---
+    /// <summary>Particles emitted per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
+    /// <summary>Particles emitted at once at times of each cycle.</summary>
     public List<ParticleBurst> Bursts { get; set; } = new();
 
     // --- shape ---
+    /// <summary>Where new particles start and which way they fly.</summary>
     public ParticleShapeType Shape { get; set; } = ParticleShapeType.Cone;
+    /// <summary>Radius of the sphere or of the cone's base disc.</summary>
     public float ShapeRadius { get; set; } = 1f;
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ShapeAngle { get; set; } = 25f;
+    /// <summary>Size of the box shape.</summary>
     public Vector3 ShapeBoxSize { get; set; } = Vector3.One;
+    /// <summary>The mesh of the mesh-surface shape.</summary>
     public Mesh? ShapeMesh { get; set; }
 
     // --- over lifetime ---
@@ -66,15 +82,22 @@ public sealed class ParticleSystem : Behaviour
     public ParticleRange AngularVelocity { get; set; } = new(0f);
 
     // --- texture sheet ---
+    /// <summary>Columns of the texture sheet.</summary>
     public int SheetTilesX { get; set; } = 1;
+    /// <summary>Rows of the texture sheet.</summary>
     public int SheetTilesY { get; set; } = 1;
     /// <summary>How many times the frames run through in one life.</summary>
     public float SheetCycles { get; set; } = 1f;
 
+    /// <summary>True while playing and not paused (also after emission stopped, until the last particle died).</summary>
     public bool IsPlaying => _playing && !_paused;
+    /// <summary>True while new particles are made.</summary>
     public bool IsEmitting => _emitting && !_paused;
+    /// <summary>True while paused.</summary>
     public bool IsPaused => _paused;
+    /// <summary>True when neither playing nor paused.</summary>
     public bool IsStopped => !_playing && !_paused;
+    /// <summary>Particles alive now.</summary>
     public int ParticleCount => Particles.Count;
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
@@ -88,6 +111,7 @@ public sealed class ParticleSystem : Behaviour
 
     public override void OnDisable() => ParticleRegistry.Systems.Remove(this);
 
+    /// <summary>Plays (from the start when stopped, from where it was when paused).</summary>
     public void Play(bool withChildren = true)
     {
         foreach (var s in Family(withChildren))
@@ -111,12 +135,14 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>Freezes the particles where they are.</summary>
     public void Pause(bool withChildren = true)
     {
         foreach (var s in Family(withChildren))
             if (s._playing) s._paused = true;
     }
 
+    /// <summary>Removes every live particle.</summary>
     public void Clear(bool withChildren = true)
     {
         foreach (var s in Family(withChildren)) s.Particles.Count = 0;

@@ -17,8 +17,10 @@ public sealed class SkeletonAnimation : Behaviour
     string _animationName = string.Empty;
     bool _built;
 
+    /// <summary>The skeleton played.</summary>
     public SkeletonData? Skeleton { get; set; }
 
+    /// <summary>The animation playing; a new name starts it from the beginning.</summary>
     public string AnimationName
     {
         get => _animationName;
@@ -32,12 +34,16 @@ public sealed class SkeletonAnimation : Behaviour
         }
     }
 
+    /// <summary>Multiplies the frame time.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>Whether the animation starts again at its end.</summary>
     public bool Loop { get; set; } = true;
 
+    /// <summary>Mirrors the character left to right.</summary>
     public bool FlipX { get; set; }
 
+    /// <summary>Mirrors the character upside down.</summary>
     public bool FlipY { get; set; }
 
     /// <summary>Seconds into the current animation (unwrapped).</summary>
@@ -45,12 +51,14 @@ public sealed class SkeletonAnimation : Behaviour
 
     public override void Update() => Advance(Time.DeltaTime);
 
+    /// <summary>The object of the named bone, or null.</summary>
     public Transform? FindBone(string name)
     {
         Build();
         return _bones.GetValueOrDefault(name);
     }
 
+    /// <summary>Plays on by seconds (the frame's own update does this).</summary>
     public void Advance(float deltaTime)
     {
         Build();

@@ -1,0 +1,5 @@
+using Vorsk.Engine.Animation.Animators;
+using Vorsk.Lua;
+
+// Whether an animator runs while unseen.
+[assembly: LuaBindType(typeof(AnimatorCullingMode), BindList.Engine)]
