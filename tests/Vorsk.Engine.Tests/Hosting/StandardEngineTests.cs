@@ -73,6 +73,7 @@ public class StandardEngineTests
             RenderSettings.Fog = true;
             Gui.FontSize = 40f;
             Application.Quit(3);
+            Log.Enabled = false;
         }
 
         using var engine = StandardEngine.CreateHeadless();
@@ -83,6 +84,7 @@ public class StandardEngineTests
         Assert.Equal(0, Time.FrameCount);
         Assert.False(Application.QuitRequested);
         Assert.Equal(0, Application.ExitCode);
+        Assert.True(Log.Enabled);
         Assert.Equal("Persistent", engine.PersistentScene.Name);
     }
 }
