@@ -12,7 +12,8 @@ namespace Vorsk.Integration.Tests.Examples;
 [Collection(SeparateProcesses.Examples)]
 public sealed class ExampleRunTests
 {
-    const string Frames = "150"; // 2.5 s at 60 fps: the routine example's three half-second waits fit
+    // At least 4 s at 60 fps: the routine example's three half-second waits fit even when frames come late.
+    const string Frames = "240";
 
     static readonly Lazy<Dictionary<string, Task<PlayerProcess.Result>>> Runs = new(StartAll);
 
