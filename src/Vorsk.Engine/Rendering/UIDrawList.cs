@@ -188,22 +188,65 @@ public sealed class UIDrawList
     void PlaceInGroup(in UIDrawState state, Rect bounds, int indexStart, int indexCount)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        int item = _itemCount++;
-        _items[item] = new Item { Bounds = bounds, IndexStart = indexStart, IndexCount = indexCount, Next = -1 };
-        for (int j = _groupBatchCount - 1; j >= 0; j--)
+        _items[_itemCount++] = new Item { State = state, Bounds = bounds, IndexStart = indexStart, IndexCount = indexCount, Next = -1 };
+    }
+
+    /// <summary>
+    /// Gives every item of the group its draw call: the earliest one of its state it can move back to without passing
+    /// an item it overlaps. A screen that did not change since the last frame reuses the last frame's answer, so a
+    /// steady screen pays one comparison per item instead of the overlap search.
+    /// </summary>
+    void AssignGroup()
+    {
+        bool same = _itemCount == _previousCount;
+        for (int i = 0; same && i < _itemCount; i++)
+            same = _items[i].Bounds == _previous[i].Bounds && _items[i].State == _previous[i].State;
+        if (same)
         {
-            ref var gb = ref _groupBatches[j];
-            if (gb.State == state)
-            {
-                _items[gb.Last].Next = item;
-                gb.Last = item;
-                gb.Bounds = Union(gb.Bounds, bounds);
-                return;
-            }
-            if (OverlapsAnyItem(ref gb, bounds)) break;
+            for (int j = 0; j < _groupBatchCount; j++) _groupBatches[j].First = _groupBatches[j].Last = -1;
+            _groupBatchCount = _previousBatchCount;
+            for (int i = 0; i < _itemCount; i++) Link(_previous[i].Batch, i);
+            return;
         }
-        if (_groupBatchCount == _groupBatches.Length) Array.Resize(ref _groupBatches, _groupBatches.Length * 2);
-        _groupBatches[_groupBatchCount++] = new GroupBatch { State = state, Bounds = bounds, First = item, Last = item };
+        _groupBatchCount = 0;
+        for (int item = 0; item < _itemCount; item++)
+        {
+            ref var it = ref _items[item];
+            int target = -1;
+            for (int j = _groupBatchCount - 1; j >= 0; j--)
+            {
+                ref var gb = ref _groupBatches[j];
+                if (gb.State == it.State)
+                {
+                    target = j;
+                    break;
+                }
+                if (OverlapsAnyItem(ref gb, it.Bounds)) break;
+            }
+            if (target < 0)
+            {
+                if (_groupBatchCount == _groupBatches.Length) Array.Resize(ref _groupBatches, _groupBatches.Length * 2);
+                target = _groupBatchCount++;
+                _groupBatches[target] = new GroupBatch { State = it.State, Bounds = it.Bounds, First = -1, Last = -1 };
+            }
+            else _groupBatches[target].Bounds = Union(_groupBatches[target].Bounds, it.Bounds);
+            Link(target, item);
+        }
+        if (_previous.Length < _itemCount) _previous = new PreviousItem[Math.Max(_itemCount, _previous.Length * 2)];
+        for (int i = 0; i < _itemCount; i++) _previous[i] = new PreviousItem { State = _items[i].State, Bounds = _items[i].Bounds, Batch = _items[i].Batch };
+        _previousCount = _itemCount;
+        _previousBatchCount = _groupBatchCount;
+    }
+
+    void Link(int batch, int item)
+    {
+        ref var gb = ref _groupBatches[batch];
+        _items[item].Batch = batch;
+        _items[item].Next = -1;
+        if (gb.First < 0) gb.First = item;
+        else _items[gb.Last].Next = item;
+        gb.Last = item;
+        gb.State = _items[item].State;
     }
 
     bool OverlapsAnyItem(ref GroupBatch gb, Rect bounds)
@@ -214,8 +257,12 @@ public sealed class UIDrawList
         return false;
     }
 
+    PreviousItem[] _previous = new PreviousItem[256];
+    int _previousCount = -1, _previousBatchCount;
+
     void FlushGroup()
     {
+        AssignGroup();
         int total = _indexCount - _groupIndexStart;
         if (_scratch.Length < total) _scratch = new int[Math.Max(total, _scratch.Length * 2)];
         int write = 0;
@@ -239,6 +286,7 @@ public sealed class UIDrawList
             ref var gb = ref _groupBatches[j];
             AppendBatch(gb.State, _groupIndexStart + gb.OutStart, gb.OutCount);
             gb.State = default;
+            gb.First = gb.Last = -1;
         }
         _itemCount = 0;
         _groupBatchCount = 0;
@@ -281,8 +329,16 @@ public sealed class UIDrawList
 
     struct Item
     {
+        public UIDrawState State;
         public Rect Bounds;
-        public int IndexStart, IndexCount, Next;
+        public int IndexStart, IndexCount, Next, Batch;
+    }
+
+    struct PreviousItem
+    {
+        public UIDrawState State;
+        public Rect Bounds;
+        public int Batch;
     }
 
     struct GroupBatch

@@ -56,6 +56,31 @@ public class UIDrawListTests
     }
 
     [Fact]
+    public void A_group_that_changed_since_the_last_frame_is_batched_anew()
+    {
+        var list = new UIDrawList();
+        void Frame(float labelX)
+        {
+            list.Clear();
+            list.BeginBatchGroup();
+            Quad(list, Atlas, 0, 0);
+            Quad(list, Glyphs, labelX, 0);
+            Quad(list, Atlas, 20, 0);
+            list.EndBatchGroup();
+        }
+        Frame(40);
+        Assert.Equal(2, list.Batches.Count);
+        Frame(40);
+        Assert.Equal(2, list.Batches.Count);
+        Assert.Equal(4, list.Batches[0].TriangleCount);
+        // The label now lies under the second image, which must stay above it.
+        Frame(15);
+        Assert.Equal(3, list.Batches.Count);
+        Frame(40);
+        Assert.Equal(2, list.Batches.Count);
+    }
+
+    [Fact]
     public void Without_a_group_interleaved_siblings_cost_one_call_each()
     {
         var list = new UIDrawList();
