@@ -16,6 +16,8 @@ namespace VorskClient;
 /// <para>A fade-out belongs to its sound: stopping the sound in any other way (<see cref="StopAudio(int)"/>, a mask,
 /// <see cref="Stop"/>) ends the fade with it, so a fade never touches the next sound on the same source, nor a new
 /// sound that got the same id after a restart. Fades run on the engine's tweens with real time and a linear curve.</para>
+/// <para>Music (<see cref="PlayMusic"/>) is one looping track at a time, cross-faded with the one before on two
+/// sources of its own; long Ogg Vorbis tracks are streamed, decoded ahead on the thread pool while they play.</para>
 /// </summary>
 [LuaBind(BindList.Custom)]
 public sealed partial class AudioManager : Singleton<AudioManager>
@@ -127,10 +129,9 @@ public sealed partial class AudioManager : Singleton<AudioManager>
         soundVolume = 1f;
     }
 
-    /// <summary>The finished-sound check, at most once every 0.05 seconds of real time; also steps the music.</summary>
+    /// <summary>The finished-sound check, at most once every 0.05 seconds of real time.</summary>
     public void Update()
     {
-        UpdateMusic();
         float now = Time.RealtimeSinceStartup;
         if (now <= mAudioUpdateTime || mAudioID < 1) return;
         mAudioUpdateTime = now + AudioCheckInterval;

@@ -27,6 +27,9 @@ public sealed class AudioRig : IDisposable
             w.Add("loud.wav", "AudioClip", TestSounds.Constant(0.5f, 2f));
             w.Add("long.wav", "AudioClip", TestSounds.Constant(0.25f, 30f, 8000));
             w.Add("blip.wav", "AudioClip", TestSounds.Constant(0.5f, 0.05f));
+            // Sixteen seconds of (silent) Vorbis at 2 kHz: long enough to be streamed.
+            w.Add("theme.ogg", "AudioClip", Vorsk.Engine.Tests.Audio.OggVorbisBuilder.Build(2, 2000, 250));
+            w.Add("battle.ogg", "AudioClip", Vorsk.Engine.Tests.Audio.OggVorbisBuilder.Build(1, 2000, 250));
         });
         Assets.PublishFileList();
         Manager = AudioManager.Instance;
