@@ -65,6 +65,12 @@ function app.OnFocus() end
 function app.OnQuit() end
 function app.OnLowMemory() end
 
+-- SDK events handed to the application, for the tests that check them.
+sdkEvents = {}
+function app.OnSDKEvent(ev, param)
+  sdkEvents[#sdkEvents + 1] = { ev = ev, param = param }
+end
+
 -- Errors handed to the global handler, for the tests that check it.
 handledErrors = {}
 function __G__TRACKBACK__(msg)
