@@ -15,12 +15,12 @@ public sealed class AudioRig : IDisposable
     public const float FrameTime = 0.02f;
     public const string Bundle = "sound.ab";
 
-    public AudioRig()
+    public AudioRig(IAudioBackend? device = null)
     {
         Assets = new AssetRig();
         Time.FixedStep = FrameTime;
         Device = new HeadlessAudioBackend(Rate, Rate * 2);
-        Assets.Engine.GetSystem<AudioMixer>()!.Backend = Device;
+        Assets.Engine.GetSystem<AudioMixer>()!.Backend = device ?? Device;
         AppRoot = new SceneObject(VorskClient.VorskClient.HostObjectName);
         Assets.WriteBundle(Bundle, more: w =>
         {
