@@ -147,7 +147,7 @@ public sealed class AudioMixer : IFrameSystem
         if (clip.IsStreamed)
         {
             if (s.Stream is not { } stream || stream.Render(output, frames, step, left, right, audible, s.Loop)) s.ReachedEnd();
-            else s.Position = clip.Samples > 0 ? stream.FramesPlayed % clip.Samples : stream.FramesPlayed;
+            else s.Position = clip.Samples > 0 ? stream.FramesRead % clip.Samples : stream.FramesRead;
             return;
         }
         int length = clip.Samples;

@@ -44,8 +44,11 @@ internal sealed class OggVorbisStream : IDisposable
         RequestRefill();
     }
 
-    /// <summary>Frames handed to the output so far.</summary>
+    /// <summary>Output frames mixed so far.</summary>
     public long FramesPlayed { get; private set; }
+
+    /// <summary>Stream frames taken from the ring so far (the playback position, counting loops).</summary>
+    public long FramesRead { get; private set; }
 
     /// <summary>Blocks that found the ring empty before the end.</summary>
     public int Underruns { get; private set; }
@@ -116,6 +119,7 @@ internal sealed class OggVorbisStream : IDisposable
         left = _ring[at];
         right = _channels > 1 ? _ring[at + 1] : left;
         Volatile.Write(ref _read, read + _channels);
+        FramesRead++;
         return true;
     }
 

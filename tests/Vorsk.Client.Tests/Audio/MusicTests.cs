@@ -23,7 +23,7 @@ public sealed class MusicTests : IDisposable
         Assert.True(theme.Loop);
         _rig.Frame(30);
         Assert.Equal(0.8f, theme.Volume, 3);
-        Assert.True(theme.TimeSamples > 0, "the stream did not advance");
+        _rig.Until(() => theme.TimeSamples > 0);
 
         M.PlayMusic(AudioRig.Bundle, "battle", 0.6f, 0.4f);
         _rig.Until(() => Music(1).IsPlaying);
