@@ -20,7 +20,8 @@ namespace Vorsk.Tools.Build;
 ///   "scriptBundle": { "prefixBytes": 0, "priority": 100 },
 ///   "dependencyModule": "bundle_deps",   // Lua module with the dependency table
 ///   "serverFileList": "filelist.txt",
-///   "resourceArchive": { "name": "res.zip", "bundles": ["ui.ab"], "priority": 0 }
+///   "resourceArchive": { "name": "res.zip", "bundles": ["ui.ab"], "priority": 0 },
+///   "lightmaps": [ { "template": "town/town.prefab.json", "texels": 32 } ] // map templates (with a MapInfo) whose light maps are baked
 /// }
 /// </code>
 /// Unknown members are errors, so a misspelt setting is not silently ignored.

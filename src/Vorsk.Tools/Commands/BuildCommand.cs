@@ -16,7 +16,7 @@ public static class BuildCommand
             Build a game folder into install data and a resource server folder.
             Reads GAMEDIR/vorsk.json (bundles from Assets/Resources/<folder>, by default one per top-level folder
             named <folder>.ab in lower case; prefix bytes, priorities, dependencies, scripts folder, config JSON,
-            resource archive). Writes OUTDIR/install (config.game; android/: bundles, data1.ab, the install file
+            resource archive, light-map bakes of map templates). Writes OUTDIR/install (config.game; android/: bundles, data1.ab, the install file
             list) and OUTDIR/server/android (bundles, filelist.txt, resource archive). Only changed files are written.
             """);
         var game = new Argument<DirectoryInfo>("gamedir") { Description = "game folder holding vorsk.json" };
