@@ -2,7 +2,6 @@ using Vorsk.Engine.Physics;
 using Vorsk.Engine.Rendering;
 using Vorsk.UI;
 using System.Numerics;
-using Vorsk.Lua;
 
 namespace VorskClient;
 
