@@ -5,6 +5,7 @@ local Town = require("scene.town")
 local ResourceUpdate = require("update.resource_update")
 local Online = require("net.online")
 local AssetsDemo = require("assets_demo")
+local Cutscene = require("scene.cutscene")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -26,6 +27,7 @@ function app.EnterGame()
   app.town = Town.New(app.scene, app.scene.mainCamera)
   app.online = Online.New()
   AssetsDemo.Start(app.scene.root)
+  app.cutscene = Cutscene.Start(app.scene.root)
 end
 
 function app.Update()
@@ -36,17 +38,25 @@ function app.Update()
   -- R reloads the game: scripts, Lua state and all (the client's restart).
   if Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
   TestScene.Animate(app.scene, Time.DeltaTime)
-  app.town:Update(Time.DeltaTime)
+  app.cutscene:Update()
+  if not app.cutscene.playing then app.town:Update(Time.DeltaTime) end
   app.hud:Draw(Time.UnscaledDeltaTime)
   app.town:Draw()
   app.online:Update(Time.UnscaledDeltaTime)
   app.online:Draw()
   AssetsDemo.Update()
+  app.cutscene:Draw()
+end
+
+-- Commands of the cut-scene's script track.
+function app.OnTimelineCommand(param)
+  if app.cutscene then app.cutscene:OnCommand(param) end
 end
 
 -- Completions of asset cache requests made without a callback of their own.
 function app.OnAssetLoaded(id, ok)
   if app.update ~= nil then app.update:OnAssetLoaded(id, ok) end
+  if app.cutscene and app.cutscene:OnAssetLoaded(id, ok) then return end
   AssetsDemo.OnAssetLoaded(id, ok)
 end
 
