@@ -107,12 +107,12 @@ public abstract class Collider : Behaviour
         hit.TriangleIndex = -1;
     }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         PhysicsWorld.ForCurrentEngine()?.Add(this);
     }
 
-    public override void OnDisable()
+    protected override void OnDisable()
     {
         World?.Remove(this);
     }

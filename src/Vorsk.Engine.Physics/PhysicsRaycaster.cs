@@ -21,7 +21,7 @@ public sealed class PhysicsRaycaster : Behaviour
     /// <summary>The camera on the same scene object, whose rays the pointer events cast.</summary>
     public Camera? EventCamera => GetComponent<Camera>();
 
-    public override void OnEnable() => ActiveRaycasters.Add(this);
+    protected override void OnEnable() => ActiveRaycasters.Add(this);
 
-    public override void OnDisable() => ActiveRaycasters.Remove(this);
+    protected override void OnDisable() => ActiveRaycasters.Remove(this);
 }

@@ -123,19 +123,19 @@ public sealed class PlayableDirector : Behaviour
         return null;
     }
 
-    public override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && State == PlayState.Stopped && Asset is not null) Play();
     }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         if (State != PlayState.Stopped) Register();
     }
 
-    public override void OnDisable() => Unregister();
+    protected override void OnDisable() => Unregister();
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister();
         if (State != PlayState.Stopped || _graphBuilt) Stop();

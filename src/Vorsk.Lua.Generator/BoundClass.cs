@@ -5,8 +5,9 @@ namespace Vorsk.Lua.Generator;
 /// <summary>The generated registration of one type: plain strings, so the incremental pipeline can compare it.</summary>
 internal sealed class BoundClass : IEquatable<BoundClass>
 {
-    public BoundClass(string list, string luaName, string className, string source)
+    public BoundClass(string list, string luaName, string className, string source, string[] warnings)
     {
+        Warnings = warnings;
         List = list;
         LuaName = luaName;
         ClassName = className;
@@ -19,8 +20,12 @@ internal sealed class BoundClass : IEquatable<BoundClass>
     public string ClassName { get; }
     public string Source { get; }
 
+    /// <summary>Public members that did not reach Lua, as "Type.Member: reason" (reported as build warnings).</summary>
+    public string[] Warnings { get; }
+
     public bool Equals(BoundClass? other) =>
-        other is not null && List == other.List && LuaName == other.LuaName && ClassName == other.ClassName && Source == other.Source;
+        other is not null && List == other.List && LuaName == other.LuaName && ClassName == other.ClassName && Source == other.Source
+        && string.Join("\n", Warnings) == string.Join("\n", other.Warnings);
 
     public override bool Equals(object? obj) => Equals(obj as BoundClass);
 

@@ -21,16 +21,19 @@ internal sealed class ClassEmitter
     readonly string _luaName;
     readonly string _shortName;
     readonly ImmutableHashSet<string> _exclude;
+    readonly Compilation _compilation;
     readonly string _namespace;
     readonly StringBuilder _functions = new StringBuilder();
     readonly StringBuilder _register = new StringBuilder();
     readonly List<string> _metadata = new List<string>();
-    readonly List<string> _skipped = new List<string>();
+    readonly List<(string Name, string Reason)> _skipped = new List<(string Name, string Reason)>();
+    readonly HashSet<string> _bound = new HashSet<string>();
     readonly List<string> _structMetadata = new List<string>();
     int _counter;
 
-    ClassEmitter(INamedTypeSymbol type, string list, string? luaName, ImmutableHashSet<string> exclude, string ns)
+    ClassEmitter(INamedTypeSymbol type, string list, string? luaName, ImmutableHashSet<string> exclude, string ns, Compilation compilation)
     {
+        _compilation = compilation;
         _type = type;
         _list = list;
         _luaName = string.IsNullOrEmpty(luaName) ? LuaNames.Of(type) : luaName!;
@@ -39,13 +42,13 @@ internal sealed class ClassEmitter
         _namespace = ns;
     }
 
-    public static BoundClass? Emit(INamedTypeSymbol type, string list, string? luaName, ImmutableHashSet<string> exclude, string ns)
+    public static BoundClass? Emit(INamedTypeSymbol type, string list, string? luaName, ImmutableHashSet<string> exclude, string ns, Compilation compilation)
     {
         if (type.IsGenericType || type.TypeKind == TypeKind.Delegate) return null;
         TypeMapper.UsedStructs = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
         try
         {
-            return new ClassEmitter(type, list, luaName, exclude, ns).Run();
+            return new ClassEmitter(type, list, luaName, exclude, ns, compilation).Run();
         }
         finally
         {
@@ -65,35 +68,51 @@ internal sealed class ClassEmitter
             var type = (INamedTypeSymbol)next;
             string id = TypeMapper.StructId(type);
             string fq = TypeMapper.Fq(type);
-            var members = TypeMapper.StructMembers(type);
-            var fields = members.Select(m => $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(m.Name)}, {Quote(TypeMapper.LuaTypeName(m.Type, TypeMapper.KindOf(m.Type)))}, true)");
-            _structMetadata.Add($"new global::Vorsk.Lua.LuaStructMetadata({Quote(LuaNames.Of(type))}, new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", fields)} }})");
+            var shape = TypeMapper.StructMembers(type)!;
+            var members = shape.Members;
+            string structName = LuaNames.Of(type);
+            var fields = members.Select(m => $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(m.Key)}, {Quote(TypeMapper.LuaTypeName(m.Type, TypeMapper.KindOf(m.Type)))}, {(m.Optional ? "true" : "false")})");
+            _structMetadata.Add($"new global::Vorsk.Lua.LuaStructMetadata({Quote(structName)}, new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", fields)} }})");
             var f = _functions;
             f.AppendLine();
             f.AppendLine($"        static bool TryReadStruct_{id}(global::Vorsk.Lua.LuaStack lua, int index, out {fq} value)");
             f.AppendLine("        {");
             f.AppendLine("            value = default;");
-            f.AppendLine("            if (!lua.IsTable(index)) return false;");
+            f.AppendLine($"            if (!lua.IsTable(index)) return false;");
             f.AppendLine("            int t = index < 0 ? lua.Top + index + 1 : index;");
             int i = 0;
-            foreach (var (name, mt) in members)
+            foreach (var m in members)
             {
-                var k = TypeMapper.KindOf(mt);
-                f.AppendLine($"            lua.RawGetField(t, {Quote(name)});");
-                f.AppendLine($"            if (!lua.IsNil(-1)) {{ if (!{TypeMapper.Read(mt, k, "-1", "m" + i)}) {{ lua.Pop(1); return false; }} value.{name} = m{i}; }}");
+                var k = TypeMapper.KindOf(m.Type);
+                string key = Quote(m.Key) + "u8";
+                string expected = Quote(TypeMapper.Expected(m.Type, k));
+                f.AppendLine($"            lua.RawGetField(t, {key});");
+                if (m.Optional)
+                {
+                    f.AppendLine($"            var m{i} = {m.DefaultLiteral};");
+                    f.AppendLine($"            if (!lua.IsNil(-1)) {{ if (!{TypeMapper.Read(m.Type, k, "-1", "v" + i)}) {{ lua.Pop(1); return lua.BadKey({Quote(structName)}, {Quote(m.Key)}, {expected}); }} m{i} = v{i}; }}");
+                }
+                else
+                {
+                    f.AppendLine($"            if (lua.IsNil(-1)) {{ lua.Pop(1); return lua.BadKey({Quote(structName)}, {Quote(m.Key)}, null); }}");
+                    f.AppendLine($"            if (!{TypeMapper.Read(m.Type, k, "-1", "m" + i)}) {{ lua.Pop(1); return lua.BadKey({Quote(structName)}, {Quote(m.Key)}, {expected}); }}");
+                }
                 f.AppendLine("            lua.Pop(1);");
+                if (!shape.ByConstructor) f.AppendLine($"            value.{m.Member} = m{i};");
                 i++;
             }
+            if (shape.ByConstructor)
+                f.AppendLine($"            value = new {fq}({string.Join(", ", Enumerable.Range(0, members.Count).Select(n => "m" + n))});");
             f.AppendLine("            return true;");
             f.AppendLine("        }");
             f.AppendLine();
             f.AppendLine($"        static void PushStruct_{id}(global::Vorsk.Lua.LuaStack lua, {fq} value)");
             f.AppendLine("        {");
             f.AppendLine($"            lua.NewTable(0, {members.Count});");
-            foreach (var (name, mt) in members)
+            foreach (var m in members)
             {
-                f.AppendLine($"            {TypeMapper.Push(mt, TypeMapper.KindOf(mt), "value." + name)}");
-                f.AppendLine($"            lua.RawSetField(-2, {Quote(name)});");
+                f.AppendLine($"            {TypeMapper.Push(m.Type, TypeMapper.KindOf(m.Type), "value." + m.Member)}");
+                f.AppendLine($"            lua.RawSetField(-2, {Quote(m.Key)}u8);");
             }
             f.AppendLine("        }");
         }
@@ -147,7 +166,7 @@ internal sealed class ClassEmitter
         sb.AppendLine($"    internal static unsafe class {cls}");
         sb.AppendLine("    {");
         sb.AppendLine($"        public static readonly global::Vorsk.Lua.LuaClassBinding Binding = new global::Vorsk.Lua.LuaClassBinding({Quote(_luaName)}, typeof({TypeMapper.Fq(_type)}), {baseExpr}, global::Vorsk.Lua.LuaBindingKind.{kind}, Register, Metadata());");
-        foreach (var s in _skipped) sb.AppendLine($"        // not bound: {s}");
+        foreach (var s in _skipped) sb.AppendLine($"        // not bound: {s.Name} ({s.Reason})");
         sb.AppendLine();
         sb.AppendLine("        static void Register(global::Vorsk.Lua.LuaClassRegistrar r)");
         sb.AppendLine("        {");
@@ -165,7 +184,10 @@ internal sealed class ClassEmitter
         sb.Append(_functions);
         sb.AppendLine("    }");
         sb.AppendLine("}");
-        return new BoundClass(_list, _luaName, _namespace + "." + cls, sb.ToString());
+        // A member is reported when nothing of its name reached Lua (an overload the generator cannot take is
+        // fine while another overload of the name is bound).
+        var warnings = _skipped.Where(x => !_bound.Contains(x.Name)).Select(x => $"{_type.Name}.{x.Name}: {x.Reason}").Distinct().ToArray();
+        return new BoundClass(_list, _luaName, _namespace + "." + cls, sb.ToString(), warnings);
     }
 
     static string Quote(string s) => SymbolDisplay.FormatLiteral(s, true);
@@ -185,7 +207,7 @@ internal sealed class ClassEmitter
         var members = _type.GetMembers().AddRange(MembersOfGenericBases());
 
         // Constructors.
-        if (_type.TypeKind == TypeKind.Class && !_type.IsAbstract && !_type.IsStatic && !IsComponent(_type))
+        if (_type.TypeKind == TypeKind.Class && !_type.IsAbstract && !_type.IsStatic && !HasNoConstructor(_type))
         {
             // The compiler's default constructor counts too; Exclude ".ctor" keeps constructors out.
             var ctors = members.OfType<IMethodSymbol>()
@@ -200,7 +222,8 @@ internal sealed class ClassEmitter
         var extensions = new Dictionary<(ITypeSymbol Target, string Name), List<IMethodSymbol>>(new TargetComparer());
         foreach (var m in members.OfType<IMethodSymbol>())
         {
-            if (m.MethodKind != MethodKind.Ordinary || !Visible(m) || m.IsGenericMethod || m.IsOverride) continue;
+            if (m.MethodKind != MethodKind.Ordinary || !Visible(m) || m.IsOverride) continue;
+            if (m.IsGenericMethod) { _skipped.Add((m.Name, "a generic method")); continue; }
             if (IsRaw(m))
             {
                 EmitRaw(m);
@@ -210,7 +233,7 @@ internal sealed class ClassEmitter
             if (m.IsExtensionMethod)
             {
                 var target = m.Parameters[0].Type;
-                if (!TypeMapper.CanRead(TypeMapper.KindOf(target))) { _skipped.Add($"{m.Name} (extends an unsupported type)"); continue; }
+                if (!TypeMapper.CanRead(TypeMapper.KindOf(target))) { _skipped.Add((m.Name, $"extends an unsupported type")); continue; }
                 Add(extensions, (target, m.Name), m);
             }
             else if (m.IsStatic) Add(statics, m.Name, m);
@@ -222,13 +245,17 @@ internal sealed class ClassEmitter
 
         foreach (var p in members.OfType<IPropertySymbol>())
         {
-            if (!Visible(p) || p.IsIndexer || p.IsOverride || (isValueType && !p.IsStatic)) continue;
+            if (!Visible(p) || p.IsOverride || (isValueType && !p.IsStatic)) continue;
+            if (p.IsIndexer) { _skipped.Add(("this[]", "an indexer")); continue; }
             var kind = TypeMapper.KindOf(p.Type);
             bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && TypeMapper.CanPush(kind);
             bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && TypeMapper.CanRead(kind);
-            if (!get && !set) { _skipped.Add($"{p.Name} (type {p.Type.ToDisplayString()})"); continue; }
+            if (!get && !set) { _skipped.Add((p.Name, $"type {p.Type.ToDisplayString()}")); continue; }
             EmitProperty(p.Name, p.Type, kind, p.IsStatic, get, set);
         }
+
+        foreach (var e in members.OfType<IEventSymbol>())
+            if (Visible(e) && !e.IsOverride && !(isValueType && !e.IsStatic)) _skipped.Add((e.Name, "an event; pass a Lua function to a method instead"));
 
         foreach (var f in members.OfType<IFieldSymbol>())
         {
@@ -242,7 +269,7 @@ internal sealed class ClassEmitter
             if (isValueType && !f.IsStatic) continue;
             bool get = TypeMapper.CanPush(kind);
             bool set = !f.IsReadOnly && TypeMapper.CanRead(kind);
-            if (!get && !set) { _skipped.Add($"{f.Name} (type {f.Type.ToDisplayString()})"); continue; }
+            if (!get && !set) { _skipped.Add((f.Name, $"type {f.Type.ToDisplayString()}")); continue; }
             EmitProperty(f.Name, f.Type, kind, f.IsStatic, get, set);
         }
     }
@@ -269,11 +296,17 @@ internal sealed class ClassEmitter
         }
     }
 
-    /// <summary>Components are made by SceneObject:AddComponent, never by a constructor call.</summary>
-    static bool IsComponent(INamedTypeSymbol type)
+    /// <summary>A type under a <c>[assembly: LuaNoConstructor(typeof(Base))]</c> of this or a referenced assembly.</summary>
+    bool HasNoConstructor(INamedTypeSymbol type)
     {
-        for (var t = type.BaseType; t is not null; t = t.BaseType)
-            if (t.ToDisplayString() == "Vorsk.Engine.Core.Component") return true;
+        var bases = new List<ITypeSymbol>();
+        foreach (var assembly in new[] { _compilation.Assembly }.Concat(_compilation.SourceModule.ReferencedAssemblySymbols))
+            foreach (var a in assembly.GetAttributes())
+                if (a.AttributeClass?.ToDisplayString() == "Vorsk.Lua.LuaNoConstructorAttribute" && a.ConstructorArguments.Length == 1
+                    && a.ConstructorArguments[0].Value is ITypeSymbol b)
+                    bases.Add(b);
+        for (ITypeSymbol? t = type; t is not null; t = t.BaseType)
+            if (bases.Any(b => SymbolEqualityComparer.Default.Equals(b, t))) return true;
         return false;
     }
 
@@ -291,18 +324,18 @@ internal sealed class ClassEmitter
             {
                 if (p.Type is IArrayTypeSymbol { ElementType: var e } && TypeMapper.CanRead(TypeMapper.KindOf(e))
                     && TypeMapper.KindOf(p.Type) == MarshalKind.Array) continue;
-                _skipped.Add($"{name} (params {p.Type.ToDisplayString()})");
+                _skipped.Add((name, $"params {p.Type.ToDisplayString()}"));
                 return false;
             }
             var k = TypeMapper.KindOf(p.Type);
             bool ok = p.RefKind == RefKind.Out ? TypeMapper.CanPush(k) : TypeMapper.CanRead(k) && (p.RefKind != RefKind.Ref || TypeMapper.CanPush(k));
-            if (!ok) { _skipped.Add($"{name} (parameter {p.Name}: {p.Type.ToDisplayString()})"); return false; }
+            if (!ok) { _skipped.Add((name, $"parameter {p.Name}: {p.Type.ToDisplayString()}")); return false; }
         }
         if (m.MethodKind != MethodKind.Constructor && !m.ReturnsVoid)
         {
             if (m.ReturnsByRef || m.ReturnsByRefReadonly || !TypeMapper.CanPush(TypeMapper.KindOf(m.ReturnType)))
             {
-                _skipped.Add($"{name} (returns {m.ReturnType.ToDisplayString()})");
+                _skipped.Add((name, $"returns {m.ReturnType.ToDisplayString()}"));
                 return false;
             }
         }
@@ -366,6 +399,7 @@ internal sealed class ClassEmitter
         }
         EndFunction(display, restoreTop: false);
 
+        _bound.Add(shape == Shape.Constructor ? "constructor" : name);
         int a = vararg ? -1 : argCount;
         int r = vararg ? -1 : resultCount;
         switch (shape)
@@ -503,9 +537,10 @@ internal sealed class ClassEmitter
         if (!m.IsStatic || m.ReturnType.SpecialType != SpecialType.System_Int32 || m.Parameters.Length != 1
             || TypeMapper.Fq(m.Parameters[0].Type) != "global::Vorsk.Lua.LuaStack")
         {
-            _skipped.Add($"{m.Name} (a raw function is 'static int Name(LuaStack lua)')");
+            _skipped.Add((m.Name, $"a raw function is 'static int Name(LuaStack lua)'"));
             return;
         }
+        _bound.Add(m.Name);
         string id = "R" + (_counter++) + "_" + m.Name;
         string display = _shortName + "." + m.Name;
         BeginFunction(id, keepTop: true);
@@ -586,6 +621,7 @@ internal sealed class ClassEmitter
             f.AppendLine("                return 1;");
             EndFunction(display, restoreTop: false);
         }
+        _bound.Add(name);
         _register.AppendLine(isStatic
             ? $"            r.StaticProperty({Quote(name)}, {g}, {s});"
             : $"            r.Property({Quote(name)}, {g}, {s});");
@@ -604,7 +640,8 @@ internal sealed class ClassEmitter
                 or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 or MarshalKind.Enum => $"r.Constant({Quote(f.Name)}, (long){value});",
             _ => null,
         };
-        if (call is null) { _skipped.Add($"{f.Name} (constant of type {f.Type.ToDisplayString()})"); return; }
+        if (call is null) { _skipped.Add((f.Name, $"constant of type {f.Type.ToDisplayString()}")); return; }
+        _bound.Add(f.Name);
         _register.AppendLine("            " + call);
         Meta(f.Name, "Constant", _luaName, TypeMapper.LuaTypeName(f.Type, kind), true, false, "");
     }

@@ -18,6 +18,11 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
 {
     const string BindAttribute = "Vorsk.Lua.LuaBindAttribute";
     const string BindTypeAttribute = "Vorsk.Lua.LuaBindTypeAttribute";
+    static readonly DiagnosticDescriptor NotBound = new DiagnosticDescriptor(
+        "VLUA001", "Public member not bound to Lua",
+        "{0}; scripts cannot reach it. Bind it, or mark it hidden ([LuaHide], or Exclude on [assembly: LuaBindType]).",
+        "Vorsk.Lua", DiagnosticSeverity.Warning, isEnabledByDefault: true);
+
     static readonly string[] ListNames = { "Custom", "Engine", "EngineUI", "Dll", "EngineAds" };
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
@@ -34,7 +39,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                     string list = ListName(attr.ConstructorArguments.Length > 0 ? attr.ConstructorArguments[0].Value : null);
                     string? name = Named(attr, "Name") as string;
                     string ns = Namespace(ctx.SemanticModel.Compilation.AssemblyName) + ".LuaBind";
-                    return ClassEmitter.Emit(type, list, name, ImmutableHashSet<string>.Empty, ns);
+                    return ClassEmitter.Emit(type, list, name, ImmutableHashSet<string>.Empty, ns, ctx.SemanticModel.Compilation);
                 })
             .Where(static b => b is not null)
             .Select(static (b, _) => b!)
@@ -54,7 +59,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 var ex = attr.NamedArguments.FirstOrDefault(a => a.Key == "Exclude").Value;
                 if (!ex.IsNull && ex.Kind == TypedConstantKind.Array)
                     exclude = ex.Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToImmutableHashSet();
-                var bound = ClassEmitter.Emit(type, list, name, exclude, ns);
+                var bound = ClassEmitter.Emit(type, list, name, exclude, ns, compilation);
                 if (bound is not null) result.Add(bound);
             }
             return new EquatableList(result.ToImmutable());
@@ -66,8 +71,12 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
             var ((localClasses, externalClasses), asm) = input;
             var classes = localClasses.Concat(externalClasses.Items).GroupBy(c => c.ClassName).Select(g => g.First())
                 .OrderBy(c => c.LuaName, System.StringComparer.Ordinal).ToList();
-            if (classes.Count == 0) return;
-            foreach (var c in classes) spc.AddSource(c.ClassName + ".g.cs", SourceText.From(c.Source, Encoding.UTF8));
+            // An assembly without bindings still gets its (empty) lists, so hosts can join them before any exist.
+            foreach (var c in classes)
+            {
+                spc.AddSource(c.ClassName + ".g.cs", SourceText.From(c.Source, Encoding.UTF8));
+                foreach (var w in c.Warnings) spc.ReportDiagnostic(Diagnostic.Create(NotBound, Location.None, w));
+            }
             spc.AddSource("LuaBindLists.g.cs", SourceText.From(Lists(asm, classes), Encoding.UTF8));
         });
     }

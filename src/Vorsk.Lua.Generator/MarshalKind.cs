@@ -22,7 +22,6 @@ internal enum MarshalKind
     Vector3,
     Vector4,
     Quaternion,
-    Color,
     Enum,
     Object,
     Any,
@@ -32,7 +31,7 @@ internal enum MarshalKind
     Type,
     /// <summary>T[] (read and pushed) as an array table.</summary>
     Array,
-    /// <summary>Any other struct with public fields (or settable properties) as a table keyed by member name.</summary>
+    /// <summary>Any other struct as a table keyed by its members in lower camel case (see <see cref="TypeMapper.StructMembers"/>).</summary>
     Struct,
     /// <summary>List&lt;T&gt; or IReadOnlyList&lt;T&gt; (pushed only) as an array table.</summary>
     List,

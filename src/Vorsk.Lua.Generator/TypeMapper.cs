@@ -44,7 +44,6 @@ internal static class TypeMapper
             case "global::System.Numerics.Vector3": return MarshalKind.Vector3;
             case "global::System.Numerics.Vector4": return MarshalKind.Vector4;
             case "global::System.Numerics.Quaternion": return MarshalKind.Quaternion;
-            case "global::Vorsk.Engine.Rendering.Color": return MarshalKind.Color;
             case "global::Vorsk.Lua.LuaFunction": return MarshalKind.Function;
             case "global::Vorsk.Lua.LuaTable": return MarshalKind.Table;
             case "global::System.Type": return MarshalKind.Type;
@@ -59,25 +58,61 @@ internal static class TypeMapper
     /// <summary>Structs used by the code being written; the emitter adds their read and push helpers.</summary>
     [System.ThreadStatic] public static HashSet<ITypeSymbol>? UsedStructs;
 
-    /// <summary>The members a struct crosses with: its public instance fields, or else its settable properties.</summary>
-    public static List<(string Name, ITypeSymbol Type)> StructMembers(INamedTypeSymbol type)
+    /// <summary>
+    /// The members a struct crosses with, keyed in lower camel case. A struct with a public constructor whose
+    /// parameters each name a readable member of the same type crosses with those (the longest such constructor;
+    /// a parameter's default value is the key's default, so <c>a</c> of a colour may be left out); it is read by
+    /// calling that constructor. Otherwise its public instance fields, or else its settable properties, all required.
+    /// </summary>
+    public static StructShape? StructMembers(INamedTypeSymbol type)
     {
+        var readable = type.GetMembers().Where(m => !m.IsStatic && m.DeclaredAccessibility == Accessibility.Public && !m.IsImplicitlyDeclared)
+            .Select(m => m switch
+            {
+                IFieldSymbol f when !f.IsConst && f.AssociatedSymbol is null => (m.Name, (ITypeSymbol?)f.Type),
+                IPropertySymbol p when !p.IsIndexer && p.GetMethod is { DeclaredAccessibility: Accessibility.Public } => (m.Name, (ITypeSymbol?)p.Type),
+                _ => (m.Name, null),
+            })
+            .Where(m => m.Item2 is not null).ToList();
+        StructShape? best = null;
+        foreach (var ctor in type.InstanceConstructors)
+        {
+            if (ctor.DeclaredAccessibility != Accessibility.Public || ctor.Parameters.Length == 0) continue;
+            if (best is not null && best.Members.Count >= ctor.Parameters.Length) continue;
+            var members = new List<StructMember>();
+            foreach (var p in ctor.Parameters)
+            {
+                if (p.RefKind != RefKind.None) { members = null; break; }
+                var match = readable.FirstOrDefault(m => string.Equals(m.Name, p.Name, System.StringComparison.OrdinalIgnoreCase)
+                    && SymbolEqualityComparer.Default.Equals(m.Item2, p.Type));
+                if (match.Item2 is null) { members = null; break; }
+                bool optional = p.HasExplicitDefaultValue;
+                members.Add(new StructMember(LowerCamel(match.Name), match.Name, p.Type, optional, optional ? DefaultLiteral(p) : null));
+            }
+            if (members is not null) best = new StructShape(members, true);
+        }
+        if (best is not null) return best;
         var fields = type.GetMembers().OfType<IFieldSymbol>()
-            .Where(f => !f.IsStatic && !f.IsConst && f.DeclaredAccessibility == Accessibility.Public && f.AssociatedSymbol is null)
-            .Select(f => (f.Name, f.Type)).ToList();
-        if (fields.Count > 0) return fields;
-        return type.GetMembers().OfType<IPropertySymbol>()
+            .Where(f => !f.IsStatic && !f.IsConst && !f.IsReadOnly && f.DeclaredAccessibility == Accessibility.Public && f.AssociatedSymbol is null)
+            .Select(f => new StructMember(LowerCamel(f.Name), f.Name, f.Type, false, null)).ToList();
+        if (fields.Count > 0) return new StructShape(fields, false);
+        var props = type.GetMembers().OfType<IPropertySymbol>()
             .Where(p => !p.IsStatic && !p.IsIndexer && p.DeclaredAccessibility == Accessibility.Public
                 && p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false })
-            .Select(p => (p.Name, p.Type)).ToList();
+            .Select(p => new StructMember(LowerCamel(p.Name), p.Name, p.Type, false, null)).ToList();
+        return props.Count > 0 ? new StructShape(props, false) : null;
     }
+
+    /// <summary>A member name with its first letter lowered: the key of a value table.</summary>
+    public static string LowerCamel(string name) =>
+        name.Length == 0 || char.IsLower(name[0]) ? name : char.ToLowerInvariant(name[0]) + name.Substring(1);
 
     static bool IsTableStruct(INamedTypeSymbol type, int depth)
     {
         if (depth > 3) return false;
-        var members = StructMembers(type);
-        if (members.Count == 0) return false;
-        foreach (var (_, t) in members)
+        var shape = StructMembers(type);
+        if (shape is null) return false;
+        foreach (var t in shape.Members.Select(m => m.Type))
         {
             if (t is INamedTypeSymbol { TypeKind: TypeKind.Struct } inner && KindOfSpecial(inner) is null)
             {
@@ -94,7 +129,7 @@ internal static class TypeMapper
         type.SpecialType != SpecialType.None ? MarshalKind.Any : Fq(type) switch
         {
             "global::System.Numerics.Vector2" or "global::System.Numerics.Vector3" or "global::System.Numerics.Vector4"
-                or "global::System.Numerics.Quaternion" or "global::Vorsk.Engine.Rendering.Color" => MarshalKind.Any,
+                or "global::System.Numerics.Quaternion" => MarshalKind.Any,
             _ => null,
         };
 
@@ -120,14 +155,14 @@ internal static class TypeMapper
     {
         MarshalKind.Boolean => "boolean",
         MarshalKind.SByte or MarshalKind.Byte or MarshalKind.Int16 or MarshalKind.UInt16 or MarshalKind.Int32
-            or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 or MarshalKind.Enum => "integer",
+            or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 => "integer",
+        MarshalKind.Enum => LuaNames.Of(type),
         MarshalKind.Single or MarshalKind.Double => "number",
         MarshalKind.String or MarshalKind.Bytes => "string",
         MarshalKind.Vector2 => "Vector2",
         MarshalKind.Vector3 => "Vector3",
         MarshalKind.Vector4 => "Vector4",
         MarshalKind.Quaternion => "Quaternion",
-        MarshalKind.Color => "Color",
         MarshalKind.Object => LuaNames.Of(type),
         MarshalKind.Function or MarshalKind.Delegate => "function",
         MarshalKind.Table or MarshalKind.Type => "table",
@@ -140,11 +175,10 @@ internal static class TypeMapper
     public static string Expected(ITypeSymbol type, MarshalKind kind) => kind switch
     {
         MarshalKind.Object => type.Name,
-        MarshalKind.Enum => "integer (" + type.Name + ")",
+        MarshalKind.Enum => type.Name + " member (integer or name)",
         MarshalKind.Vector2 => "table {x, y}",
         MarshalKind.Vector3 => "table {x, y, z}",
         MarshalKind.Vector4 or MarshalKind.Quaternion => "table {x, y, z, w}",
-        MarshalKind.Color => "table {r, g, b, a}",
         MarshalKind.Type => "class table",
         MarshalKind.Struct => "table (" + type.Name + ")",
         MarshalKind.Array => "array table of " + Expected(ElementOf(type), KindOf(ElementOf(type))),
@@ -174,7 +208,6 @@ internal static class TypeMapper
             MarshalKind.Vector3 => $"lua.TryGetVector3({index}, out var {name})",
             MarshalKind.Vector4 => $"lua.TryGetVector4({index}, out var {name})",
             MarshalKind.Quaternion => $"lua.TryGetQuaternion({index}, out var {name})",
-            MarshalKind.Color => $"lua.TryGetColor({index}, out var {name})",
             MarshalKind.Enum => $"lua.TryGetEnum<{fq}>({index}, out var {name})",
             MarshalKind.Object => $"lua.TryGetObject<{fq}>({index}, out var {name})",
             MarshalKind.Any => $"lua.TryGetAny({index}, out var {name})",
@@ -193,12 +226,13 @@ internal static class TypeMapper
     {
         MarshalKind.Boolean => $"lua.IsBoolean({index})",
         MarshalKind.SByte or MarshalKind.Byte or MarshalKind.Int16 or MarshalKind.UInt16 or MarshalKind.Int32
-            or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 or MarshalKind.Enum
+            or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64
             => $"(strict ? lua.IsInteger({index}) : lua.IsNumber({index}))",
+        MarshalKind.Enum => $"lua.IsEnum<{Fq(type)}>({index})",
         MarshalKind.Single or MarshalKind.Double => $"(strict ? lua.IsNumber({index}) && !lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.String => $"(lua.IsString({index}) || lua.IsNil({index}) || !strict && lua.IsNumber({index}))",
         MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
-        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion or MarshalKind.Color
+        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion
             or MarshalKind.Struct => $"lua.IsTable({index})",
         MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",
         MarshalKind.Any => "true",

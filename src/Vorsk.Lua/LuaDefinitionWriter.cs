@@ -53,7 +53,7 @@ public static class LuaDefinitionWriter
         foreach (var st in structs.Values)
         {
             types.AppendLine($"---@class {st.LuaName}");
-            foreach (var field in st.Fields) types.AppendLine($"---@field {field.Name}? {field.LuaType}");
+            foreach (var field in st.Fields) types.AppendLine($"---@field {field.Name}{(field.Optional ? "?" : "")} {field.LuaType}");
             types.AppendLine();
         }
         files["_types.lua"] = types.ToString();
@@ -229,11 +229,6 @@ public static class LuaDefinitionWriter
 ---@field z number
 ---@field w number
 
----@class Color
----@field r number
----@field g number
----@field b number
----@field a number
 
 
 """;

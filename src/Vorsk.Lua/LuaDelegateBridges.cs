@@ -1,10 +1,9 @@
-using Vorsk.Engine.Rendering;
 using System.Numerics;
 
 namespace Vorsk.Lua;
 
 /// <summary>
-/// Bridges for the general-purpose delegate types that engine members take (tween updates, getters,
+/// Bridges for the general-purpose delegate types that bound members take (tween updates, getters,
 /// completion callbacks). Each bridge calls its Lua function in a protected call; an error is reported and a
 /// function result falls back to its type's default.
 /// </summary>
@@ -23,7 +22,6 @@ public static class LuaDelegateBridges
         RegisterAction<Vector3>(server);
         RegisterAction<Vector4>(server);
         RegisterAction<Quaternion>(server);
-        RegisterAction<Color>(server);
         server.RegisterDelegateBridge<Action<object?>>(f => v => f.Call(v));
         server.RegisterDelegateBridge<Func<bool>>(f => () => CallFor(f, static (in LuaCallFrame c) => c.GetBoolean(1)));
         server.RegisterDelegateBridge<Func<int>>(f => () => CallFor(f, static (in LuaCallFrame c) => (int)c.GetInt64(1)));

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Vorsk.Engine.Core;
 using static Vorsk.Lua.LuaNative;
 
 namespace Vorsk.Lua;
@@ -68,7 +67,7 @@ internal static unsafe class LuaLimits
     public static void ReportRefusal()
     {
         if (Interlocked.Exchange(ref s_refused, 0) == 0) return;
-        Log.Error("Lua: the memory limit of " + s_limit / (1024 * 1024) + " MiB was reached; the allocation failed with Lua's out-of-memory error");
+        LuaServer.WriteCurrent(LuaLogLevel.Error, "Lua: the memory limit of " + s_limit / (1024 * 1024) + " MiB was reached; the allocation failed with Lua's out-of-memory error");
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

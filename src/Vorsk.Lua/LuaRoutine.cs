@@ -1,16 +1,16 @@
-using Vorsk.Engine.Core;
 using System.Collections;
 using static Vorsk.Lua.LuaNative;
 
 namespace Vorsk.Lua;
 
 /// <summary>
-/// A Lua coroutine run as an engine frame routine (start it with <see cref="RoutineRunner.Start"/>). Each
+/// A Lua coroutine run as a frame routine (an <see cref="IEnumerator"/> a frame loop drives). Each
 /// <see cref="MoveNext"/> resumes the coroutine from C# with <c>lua_resume</c>; the coroutine yields in its Lua
-/// code, and the first yielded value decides the wait: nil (or nothing) the next frame, a number that many
-/// seconds of game time, a C# object (an <see cref="AsyncOperation"/>, a nested routine, a wait object) is handed
-/// to the engine as it is. The routine ends when the coroutine returns or fails; a failure is reported with the
-/// coroutine's traceback through the error reporter.
+/// code, and the first yielded value decides the wait: a C# object (a wait object, an operation, a nested
+/// routine) becomes <see cref="Current"/> through the server's <see cref="LuaServer.RoutineYield"/>; anything
+/// else (nothing, nil, a number, a string, a table) resumes in the next frame, as a plain yielded value does in a
+/// C# routine. Waits come from wait objects only. The routine ends when the coroutine returns or fails; a failure
+/// is reported with the coroutine's traceback through the error reporter.
 /// </summary>
 public sealed class LuaRoutine : IEnumerator, IDisposable
 {
@@ -55,7 +55,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         if (_resuming)
         {
             // Reached again from inside its own coroutine (through C#): resuming a running coroutine is an error.
-            Log.Error("LuaRoutine: a running coroutine cannot be resumed from inside itself.");
+            _server.Write(LuaLogLevel.Error, "LuaRoutine: a running coroutine cannot be resumed from inside itself.");
             return true;
         }
         if (!_server.CheckMainThread("LuaRoutine.MoveNext")) return Finish(false);
@@ -100,17 +100,8 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
 
     object? WaitFor(LuaStack co, int index)
     {
-        if (index == 0) return null;
-        switch (co.TypeOf(index))
-        {
-            case LuaType.Number:
-                co.TryGetNumber(index, out var seconds);
-                return new WaitForSeconds((float)seconds);
-            case LuaType.UserData:
-                return co.ObjectAt(index);
-            default:
-                return null;
-        }
+        if (index == 0 || co.TypeOf(index) != LuaType.UserData || co.ObjectAt(index) is not { } yielded) return null;
+        return _server.RoutineYield is { } convert ? convert(yielded) : yielded;
     }
 
     bool Create(nint L)

@@ -1,4 +1,3 @@
-using Vorsk.Engine.Core;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -26,6 +25,7 @@ public sealed unsafe class LuaServer : IDisposable
     readonly List<LuaClassTables> _tablesById = new();
     readonly Dictionary<Type, int> _metatableCache = new();
     readonly Dictionary<Type, Func<LuaFunction, Delegate>> _delegateBridges = new();
+    readonly Dictionary<Type, Action<LuaStack, object>> _valuePushers = new();
     readonly LuaClassTables _plainObjectTables;
     nint _state;
     int _reporterRef, _tracebackRef, _objectsRef, _wrapRef, _newClassRef, _inheritRef, _setCtorRef;
@@ -37,6 +37,7 @@ public sealed unsafe class LuaServer : IDisposable
     bool _countingAllocator;
     double _watchdogSeconds;
     int _watchRef;
+    string? _failedCallMessage, _failedCallTrace;
 
     /// <summary>Opens a state with Lua's standard libraries. Only one server may be open at a time.</summary>
     public LuaServer()
@@ -44,6 +45,7 @@ public sealed unsafe class LuaServer : IDisposable
         if (s_current is { _state: not 0 })
             throw new InvalidOperationException("A Lua state is already open; dispose it before opening another.");
         MainThread = Thread.CurrentThread;
+        LogSink = DefaultLogSink;
         _state = luaL_newstate();
         if (_state == 0) throw new InvalidOperationException("Lua could not allocate a state.");
         luaL_openlibs(_state);
@@ -53,6 +55,51 @@ public sealed unsafe class LuaServer : IDisposable
         _plainObjectTables = GetOrCreateTables(typeof(object), "System.Object");
         _plainObjectTables.Registered = true;
         LuaDelegateBridges.RegisterBuiltIn(this);
+    }
+
+    /// <summary>The sink every new server starts with; the host sets it once (null writes errors to the console).</summary>
+    public static LuaLogSink? DefaultLogSink { get; set; }
+
+    /// <summary>Where this server writes print output, script errors and refused calls.</summary>
+    public LuaLogSink? LogSink { get; set; }
+
+    /// <summary>
+    /// Turns what a Lua routine yielded (a C# object) into what the frame loop waits on; without one the object
+    /// itself is the wait. The binding of a frame loop sets it (see <see cref="LuaRoutine"/>).
+    /// </summary>
+    public Func<object, object?>? RoutineYield { get; set; }
+
+    /// <summary>Writes to the log sink (errors and warnings to the console when there is none).</summary>
+    public void Write(LuaLogLevel level, string message, string? stackTrace = null)
+    {
+        if (LogSink is { } sink)
+        {
+            try
+            {
+                sink(level, message, stackTrace);
+                return;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("LuaServer: the log sink failed: " + e.Message);
+            }
+        }
+        if (level != LuaLogLevel.Info) Console.Error.WriteLine(stackTrace is null ? message : message + "\n" + stackTrace);
+    }
+
+    /// <summary>Writes through the open server's sink, or the default one.</summary>
+    internal static void WriteCurrent(LuaLogLevel level, string message, string? stackTrace = null)
+    {
+        if (s_current is { } server) server.Write(level, message, stackTrace);
+        else if (DefaultLogSink is { } sink) sink(level, message, stackTrace);
+        else if (level != LuaLogLevel.Info) Console.Error.WriteLine(message);
+    }
+
+    /// <summary>Keeps the C# stack trace of a failed bound call for the log entry of the script error it becomes.</summary>
+    internal void NoteFailedCall(string message, string? stackTrace)
+    {
+        _failedCallMessage = message;
+        _failedCallTrace = stackTrace;
     }
 
     /// <summary>The open server, if any.</summary>
@@ -157,7 +204,7 @@ public sealed unsafe class LuaServer : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"LuaServer: registering {binding.LuaName} failed: {e.Message}");
+            Write(LuaLogLevel.Error, $"LuaServer: registering {binding.LuaName} failed: {e.Message}", e.StackTrace);
         }
         finally
         {
@@ -186,6 +233,17 @@ public sealed unsafe class LuaServer : IDisposable
     /// <summary>Lets Lua functions be passed where a <typeparamref name="T"/> delegate is expected.</summary>
     public void RegisterDelegateBridge<T>(Func<LuaFunction, T> bridge) where T : Delegate =>
         _delegateBridges[typeof(T)] = f => bridge(f);
+
+    /// <summary>Lets a boxed <typeparamref name="T"/> (pushed by its run-time type) cross as a table instead of an object.</summary>
+    public void RegisterValuePusher<T>(LuaStack.ElementPusher<T> push) where T : struct =>
+        _valuePushers[typeof(T)] = (lua, value) => push(lua, (T)value);
+
+    internal bool TryPushValue(LuaStack lua, object value)
+    {
+        if (!_valuePushers.TryGetValue(value.GetType(), out var push)) return false;
+        push(lua, value);
+        return true;
+    }
 
     internal T? MakeDelegate<T>(LuaFunction function) where T : Delegate
     {
@@ -393,7 +451,7 @@ public sealed unsafe class LuaServer : IDisposable
     {
         if (Thread.CurrentThread != MainThread)
         {
-            Log.Error($"LuaServer: {operation} called from thread {Environment.CurrentManagedThreadId}; Lua runs on the main thread only.");
+            Write(LuaLogLevel.Error, $"LuaServer: {operation} called from thread {Environment.CurrentManagedThreadId}; Lua runs on the main thread only.");
             return false;
         }
         return IsOpen;
@@ -421,7 +479,13 @@ public sealed unsafe class LuaServer : IDisposable
     /// <summary>Logs a Lua error and hands it to <see cref="ErrorFunction"/> (not while that function is itself running).</summary>
     public void ReportError(string text)
     {
-        Log.Error(text);
+        string? trace = null;
+        if (_failedCallMessage is { } failed)
+        {
+            if (text.Contains(failed, StringComparison.Ordinal)) trace = _failedCallTrace;
+            _failedCallMessage = _failedCallTrace = null;
+        }
+        Write(LuaLogLevel.Error, text, trace);
         if (_reporting || ErrorFunction is not { } handler) return;
         _reporting = true;
         try
@@ -430,7 +494,7 @@ public sealed unsafe class LuaServer : IDisposable
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Write(LuaLogLevel.Error, "LuaServer: the error function failed: " + e.Message, e.StackTrace);
         }
         finally
         {
@@ -686,7 +750,7 @@ public sealed unsafe class LuaServer : IDisposable
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            WriteCurrent(LuaLogLevel.Error, e.Message, e.StackTrace);
         }
         return 0;
     }
@@ -697,11 +761,11 @@ public sealed unsafe class LuaServer : IDisposable
         try
         {
             new LuaStack(L).TryGetString(1, out var text);
-            Log.Info(text ?? string.Empty);
+            WriteCurrent(LuaLogLevel.Info, text ?? string.Empty);
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            WriteCurrent(LuaLogLevel.Error, e.Message, e.StackTrace);
         }
         return 0;
     }
@@ -775,7 +839,7 @@ public sealed unsafe class LuaServer : IDisposable
         if (_state == 0) return;
         if (!IsOnMainThread)
         {
-            Log.Error("LuaServer: Dispose called from another thread; the state stays open.");
+            Write(LuaLogLevel.Error, "LuaServer: Dispose called from another thread; the state stays open.");
             return;
         }
         if (_depth > 0)

@@ -1,4 +1,3 @@
-using Vorsk.Engine.Rendering;
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -13,7 +12,8 @@ namespace Vorsk.Lua;
 /// it never unwinds through a managed frame. Value conventions:
 /// numbers read as integers only when they have an exact integer value; booleans are strict (nil reads as
 /// false); strings are UTF-8 and may hold NUL bytes; <c>byte[]</c> crosses as a Lua string; vectors and
-/// quaternions cross as tables <c>{x=, y=, z=, w=}</c>, colours as <c>{r=, g=, b=, a=}</c> (array form <c>{1, 2, 3}</c> is accepted when reading);
+/// quaternions cross as tables <c>{x=, y=, z=, w=}</c> (array form <c>{1, 2, 3}</c> is accepted when reading); other
+/// structs cross as tables keyed by their members in lower camel case (written by the generator);
 /// C# objects cross as userdata that keep their identity.
 /// </summary>
 public readonly unsafe struct LuaStack
@@ -128,12 +128,16 @@ public readonly unsafe struct LuaStack
         return ok && v >= 0;
     }
 
-    /// <summary>An enumeration value from its integer.</summary>
+    /// <summary>
+    /// A member of <typeparamref name="T"/>, given by its integer value or its name; a value that names no member
+    /// (for a flags enumeration: has a bit no member has) reads as a failure.
+    /// </summary>
     public bool TryGetEnum<T>(int index, out T value) where T : unmanaged, Enum
     {
-        bool ok = TryGetInt64(index, out var v);
         value = default;
-        if (!ok) return false;
+        if (lua_type(State, index) == LUA_TSTRING)
+            return TryGetString(index, out var name) && name is not null && LuaEnum<T>.TryParse(name, out value);
+        if (!TryGetInt64(index, out var v) || !LuaEnum<T>.IsDefined(v)) return false;
         switch (sizeof(T))
         {
             case 1: { byte b = (byte)v; value = Unsafe.As<byte, T>(ref b); break; }
@@ -142,6 +146,14 @@ public readonly unsafe struct LuaStack
             default: value = Unsafe.As<long, T>(ref v); break;
         }
         return true;
+    }
+
+    /// <summary>An overload test: an integer or a name that <see cref="TryGetEnum{T}"/> accepts.</summary>
+    public bool IsEnum<T>(int index) where T : unmanaged, Enum
+    {
+        int t = lua_type(State, index);
+        if (t == LUA_TNUMBER) return lua_isinteger(State, index) != 0 && LuaEnum<T>.IsDefined(lua_tointegerx(State, index, null));
+        return t == LUA_TSTRING && TryGetEnum<T>(index, out _);
     }
 
     /// <summary>A boolean; nil and none read as false.</summary>
@@ -294,17 +306,6 @@ public readonly unsafe struct LuaStack
     {
         bool ok = TryGetVector4(index, out var v);
         value = new Quaternion(v.X, v.Y, v.Z, v.W);
-        return ok;
-    }
-
-    /// <summary>A colour table <c>{r=, g=, b=, a=}</c> (or <c>{r, g, b, a}</c>); alpha defaults to 1.</summary>
-    public bool TryGetColor(int index, out Color value)
-    {
-        value = default;
-        if (lua_type(State, index) != LUA_TTABLE) return false;
-        int t = lua_absindex(State, index);
-        bool ok = Field(t, "r"u8, 1, out value.R) & Field(t, "g"u8, 2, out value.G) & Field(t, "b"u8, 3, out value.B);
-        if (!Field(t, "a"u8, 4, out value.A)) value.A = 1f;
         return ok;
     }
 
@@ -523,15 +524,6 @@ public readonly unsafe struct LuaStack
     /// <summary>A quaternion crosses as the same <c>{x=, y=, z=, w=}</c> table as a <see cref="Vector4"/>.</summary>
     public void Push(Quaternion value) => Push(new Vector4(value.X, value.Y, value.Z, value.W));
 
-    public void Push(Color value)
-    {
-        lua_createtable(State, 0, 4);
-        SetField("r"u8, value.R);
-        SetField("g"u8, value.G);
-        SetField("b"u8, value.B);
-        SetField("a"u8, value.A);
-    }
-
     void SetField(ReadOnlySpan<byte> key, float value)
     {
         fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
@@ -599,10 +591,12 @@ public readonly unsafe struct LuaStack
             case Vector3 v3: Push(v3); break;
             case Vector4 v4: Push(v4); break;
             case Quaternion q: Push(q); break;
-            case Color c: Push(c); break;
             case LuaRef r: Push(r); break;
             case Type type: Push(type); break;
-            default: PushObject(value); break;
+            default:
+                if (value is ValueType && LuaServer.RequireCurrent().TryPushValue(this, value)) break;
+                PushObject(value);
+                break;
         }
     }
 
@@ -634,9 +628,26 @@ public readonly unsafe struct LuaStack
         return 2;
     }
 
+    // What was wrong inside the last value table that failed to read (main thread only, like all Lua calls).
+    static string? s_tableProblem;
+
+    /// <summary>Notes why a value table did not read (a key missing, or of the wrong type) and returns false.</summary>
+    public bool BadKey(string valueType, string key, string? expected)
+    {
+        s_tableProblem = expected is null
+            ? $"{valueType} table without key '{key}'"
+            : $"{valueType} table with a bad '{key}': {expected} expected";
+        return false;
+    }
+
     /// <summary>Fails a bound call with Lua's bad-argument message.</summary>
     public int ArgError(int index, int shownPosition, string function, string expected)
     {
+        if (s_tableProblem is { } problem)
+        {
+            s_tableProblem = null;
+            if (lua_type(State, index) == LUA_TTABLE) return Error($"bad argument #{shownPosition} to '{function}' ({problem})");
+        }
         string got = LuaServer.TypeName(this, index);
         return Error($"bad argument #{shownPosition} to '{function}' ({expected} expected, got {got})");
     }
@@ -651,11 +662,16 @@ public readonly unsafe struct LuaStack
     /// <summary>Fails a call that no overload accepts.</summary>
     public int NoOverload(string function) => Error($"No matched override function to call '{function}'");
 
-    /// <summary>Fails a bound call with a C# exception's message.</summary>
+    /// <summary>
+    /// Fails a bound call with a C# exception's message. The script sees the message; the exception's C# stack
+    /// trace goes with the log entry of the script error it becomes.
+    /// </summary>
     public int Exception(Exception exception, string function)
     {
         var e = exception is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : exception;
-        return Error($"{function}: {e.GetType().Name}: {e.Message}");
+        string message = $"{function}: {e.GetType().Name}: {e.Message}";
+        LuaServer.Current?.NoteFailedCall(message, e.ToString());
+        return Error(message);
     }
 
     /// <summary>Used by raw functions: pushes the error message and returns the failure marker.</summary>
@@ -701,6 +717,23 @@ public readonly unsafe struct LuaStack
         table = lua_absindex(State, table);
         Push(key);
         return (LuaType)lua_rawget(State, table);
+    }
+
+    /// <summary>Pushes t[key] without metamethods and returns its type; the key is UTF-8 (a <c>"name"u8</c> literal).</summary>
+    public LuaType RawGetField(int table, ReadOnlySpan<byte> key)
+    {
+        table = lua_absindex(State, table);
+        fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
+        return (LuaType)lua_rawget(State, table);
+    }
+
+    /// <summary>t[key] = value without metamethods, the value on top (popped); the key is UTF-8 (a <c>"name"u8</c> literal).</summary>
+    public void RawSetField(int table, ReadOnlySpan<byte> key)
+    {
+        table = lua_absindex(State, table);
+        fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
+        lua_insert(State, -2);
+        lua_rawset(State, table);
     }
 
     /// <summary>Pushes t[n] without metamethods and returns its type.</summary>

@@ -16,7 +16,7 @@ public sealed class TestSceneHud : Behaviour
 
     public string Text => _text;
 
-    public override void LateUpdate()
+    protected override void LateUpdate()
     {
         var pipeline = RenderPipeline.Current;
         if (pipeline is null) return;

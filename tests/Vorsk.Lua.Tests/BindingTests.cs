@@ -184,10 +184,13 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Other_structs_cross_as_tables_keyed_by_member_name()
+    public void Other_structs_cross_as_tables_keyed_by_lower_camel_member_names_and_every_key_is_required()
     {
-        Assert.Equal("0.0 3.0 2.0 6", Eval("local s = O.Widen({ Low = 1, High = 2, Where = { x = 1, y = 0, z = 0 }, Tone = F.Shade.Dark }) return s.Low .. ' ' .. s.High .. ' ' .. s.Where.x .. ' ' .. s.Tone"));
-        Assert.Equal(-1.0, Eval("return O.Widen({}).Low"));
+        Assert.Equal("0.0 3.0 2.0 6", Eval("local s = O.Widen({ low = 1, high = 2, where = { x = 1, y = 0, z = 0 }, tone = F.Shade.Dark }) return s.low .. ' ' .. s.high .. ' ' .. s.where.x .. ' ' .. s.tone"));
+        Assert.Contains("Span table without key 'low'", Error("O.Widen({})"));
+        Assert.Contains("Span table without key 'tone'", Error("O.Widen({ low = 1, high = 2, where = { x = 1, y = 0, z = 0 } })"));
+        Assert.Contains("Span table with a bad 'high': number expected", Error("O.Widen({ low = 1, high = 'x', where = { x = 1, y = 0, z = 0 }, tone = 1 })"));
+        Assert.Contains("Span table with a bad 'tone'", Error("O.Widen({ low = 1, high = 2, where = { x = 1, y = 0, z = 0 }, tone = 7 })"));
         Assert.Contains("table (Span) expected", Error("O.Widen(3)"));
     }
 
@@ -243,7 +246,6 @@ public class BindingTests : IDisposable
     [Fact]
     public void Lua_callbacks_called_from_csharp_inside_a_coroutine_work_and_fail_cleanly()
     {
-        using var engine = StandardEngine.CreateHeadless();
         Eval("""
             got = {}
             function body()
@@ -255,8 +257,8 @@ public class BindingTests : IDisposable
             """);
         using var body = (LuaFunction)_lua.Server.GetGlobal("body")!;
         var routine = new LuaRoutine(body);
-        engine.Routines.Start(routine);
-        engine.Step();
+        Assert.True(routine.MoveNext());
+        Assert.False(routine.MoveNext());
         Assert.False(routine.Failed);
         Assert.True(routine.IsFinished);
         Assert.Equal("1,false,3", Eval("return table.concat(got, ',')"));

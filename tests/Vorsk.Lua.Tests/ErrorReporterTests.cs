@@ -1,4 +1,3 @@
-using Vorsk.Engine.Core;
 
 namespace Vorsk.Lua.Tests;
 
@@ -12,7 +11,7 @@ public class ErrorReporterTests
         Assert.Contains("boom", error);
         Assert.Contains("stack traceback:", error);
         Assert.Contains("inner", error);
-        Assert.Contains(lua.LoggedOf(LogType.Error), m => m == error);
+        Assert.Contains(lua.LoggedOf(LuaLogLevel.Error), m => m == error);
     }
 
     [Fact]
@@ -34,7 +33,7 @@ public class ErrorReporterTests
         lua.Server.ErrorFunction = e => { calls++; handler.Call(e); };
         Assert.False(lua.Server.DoString("error('first')"));
         Assert.Equal(1, calls);
-        Assert.Contains(lua.LoggedOf(LogType.Error), m => m.Contains("handler failed"));
+        Assert.Contains(lua.LoggedOf(LuaLogLevel.Error), m => m.Contains("handler failed"));
     }
 
     [Fact]
@@ -50,6 +49,6 @@ public class ErrorReporterTests
     {
         using var lua = new LuaTestServer();
         lua.Eval("print('hello', 42, nil, true)");
-        Assert.Contains(lua.LoggedOf(LogType.Log), m => m == "hello\t42\tnil\ttrue");
+        Assert.Contains(lua.LoggedOf(LuaLogLevel.Info), m => m == "hello\t42\tnil\ttrue");
     }
 }

@@ -1,4 +1,3 @@
-using Vorsk.Engine.Core;
 
 namespace Vorsk.Lua.Tests;
 
@@ -79,7 +78,7 @@ public class HandleTests
         var worker = new Thread(table.Dispose);
         worker.Start();
         worker.Join();
-        Assert.Empty(lua.LoggedOf(LogType.Error));
+        Assert.Empty(lua.LoggedOf(LuaLogLevel.Error));
         lua.Server.Pump();
         lua.Server.Collect();
         Assert.Equal(0L, lua.Eval("return #weak"));
@@ -128,6 +127,6 @@ public class HandleTests
         Assert.False(result);
         Assert.False(ran);
         Assert.Equal(0L, lua.Eval("return called"));
-        Assert.Contains(lua.LoggedOf(LogType.Error), m => m.Contains("main thread only"));
+        Assert.Contains(lua.LoggedOf(LuaLogLevel.Error), m => m.Contains("main thread only"));
     }
 }

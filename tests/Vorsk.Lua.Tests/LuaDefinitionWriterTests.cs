@@ -51,7 +51,7 @@ public class LuaDefinitionWriterTests
         Assert.False(Files.ContainsKey("Vorsk.Lua.Tests.Fixtures.AnimalExtensions.lua"));
         Assert.Contains("Vorsk.Lua.Tests.Fixtures = Vorsk.Lua.Tests.Fixtures or {}", Files["_namespaces.lua"]);
         Assert.Contains("---@class Vector3", Files["_types.lua"]);
-        Assert.Contains("---@class Vorsk.Lua.Tests.Fixtures.Span\n---@field Low? number\n---@field High? number\n---@field Where? Vector3\n---@field Tone? integer", Files["_types.lua"]);
+        Assert.Contains("---@class Vorsk.Lua.Tests.Fixtures.Span\n---@field low number\n---@field high number\n---@field where Vector3\n---@field tone Vorsk.Lua.Tests.Fixtures.Shade", Files["_types.lua"]);
         Assert.Contains("GlobalProbe = GlobalProbe", Files["GlobalProbe.lua"]);
     }
 

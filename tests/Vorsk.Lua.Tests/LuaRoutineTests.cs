@@ -1,80 +1,44 @@
-using Vorsk.Engine.Hosting;
-using Vorsk.Engine.Core;
 
 namespace Vorsk.Lua.Tests;
 
 public class LuaRoutineTests
 {
-    sealed class TestOperation : AsyncOperation
-    {
-        public void Finish() => Complete();
-    }
-
-    static Vorsk.Engine.Core.EngineLoop NewEngine()
-    {
-        var engine = StandardEngine.CreateHeadless();
-        Time.FixedStep = 0.1f;
-        return engine;
-    }
-
     [Fact]
-    public void Yields_decide_the_wait_nil_next_frame_number_seconds_operation_until_done()
+    public void Plain_yielded_values_resume_next_frame_and_objects_pass_through_the_servers_hook()
     {
         using var lua = new LuaTestServer();
-        using var engine = NewEngine();
-        var op = new TestOperation();
-        lua.Server.SetGlobal("op", op);
-        lua.Eval("""
-            log = {}
-            function body()
-              log[#log + 1] = 'start'
-              coroutine.yield()
-              log[#log + 1] = 'after frame'
-              coroutine.yield(0.25)
-              log[#log + 1] = 'after seconds'
-              coroutine.yield(op)
-              log[#log + 1] = 'after op'
-              return 'done'
-            end
-            """);
+        var wait = new object();
+        lua.Server.SetGlobal("wait", wait);
+        lua.Eval("function body() coroutine.yield(0.25) coroutine.yield('text') coroutine.yield(wait) coroutine.yield(wait) return 'done' end");
         using var body = (LuaFunction)lua.Server.GetGlobal("body")!;
         var routine = new LuaRoutine(body);
-        engine.Routines.Start(routine);
-        string Log() => (string)lua.Eval("return table.concat(log, ',')")!;
-        Assert.Equal("start", Log());
-        engine.Step();
-        Assert.Equal("start,after frame", Log());
-        engine.Step();
-        engine.Step();
-        Assert.Equal("start,after frame", Log());
-        engine.Step(); // 0.3 s of game time since the yield
-        Assert.Equal("start,after frame,after seconds", Log());
-        engine.Step();
-        engine.Step();
-        Assert.Equal("start,after frame,after seconds", Log());
-        op.Finish();
-        Assert.Equal("start,after frame,after seconds,after op", Log());
-        Assert.True(routine.IsFinished);
-        Assert.False(routine.Failed);
+        Assert.True(routine.MoveNext());
+        Assert.Null(routine.Current);
+        Assert.Equal(new object?[] { 0.25 }, routine.LastValues);
+        Assert.True(routine.MoveNext());
+        Assert.Null(routine.Current);
+        Assert.True(routine.MoveNext());
+        Assert.Same(wait, routine.Current);
+        lua.Server.RoutineYield = o => o == wait ? "converted" : null;
+        Assert.True(routine.MoveNext());
+        Assert.Equal("converted", routine.Current);
+        Assert.False(routine.MoveNext());
         Assert.Equal(new object?[] { "done" }, routine.LastValues);
-        Assert.Equal(0, engine.Routines.RunningCount);
     }
 
     [Fact]
     public void An_error_in_the_coroutine_ends_the_routine_and_is_reported_with_its_traceback()
     {
         using var lua = new LuaTestServer();
-        using var engine = NewEngine();
         lua.Eval("function body() coroutine.yield() local function deep() error('routine broke') end deep() end");
         using var body = (LuaFunction)lua.Server.GetGlobal("body")!;
         var routine = new LuaRoutine(body);
-        engine.Routines.Start(routine);
-        engine.Step();
+        Assert.True(routine.MoveNext());
+        Assert.False(routine.MoveNext());
         Assert.True(routine.Failed);
         var error = Assert.Single(lua.Errors);
         Assert.Contains("routine broke", error);
         Assert.Contains("deep", error);
-        Assert.Equal(0, engine.Routines.RunningCount);
     }
 
     [Fact]
@@ -87,7 +51,7 @@ public class LuaRoutineTests
         using var body = (LuaFunction)lua.Server.GetGlobal("body")!;
         routine = new LuaRoutine(body);
         Assert.True(routine.MoveNext());
-        Assert.Contains(lua.LoggedOf(LogType.Error), m => m.Contains("cannot be resumed from inside itself"));
+        Assert.Contains(lua.LoggedOf(LuaLogLevel.Error), m => m.Contains("cannot be resumed from inside itself"));
         Assert.False(routine.MoveNext());
         Assert.False(routine.Failed);
         Assert.Equal(2L, lua.Eval("return steps"));

@@ -1,32 +1,26 @@
-using Vorsk.Engine.Core;
-
 namespace Vorsk.Lua.Tests;
 
-/// <summary>A real Lua server for one test, with the engine log captured.</summary>
+/// <summary>A real Lua server for one test, with what it logs captured.</summary>
 public sealed class LuaTestServer : IDisposable
 {
-    readonly Action<string, string, LogType> _onLog;
-
     public LuaTestServer(params LuaBindList[] lists)
     {
-        Log.ConsoleOutput = false;
-        _onLog = (message, _, type) => { lock (Logged) Logged.Add((type, message)); };
-        Log.MessageLogged += _onLog;
         Server = new LuaServer();
+        Server.LogSink = (level, message, stack) => { lock (Logged) Logged.Add((level, message, stack)); };
         Server.ErrorFunction = e => Errors.Add(e);
         if (lists.Length > 0) Server.Initialise(lists);
     }
 
     public LuaServer Server { get; }
 
-    public List<(LogType Type, string Message)> Logged { get; } = new();
+    public List<(LuaLogLevel Level, string Message, string? StackTrace)> Logged { get; } = new();
 
     /// <summary>What the error function received.</summary>
     public List<string> Errors { get; } = new();
 
-    public IEnumerable<string> LoggedOf(LogType type)
+    public IEnumerable<string> LoggedOf(LuaLogLevel level)
     {
-        lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList();
+        lock (Logged) return Logged.Where(l => l.Level == level).Select(l => l.Message).ToList();
     }
 
     /// <summary>Runs a chunk that must succeed and returns its first result.</summary>
@@ -45,9 +39,5 @@ public sealed class LuaTestServer : IDisposable
         return Errors[^1];
     }
 
-    public void Dispose()
-    {
-        Server.Dispose();
-        Log.MessageLogged -= _onLog;
-    }
+    public void Dispose() => Server.Dispose();
 }

@@ -83,7 +83,7 @@ public class FrameLoopBenchmarks
     {
         public float Phase;
 
-        public override void Update()
+        protected override void Update()
         {
             float t = Time.GameTime + Phase;
             var transform = Transform;

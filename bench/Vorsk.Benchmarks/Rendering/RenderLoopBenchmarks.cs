@@ -26,7 +26,7 @@ public class RenderLoopBenchmarks
     {
         public RenderTexture? Picture;
 
-        public override void LateUpdate()
+        protected override void LateUpdate()
         {
             var overlay = RenderPipeline.Current!.Overlay;
             overlay.DrawRect(new Rect(6, 8, 230, 40), new Color(0, 0, 0, 0.55f));
@@ -39,7 +39,7 @@ public class RenderLoopBenchmarks
     {
         public float Phase;
 
-        public override void Update()
+        protected override void Update()
         {
             Phase += Time.DeltaTime;
             Transform.LocalPosition = new Vector3(MathF.Sin(Phase) * 5f, MathF.Cos(Phase * 0.5f), Transform.LocalPosition.Z);

@@ -16,28 +16,28 @@ public sealed class VorskClient : Behaviour
 {
     public const string HostObjectName = "_AppRoot";
 
-    public override void Awake()
+    protected override void Awake()
     {
         SceneObject.MarkPersistent();
         ModelTypes.Register();
         if (EngineLoop.Current is { } engine) AnimationSystem.Install(engine);
     }
 
-    public override void Start()
+    protected override void Start()
     {
         InitInterface();
         AppDelegate.Instance.Start();
     }
 
-    public override void Update() => AppDelegate.Instance.Update();
+    protected override void Update() => AppDelegate.Instance.Update();
 
-    public override void OnApplicationPause(bool paused) => AppDelegate.Instance.OnPause(paused);
+    protected override void OnApplicationPause(bool paused) => AppDelegate.Instance.OnPause(paused);
 
-    public override void OnApplicationFocus(bool focused) => AppDelegate.Instance.OnFocus(focused);
+    protected override void OnApplicationFocus(bool focused) => AppDelegate.Instance.OnFocus(focused);
 
-    public override void OnApplicationQuit() => AppDelegate.Instance.OnQuit();
+    protected override void OnApplicationQuit() => AppDelegate.Instance.OnQuit();
 
-    public override void OnDestroy() => AppDelegate.Instance.Destroy();
+    protected override void OnDestroy() => AppDelegate.Instance.Destroy();
 
     /// <summary>Binds the three <see cref="AppInterface"/> function objects to this host, replacing earlier ones.</summary>
     public void InitInterface()

@@ -298,6 +298,7 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public EngineObject? GetAssetObj(string bundleName, string assetName) => GetBundleInfo(bundleName).GetAssetObj(assetName);
 
+    [LuaHide] // generic: scripts use the typed getters below
     public T? GetAssetObjWithType<T>(string bundleName, string assetName) where T : EngineObject =>
         GetBundleInfo(bundleName).GetAssetObjWithType<T>(assetName);
 

@@ -38,7 +38,7 @@ public sealed class ImageEffect : Behaviour, IImageEffect
         mCurMaterial = null;
     }
 
-    public override void OnDestroy() => Reset();
+    protected override void OnDestroy() => Reset();
 
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {

@@ -28,7 +28,7 @@ public sealed class ImageWaveEffect : Behaviour, IImageEffect, IPostRenderHandle
         mCurMaterial = null;
     }
 
-    public override void OnDestroy() => Reset();
+    protected override void OnDestroy() => Reset();
 
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {

@@ -35,7 +35,7 @@ public sealed class MapInfo : Behaviour
     public Color mCameraBackgroundColor = new(0, 0, 0, 1);
     public Material? mSkyboxMaterial;
 
-    public override void Awake()
+    protected override void Awake()
     {
         ApplyCameraSettings();
         ApplySkybox();
@@ -46,7 +46,7 @@ public sealed class MapInfo : Behaviour
         StartInitDelayObjs();
     }
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         UnApplyLightMap();
         UnApplyFogSetting();

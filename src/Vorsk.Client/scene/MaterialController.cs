@@ -26,14 +26,14 @@ public sealed class MaterialController : Behaviour
     [LuaHide] public MaterialPropertyBlock? mPropertyBlock;
 
     [LuaHide]
-    public override void Awake()
+    protected override void Awake()
     {
         mRenderer ??= SceneObject.GetComponent<Renderer>();
         mPropertyBlock = new MaterialPropertyBlock();
     }
 
     [LuaHide]
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         var manager = MaterialManager.Instance;
         if (mMainTempMaterial is not null) manager.FreeMaterial(mMainTempMaterial);

@@ -36,7 +36,7 @@ public sealed class ModelController : Behaviour
     /// <summary>Whether the renderers are shown.</summary>
     public bool mEnable = true;
 
-    public override void Awake()
+    protected override void Awake()
     {
         if (mAnimator is null || mAnimCtrl is not null) return;
         var baseController = GameConfig.DefaultAnimController as RuntimeAnimatorController ?? mAnimator.Controller;

@@ -38,7 +38,7 @@ public sealed class ShaderInfo : Behaviour
     public bool mIsScene = true;
 
     [LuaHide]
-    public override void Start() => RefreshLight();
+    protected override void Start() => RefreshLight();
 
     /// <summary>Pushes every value of this component's set (scene or character) to the global shader state.</summary>
     public void RefreshLight()

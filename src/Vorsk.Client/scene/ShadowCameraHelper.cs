@@ -30,13 +30,13 @@ public sealed class ShadowCameraHelper : Behaviour, IPostRenderHandler
         0f, 0f, 0.5f, 0f,
         0.5f, 0.5f, 0.5f, 1f);
 
-    public override void Awake()
+    protected override void Awake()
     {
         mDepthCamera = SceneObject.GetComponent<Camera>();
         SceneObject.MarkPersistent();
     }
 
-    public override void Start()
+    protected override void Start()
     {
         mMatrix = ClipToTexture;
         mDepthCamera = SceneObject.GetComponent<Camera>();
@@ -62,7 +62,7 @@ public sealed class ShadowCameraHelper : Behaviour, IPostRenderHandler
         Shader.SetGlobalTexture(ShadowTexId, mRenderTex);
     }
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mDepthCamera is { IsAlive: true } camera && ReferenceEquals(camera.TargetTexture, mRenderTex)) camera.TargetTexture = null;
         RenderTexture.ReleaseTemporary(mRenderTex);

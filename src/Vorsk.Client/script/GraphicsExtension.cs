@@ -1,6 +1,7 @@
 using Vorsk.Engine.Rendering;
 using System.Numerics;
 using Vorsk.Lua;
+using Vorsk.Engine.Lua;
 
 namespace VorskClient;
 

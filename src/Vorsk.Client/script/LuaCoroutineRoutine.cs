@@ -5,7 +5,8 @@ namespace VorskClient;
 
 /// <summary>
 /// A Lua coroutine as an engine frame routine. What the coroutine yields decides the wait: nothing, nil or any
-/// plain value the next frame, a number that many seconds, an engine wait object or operation until it is done.
+/// plain value (a number too) the next frame, an engine wait object (<c>Vorsk.Engine.WaitForSeconds(s)</c>) or
+/// operation until it is done.
 /// A yielded C# routine object (a nested <see cref="IEnumerator"/>) is driven here, item by item, each item
 /// being this routine's own wait; when it yields an <see cref="EngineExtension.YieldBreak"/> it is abandoned and
 /// the break's values become the results of the Lua <c>coroutine.yield</c>; when it runs out the coroutine is

@@ -4,11 +4,11 @@ namespace VorskClient;
 
 /// <summary>
 /// The bind lists a client Lua state is initialised with: each of the five lists joins the framework's own
-/// registrations with those of the binding layers (the engine's and its subsystems' types), framework first.
+/// registrations with those of the binding projects (the engine's and its subsystems' types, then the UI toolkit's), framework first.
 /// </summary>
 public static class ScriptBindLists
 {
-    public static IReadOnlyList<LuaBindList> All { get; } = Join(global::Vorsk.Client.LuaBindLists.All, global::Vorsk.Lua.LuaBindLists.All, global::Vorsk.Engine.Lua.LuaBindLists.All,
+    public static IReadOnlyList<LuaBindList> All { get; } = Join(global::Vorsk.Client.LuaBindLists.All, global::Vorsk.Engine.Lua.LuaBindLists.All,
         global::Vorsk.UI.Lua.LuaBindLists.All);
 
     static IReadOnlyList<LuaBindList> Join(params IReadOnlyList<LuaBindList>[] sources)

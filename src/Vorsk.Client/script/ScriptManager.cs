@@ -63,6 +63,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         if (mLuaServer is not { IsOpen: true })
         {
             mLuaServer = LuaServer.Current ?? new LuaServer();
+            global::Vorsk.Engine.Lua.EngineLua.Install(mLuaServer);
             LuaDelegation.Register(mLuaServer);
             global::Vorsk.UI.Lua.UIDelegateBridges.Register(mLuaServer);
             // Only our loaders find modules.

@@ -58,9 +58,9 @@ public sealed class Animator : Behaviour
     /// <summary>The CRC-32 of the name's UTF-8 bytes as a signed integer: the id states and parameters are addressed by.</summary>
     public static int StringToHash(string name) => unchecked((int)Crc32.Compute(name));
 
-    public override void OnEnable() => AnimatorRegistry.Animators.Add(this);
+    protected override void OnEnable() => AnimatorRegistry.Animators.Add(this);
 
-    public override void OnDisable() => AnimatorRegistry.Animators.Remove(this);
+    protected override void OnDisable() => AnimatorRegistry.Animators.Remove(this);
 
     /// <summary>Forgets the bound transforms and the rest pose, and takes them again from the hierarchy as it is now.</summary>
     public void Rebind()

@@ -35,13 +35,13 @@ public sealed class LegacyAnimation : Behaviour
     /// <summary>Seconds into the current clip (unwrapped).</summary>
     public float Time { get => _time; set => _time = value; }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         AnimatorRegistry.Players.Add(this);
         if (PlayAutomatically && _current is null && (DefaultClip ?? (Clips.Count > 0 ? Clips[0] : null)) is { } clip) Play(clip.Name);
     }
 
-    public override void OnDisable() => AnimatorRegistry.Players.Remove(this);
+    protected override void OnDisable() => AnimatorRegistry.Players.Remove(this);
 
     /// <summary>The clip of that name, or null.</summary>
     public AnimationClip? GetClip(string name)

@@ -102,14 +102,14 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         ParticleRegistry.Systems.Add(this);
         if (!_started && PlayOnAwake) Play(false);
         _started = true;
     }
 
-    public override void OnDisable() => ParticleRegistry.Systems.Remove(this);
+    protected override void OnDisable() => ParticleRegistry.Systems.Remove(this);
 
     /// <summary>Plays (from the start when stopped, from where it was when paused).</summary>
     public void Play(bool withChildren = true)

@@ -49,7 +49,7 @@ public sealed class SkeletonAnimation : Behaviour
     /// <summary>Seconds into the current animation (unwrapped).</summary>
     public float TrackTime { get; set; }
 
-    public override void Update() => Advance(Time.DeltaTime);
+    protected override void Update() => Advance(Time.DeltaTime);
 
     /// <summary>The object of the named bone, or null.</summary>
     public Transform? FindBone(string name)

@@ -30,13 +30,13 @@ public sealed class AudioListener : Behaviour
         Pause = false;
     }
 
-    public override void OnEnable()
+    protected internal override void OnEnable()
     {
         _world = AudioWorld.Current;
         _world.Listeners.Add(this);
     }
 
-    public override void OnDisable()
+    protected internal override void OnDisable()
     {
         _world?.Listeners.Remove(this);
         _world = null;

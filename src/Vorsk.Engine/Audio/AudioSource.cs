@@ -123,14 +123,14 @@ public sealed class AudioSource : Behaviour
         Position = 0;
     }
 
-    public override void OnEnable()
+    protected internal override void OnEnable()
     {
         _world = AudioWorld.Current;
         _world.Sources.Add(this);
         if (PlayOnAwake && _clip is not null) Play();
     }
 
-    public override void OnDisable()
+    protected internal override void OnDisable()
     {
         Stop();
         _world?.Sources.Remove(this);

@@ -33,19 +33,19 @@ public abstract class Behaviour : Component
 
     internal bool HasStarted => _started;
 
-    public virtual void Awake() { }
-    public virtual void OnEnable() { }
-    public virtual void Start() { }
-    public virtual void Update() { }
-    public virtual void LateUpdate() { }
-    public virtual void OnDisable() { }
-    public virtual void OnDestroy() { }
-    public virtual void OnApplicationPause(bool paused) { }
-    public virtual void OnApplicationFocus(bool focused) { }
-    public virtual void OnApplicationQuit() { }
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>Immediate-mode GUI pass.</summary>
-    public virtual void OnGui() { }
+    protected internal virtual void OnGui() { }
 
     /// <summary>Starts a frame routine owned by this behaviour.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineLoop.RequireCurrent().Routines.Start(routine, this);

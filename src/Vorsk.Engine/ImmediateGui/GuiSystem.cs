@@ -58,7 +58,7 @@ public sealed class GuiSystem : IFrameSystem
     static bool Overrides(Type type)
     {
         if (OverridesOnGui.TryGetValue(type, out bool result)) return result;
-        var method = type.GetMethod(nameof(Behaviour.OnGui), Type.EmptyTypes);
+        var method = type.GetMethod(nameof(Behaviour.OnGui), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
         result = method is not null && method.DeclaringType != typeof(Behaviour);
         OverridesOnGui[type] = result;
         return result;

@@ -251,13 +251,13 @@ public sealed class Camera : Behaviour
         pipeline.RenderCamera(this);
     }
 
-    public override void OnEnable()
+    protected internal override void OnEnable()
     {
         _world = RenderWorld.Current;
         _world.Cameras.Add(this);
     }
 
-    public override void OnDisable()
+    protected internal override void OnDisable()
     {
         _world?.Cameras.Remove(this);
         _world = null;

@@ -23,13 +23,13 @@ public sealed class Light : Behaviour
     /// <summary>Enabled lights in the current engine, in the order they were enabled.</summary>
     public static IReadOnlyList<Light> AllLights => RenderWorld.Current.Lights;
 
-    public override void OnEnable()
+    protected internal override void OnEnable()
     {
         _world = RenderWorld.Current;
         _world.Lights.Add(this);
     }
 
-    public override void OnDisable()
+    protected internal override void OnDisable()
     {
         _world?.Lights.Remove(this);
         _world = null;

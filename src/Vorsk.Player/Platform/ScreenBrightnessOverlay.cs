@@ -8,7 +8,7 @@ public sealed class ScreenBrightnessOverlay : Behaviour
 {
     public DesktopActivity? Activity { get; set; }
 
-    public override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Activity is null) return;
         float brightness = Activity.ScreenBrightness;

@@ -124,7 +124,7 @@ public sealed class AssetRig : IDisposable
 
     sealed class AssetDriver : Behaviour
     {
-        public override void Update()
+        protected override void Update()
         {
             AssetManager.Instance.Update();
             AssetCacheManager.Instance.Update();

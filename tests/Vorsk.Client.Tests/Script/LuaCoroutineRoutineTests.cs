@@ -84,7 +84,7 @@ public class LuaCoroutineRoutineTests
     }
 
     [Fact]
-    public void A_number_waits_that_many_seconds_and_an_error_ends_the_routine_and_is_reported()
+    public void A_number_resumes_next_frame_a_wait_object_waits_and_an_error_ends_the_routine_and_is_reported()
     {
         var (host, engine, owner) = Start();
         using (host)
@@ -94,17 +94,19 @@ public class LuaCoroutineRoutineTests
             host.Eval("function __G__TRACKBACK__(m) handled = m end");
             var routine = (Routine)host.Eval("""
                 return owner:StartRoutine(function()
-                  coroutine.yield(0.05)
+                  coroutine.yield(5)
+                  note("next")
+                  coroutine.yield(Vorsk.Engine.WaitForSeconds(0.05))
                   note("woke")
                   error("routine broke")
                 end)
                 """)!;
             engine.Step();
-            Assert.Equal("", Log(host));
+            Assert.Equal("next", Log(host));
             var until = DateTime.UtcNow.AddSeconds(2);
             while (routine.IsRunning && DateTime.UtcNow < until) engine.Step();
             Assert.False(routine.IsRunning);
-            Assert.Equal("woke", Log(host));
+            Assert.Equal("next|woke", Log(host));
             Assert.Contains("routine broke", (string)host.Global("handled")!);
             Assert.Contains(host.Log.Errors, e => e.Contains("routine broke") && e.Contains("stack traceback:"));
         }

@@ -33,7 +33,7 @@ public sealed class Spinner : Behaviour
     public float Hidden => _hidden;
     public float SpeedAtAwake = float.NaN;
 
-    public override void Awake() => SpeedAtAwake = Speed;
+    protected override void Awake() => SpeedAtAwake = Speed;
 }
 
 public sealed class Marker : Component

@@ -93,7 +93,7 @@ public sealed class ApplicationTests : IDisposable
     {
         public Action? OnFrame;
         public int QuitCalls;
-        public override void Update() => OnFrame?.Invoke();
-        public override void OnApplicationQuit() => QuitCalls++;
+        protected override void Update() => OnFrame?.Invoke();
+        protected override void OnApplicationQuit() => QuitCalls++;
     }
 }

@@ -178,7 +178,7 @@ public class BehaviourLifecycleTests
     sealed class FocusRecorder : Behaviour
     {
         public List<string> Seen = new();
-        public override void OnApplicationFocus(bool focused) => Seen.Add("focus " + focused);
-        public override void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
+        protected override void OnApplicationFocus(bool focused) => Seen.Add("focus " + focused);
+        protected override void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
     }
 }

@@ -101,6 +101,6 @@ public class DestroyTests
     sealed class LateProbe : Behaviour
     {
         public Action? Probe;
-        public override void LateUpdate() => Probe?.Invoke();
+        protected override void LateUpdate() => Probe?.Invoke();
     }
 }

@@ -59,7 +59,7 @@ public class FrameAllocationTests
 
     sealed class Mover : Behaviour
     {
-        public override void Update()
+        protected override void Update()
         {
             Transform.Position += new Vector3(0.1f, 0, 0) * Time.DeltaTime;
             Transform.Rotate(new Vector3(0, 10f * Time.DeltaTime, 0));

@@ -12,11 +12,11 @@ public class Recorder : Behaviour
 
     void Add(string what) => Events.Add($"{Prefix}{what}@{Time.FrameCount}");
 
-    public override void Awake() => Add("Awake");
-    public override void OnEnable() => Add("OnEnable");
-    public override void Start() { Add("Start"); OnStartAction?.Invoke(this); }
-    public override void Update() { Add("Update"); OnUpdateAction?.Invoke(this); }
-    public override void LateUpdate() => Add("LateUpdate");
-    public override void OnDisable() => Add("OnDisable");
-    public override void OnDestroy() => Add("OnDestroy");
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() { Add("Start"); OnStartAction?.Invoke(this); }
+    protected override void Update() { Add("Update"); OnUpdateAction?.Invoke(this); }
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
 }

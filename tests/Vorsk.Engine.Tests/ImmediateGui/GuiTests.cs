@@ -15,7 +15,7 @@ public class GuiTests
         public Rect ButtonRect = new(10, 10, 100, 40);
         public int Clicks;
 
-        public override void OnGui()
+        protected override void OnGui()
         {
             Vorsk.Engine.ImmediateGui.Gui.Label(new Rect(0, 100, 300, 50), Text);
             if (Vorsk.Engine.ImmediateGui.Gui.Button(ButtonRect, "Press")) Clicks++;

@@ -273,6 +273,6 @@ public sealed class UrlLoaderTests : IDisposable
     sealed class Probe : Behaviour
     {
         public Action? Late;
-        public override void LateUpdate() => Late?.Invoke();
+        protected override void LateUpdate() => Late?.Invoke();
     }
 }

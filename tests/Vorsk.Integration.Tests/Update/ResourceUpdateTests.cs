@@ -173,7 +173,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
 
     sealed class AssetDriver : Behaviour
     {
-        public override void Update()
+        protected override void Update()
         {
             AssetManager.Instance.Update();
             AssetCacheManager.Instance.Update();

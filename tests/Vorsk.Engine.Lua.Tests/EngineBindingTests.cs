@@ -1,12 +1,14 @@
 using Vorsk.Engine.Core;
 using System.Numerics;
 
-namespace Vorsk.Lua.Tests;
+using Vorsk.Lua;
 
-/// <summary>The generated BindEngine list of the layer itself, driven from Lua with a real engine.</summary>
+namespace Vorsk.Engine.Lua.Tests;
+
+/// <summary>The generated BindEngine list, driven from Lua with a real engine.</summary>
 public class EngineBindingTests : IDisposable
 {
-    readonly LuaTestServer _lua = new(Vorsk.Lua.LuaBindLists.BindEngine);
+    readonly EngineLuaTestServer _lua = new();
     readonly Vorsk.Engine.Core.EngineLoop _engine = Vorsk.Engine.Hosting.StandardEngine.CreateHeadless();
 
     public void Dispose()
@@ -45,7 +47,7 @@ public class EngineBindingTests : IDisposable
             """);
         Assert.Equal("true 45.0 false cam", result);
         Assert.Contains("attempt to call a table value", _lua.EvalError("Vorsk.Engine.Camera()"));
-        Assert.Equal(0.5, _lua.Eval("local c = Vorsk.Engine.SceneObject('c2'):AddComponent(Vorsk.Engine.Camera) c.Rect = { X = 0, Y = 0, Width = 0.5, Height = 1 } return c.Rect.Width"));
+        Assert.Equal(0.5, _lua.Eval("local c = Vorsk.Engine.SceneObject('c2'):AddComponent(Vorsk.Engine.Camera) c.Rect = { x = 0, y = 0, width = 0.5, height = 1 } return c.Rect.width"));
         Assert.Equal(true, _lua.Eval("local E = Vorsk.Engine local o = E.SceneObject('lit', E.Light, E.Camera) return o:GetComponent(E.Light) ~= nil and o:GetComponent(E.Camera) ~= nil"));
     }
 

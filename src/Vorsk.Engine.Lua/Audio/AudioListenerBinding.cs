@@ -1,0 +1,4 @@
+using Vorsk.Engine.Audio;
+using Vorsk.Lua;
+
+[assembly: LuaBindType(typeof(AudioListener), BindList.Engine)]

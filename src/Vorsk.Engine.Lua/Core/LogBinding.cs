@@ -1,0 +1,5 @@
+using Vorsk.Engine.Core;
+using Vorsk.Lua;
+
+// Log listeners are C#; scripts write to the log.
+[assembly: LuaBindType(typeof(Log), BindList.Engine, Exclude = new[] { "MessageLogged" })]

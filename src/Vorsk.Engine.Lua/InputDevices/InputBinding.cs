@@ -1,0 +1,4 @@
+using Vorsk.Engine.InputDevices;
+using Vorsk.Lua;
+
+[assembly: LuaBindType(typeof(Input), BindList.Engine)]

@@ -1,0 +1,4 @@
+using Vorsk.Engine.Numerics;
+using Vorsk.Lua;
+
+[assembly: LuaBindType(typeof(MathUtil), BindList.Engine)]

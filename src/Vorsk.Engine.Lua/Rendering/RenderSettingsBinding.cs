@@ -1,0 +1,4 @@
+using Vorsk.Engine.Rendering;
+using Vorsk.Lua;
+
+[assembly: LuaBindType(typeof(RenderSettings), BindList.Engine)]
