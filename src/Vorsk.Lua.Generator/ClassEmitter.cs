@@ -362,7 +362,7 @@ internal sealed class ClassEmitter
         if (!single && overloads.Select(o => ResultCount(o, shape)).Distinct().Count() > 1) resultCount = -1;
 
         var f = _functions;
-        BeginFunction(id, keepTop: false);
+        BeginFunction(id, display, keepTop: false);
         if (vararg) f.AppendLine("                int n = lua.Top;");
         string selfExpr = EmitSelf(shape, shape == Shape.Extension ? target! : _type, display);
         if (single)
@@ -417,18 +417,35 @@ internal sealed class ClassEmitter
     }
 
     static int ResultCount(IMethodSymbol m, Shape shape) =>
-        (shape == Shape.Constructor || !m.ReturnsVoid ? 1 : 0) + LuaParams(m, shape).Count(p => p.RefKind is RefKind.Out or RefKind.Ref);
+        (shape == Shape.Constructor || !m.ReturnsVoid ? 1 : 0) + LuaParams(m, shape).Count(ComesBack);
+
+    /// <summary>A parameter whose value comes back to the script as an extra result: out, ref, or [LuaInOut].</summary>
+    static bool ComesBack(IParameterSymbol p) => p.RefKind is RefKind.Out or RefKind.Ref || IsInOut(p);
+
+    static bool IsInOut(IParameterSymbol p) => p.RefKind == RefKind.None && HasAttribute(p, "Vorsk.Lua.LuaInOutAttribute");
 
     /// <summary>
-    /// Opens a C function Lua calls: the attribute, the signature, the stack view and the try block (with the
-    /// stack top kept first when <paramref name="keepTop"/>, for a failure to drop what the body pushed).
+    /// Opens a C function Lua calls: the attribute, the entry point, the stack view and the try block (with the
+    /// stack top kept first when <paramref name="keepTop"/>, for a failure to drop what the body pushed). In a debug
+    /// build the entry point checks the stack height on return against the result count (see <c>LuaStack.CheckHeight</c>).
     /// </summary>
-    void BeginFunction(string id, bool keepTop)
+    void BeginFunction(string id, string display, bool keepTop)
     {
         var f = _functions;
         f.AppendLine();
         f.AppendLine($"        {Fn}");
         f.AppendLine($"        static int {id}(nint L)");
+        f.AppendLine("        {");
+        f.AppendLine("#if DEBUG");
+        f.AppendLine("            int guardTop = new global::Vorsk.Lua.LuaStack(L).Top;");
+        f.AppendLine($"            return new global::Vorsk.Lua.LuaStack(L).CheckHeight(guardTop, {id}_Body(L), {Quote(display)});");
+        f.AppendLine("#else");
+        f.AppendLine($"            return {id}_Body(L);");
+        f.AppendLine("#endif");
+        f.AppendLine("        }");
+        f.AppendLine();
+        f.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        f.AppendLine($"        static int {id}_Body(nint L)");
         f.AppendLine("        {");
         f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
         if (keepTop) f.AppendLine("            int top = lua.Top;");
@@ -510,7 +527,11 @@ internal sealed class ClassEmitter
                 args.Add("ref " + v);
                 extra.Add((v, kind, p.Type));
             }
-            else args.Add(v);
+            else
+            {
+                args.Add(v);
+                if (IsInOut(p)) extra.Add((v, kind, p.Type));
+            }
         }
         string argList = string.Join(", ", args);
         string call = shape switch
@@ -543,7 +564,7 @@ internal sealed class ClassEmitter
         _bound.Add(m.Name);
         string id = "R" + (_counter++) + "_" + m.Name;
         string display = _shortName + "." + m.Name;
-        BeginFunction(id, keepTop: true);
+        BeginFunction(id, display, keepTop: true);
         _functions.AppendLine($"                return lua.FinishRaw({TypeMapper.Fq(_type)}.{m.Name}(lua));");
         EndFunction(display, restoreTop: true);
         var target = RawTarget(m);
@@ -600,7 +621,7 @@ internal sealed class ClassEmitter
         {
             string id = "G" + (_counter++) + "_" + name;
             g = "&" + id;
-            BeginFunction(id, keepTop: false);
+            BeginFunction(id, display, keepTop: false);
             if (!isStatic) EmitObjectSelf(_type, display);
             f.AppendLine($"                var value = {owner}.{name};");
             f.AppendLine("                lua.PushOk();");
@@ -613,7 +634,7 @@ internal sealed class ClassEmitter
             string id = "S" + (_counter++) + "_" + name;
             s = "&" + id;
             string index = isStatic ? "1" : "2";
-            BeginFunction(id, keepTop: false);
+            BeginFunction(id, display, keepTop: false);
             if (!isStatic) EmitObjectSelf(_type, display);
             f.AppendLine($"                if (!{TypeMapper.Read(type, kind, index, "value")}) return lua.ArgError({index}, 1, {Quote(display)}, {Quote(TypeMapper.Expected(type, kind))});");
             f.AppendLine($"                {owner}.{name} = value;");
@@ -656,7 +677,7 @@ internal sealed class ClassEmitter
         var rets = new List<string>();
         if (shape == Shape.Constructor) rets.Add(Quote(_luaName));
         else if (!m.ReturnsVoid) rets.Add(Quote(TypeMapper.LuaTypeName(m.ReturnType, TypeMapper.KindOf(m.ReturnType))));
-        foreach (var p in LuaParams(m, shape).Where(p => p.RefKind is RefKind.Out or RefKind.Ref))
+        foreach (var p in LuaParams(m, shape).Where(ComesBack))
             rets.Add(Quote(TypeMapper.LuaTypeName(p.Type, TypeMapper.KindOf(p.Type))));
         return $"new global::Vorsk.Lua.LuaSignature(new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", ps)} }}, new string[] {{ {string.Join(", ", rets)} }})";
     }

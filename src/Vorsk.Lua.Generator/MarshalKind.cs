@@ -33,6 +33,8 @@ internal enum MarshalKind
     Array,
     /// <summary>Any other struct as a table keyed by its members in lower camel case (see <see cref="TypeMapper.StructMembers"/>).</summary>
     Struct,
-    /// <summary>List&lt;T&gt; or IReadOnlyList&lt;T&gt; (pushed only) as an array table.</summary>
+    /// <summary>List&lt;T&gt;, IList&lt;T&gt; or IReadOnlyList&lt;T&gt; as an array table (read into a new list).</summary>
     List,
+    /// <summary>Dictionary&lt;string, T&gt; (or its interfaces) as a table with string keys (read into a new dictionary).</summary>
+    Dictionary,
 }

@@ -33,8 +33,14 @@ internal static class TypeMapper
         if (type is IArrayTypeSymbol { Rank: 1 } array) return IsElement(array.ElementType) ? MarshalKind.Array : MarshalKind.Unsupported;
         if (type is not INamedTypeSymbol named) return MarshalKind.Unsupported;
         if (named.IsGenericType && named.TypeArguments.Length == 1
-            && named.ConstructedFrom.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IReadOnlyList<T>")
+            && named.ConstructedFrom.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IReadOnlyList<T>"
+                or "System.Collections.Generic.IList<T>")
             return IsElement(named.TypeArguments[0]) ? MarshalKind.List : MarshalKind.Unsupported;
+        if (named.IsGenericType && named.TypeArguments.Length == 2
+            && named.ConstructedFrom.ToDisplayString() is "System.Collections.Generic.Dictionary<TKey, TValue>"
+                or "System.Collections.Generic.IDictionary<TKey, TValue>" or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>")
+            return named.TypeArguments[0].SpecialType == SpecialType.System_String && IsElement(named.TypeArguments[1])
+                ? MarshalKind.Dictionary : MarshalKind.Unsupported;
         if (named.TypeKind == TypeKind.Enum) return MarshalKind.Enum;
         if (named.TypeKind == TypeKind.Delegate) return MarshalKind.Delegate;
         string full = Fq(named);
@@ -120,7 +126,7 @@ internal static class TypeMapper
                 continue;
             }
             var k = KindOf(t);
-            if (k is MarshalKind.Unsupported or MarshalKind.Delegate or MarshalKind.List or MarshalKind.Void) return false;
+            if (k is MarshalKind.Unsupported or MarshalKind.Delegate or MarshalKind.List or MarshalKind.Dictionary or MarshalKind.Void) return false;
         }
         return true;
     }
@@ -144,11 +150,12 @@ internal static class TypeMapper
     static bool IsElement(ITypeSymbol element)
     {
         var k = KindOf(element);
-        return k is not (MarshalKind.Unsupported or MarshalKind.Void or MarshalKind.Array or MarshalKind.List or MarshalKind.Delegate);
+        return k is not (MarshalKind.Unsupported or MarshalKind.Void or MarshalKind.Array or MarshalKind.List or MarshalKind.Dictionary or MarshalKind.Delegate);
     }
 
+    /// <summary>The element type of an array or list; the value type of a dictionary.</summary>
     public static ITypeSymbol ElementOf(ITypeSymbol type) =>
-        type is IArrayTypeSymbol a ? a.ElementType : ((INamedTypeSymbol)type).TypeArguments[0];
+        type is IArrayTypeSymbol a ? a.ElementType : ((INamedTypeSymbol)type).TypeArguments[((INamedTypeSymbol)type).TypeArguments.Length - 1];
 
     /// <summary>The Lua type name shown in annotation files and error messages.</summary>
     public static string LuaTypeName(ITypeSymbol type, MarshalKind kind) => kind switch
@@ -167,6 +174,7 @@ internal static class TypeMapper
         MarshalKind.Function or MarshalKind.Delegate => "function",
         MarshalKind.Table or MarshalKind.Type => "table",
         MarshalKind.Array or MarshalKind.List => LuaTypeName(ElementOf(type), KindOf(ElementOf(type))) + "[]",
+        MarshalKind.Dictionary => "table<string, " + LuaTypeName(ElementOf(type), KindOf(ElementOf(type))) + ">",
         MarshalKind.Struct => LuaNames.Of(type),
         _ => "any",
     };
@@ -181,7 +189,8 @@ internal static class TypeMapper
         MarshalKind.Vector4 or MarshalKind.Quaternion => "table {x, y, z, w}",
         MarshalKind.Type => "class table",
         MarshalKind.Struct => "table (" + type.Name + ")",
-        MarshalKind.Array => "array table of " + Expected(ElementOf(type), KindOf(ElementOf(type))),
+        MarshalKind.Array or MarshalKind.List => "array table of " + Expected(ElementOf(type), KindOf(ElementOf(type))),
+        MarshalKind.Dictionary => "table of string keys to " + Expected(ElementOf(type), KindOf(ElementOf(type))),
         _ => LuaTypeName(type, kind),
     };
 
@@ -217,6 +226,8 @@ internal static class TypeMapper
             MarshalKind.Type => $"lua.TryGetType({index}, out var {name})",
             MarshalKind.Struct => $"TryReadStruct_{UseStruct(type)}(lua, {index}, out var {name})",
             MarshalKind.Array => $"lua.TryGetArray<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
+            MarshalKind.List => $"lua.TryGetList<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
+            MarshalKind.Dictionary => $"lua.TryGetDictionary<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
             _ => "false",
         };
     }
@@ -237,7 +248,7 @@ internal static class TypeMapper
         MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",
         MarshalKind.Any => "true",
         MarshalKind.Function or MarshalKind.Delegate => $"(lua.IsFunction({index}) || lua.IsNil({index}))",
-        MarshalKind.Table or MarshalKind.Type or MarshalKind.Array => $"(lua.IsTable({index}) || lua.IsNil({index}))",
+        MarshalKind.Table or MarshalKind.Type or MarshalKind.Array or MarshalKind.List or MarshalKind.Dictionary => $"(lua.IsTable({index}) || lua.IsNil({index}))",
         _ => "false",
     };
 
@@ -251,6 +262,13 @@ internal static class TypeMapper
 
     public static string Push(ITypeSymbol type, MarshalKind kind, string value)
     {
+        if (kind == MarshalKind.Dictionary)
+        {
+            var element = ElementOf(type);
+            string e = Fq(element);
+            string push = Push(element, KindOf(element), "v").Replace("lua.", "l.").Replace("(lua,", "(l,");
+            return $"lua.PushDictionary<{e}>({value}, static (global::Vorsk.Lua.LuaStack l, {e} v) => {{ {push} }});";
+        }
         if (kind is MarshalKind.Array or MarshalKind.List)
         {
             var element = ElementOf(type);
@@ -275,7 +293,7 @@ internal static class TypeMapper
 
     public static bool CanPush(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Delegate or MarshalKind.Void);
 
-    public static bool CanRead(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Void or MarshalKind.List);
+    public static bool CanRead(MarshalKind kind) => kind is not (MarshalKind.Unsupported or MarshalKind.Void);
 
     /// <summary>The C# literal of a parameter's default value.</summary>
     public static string DefaultLiteral(IParameterSymbol p)

@@ -107,6 +107,9 @@ H.newclass = function(ct, name, typeid)
         if not ok then error(e, 2) end
         return
       end
+      if sgetters[k] ~= nil then
+        error("cannot set '" .. tostring(k) .. "' on " .. name .. ": the property has no setter", 2)
+      end
       rawset(t, k, v)
     end,
   })

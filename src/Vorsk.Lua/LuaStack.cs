@@ -351,6 +351,94 @@ public readonly unsafe struct LuaStack
         return true;
     }
 
+    /// <summary>An array table <c>{a, b, c}</c> (1..raw length) as a new list; nil reads as null.</summary>
+    public bool TryGetList<T>(int index, ElementReader<T> read, out List<T>? value)
+    {
+        value = null;
+        if (!TryGetArray(index, read, out var array)) return false;
+        if (array is not null) value = new List<T>(array);
+        return true;
+    }
+
+    /// <summary>
+    /// A table with string keys as a new dictionary (a copy: changes on either side stay there); nil reads as null.
+    /// A key that is not a string, or a value <paramref name="read"/> refuses, is a failure that names the key.
+    /// </summary>
+    public bool TryGetDictionary<T>(int index, ElementReader<T> read, out Dictionary<string, T>? value)
+    {
+        value = null;
+        int t = lua_type(State, index);
+        if (t <= LUA_TNIL) return true;
+        if (t != LUA_TTABLE) return false;
+        int table = lua_absindex(State, index);
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
+        lua_pushnil(State);
+        while (lua_next(State, table) != 0)
+        {
+            // The key stays on the stack for lua_next; it is only read, never converted in place.
+            if (lua_type(State, -2) != LUA_TSTRING)
+            {
+                string key = NumberOrTypeText(-2);
+                lua_settop(State, -3);
+                s_tableProblem = $"table with a key {key}: string keys expected";
+                return false;
+            }
+            TryGetString(-2, out var name);
+            if (!read(this, -1, out var item))
+            {
+                lua_settop(State, -3);
+                s_tableProblem = $"table with a bad value at '{name}'";
+                return false;
+            }
+            result[name!] = item;
+            lua_settop(State, -2);
+        }
+        value = result;
+        return true;
+    }
+
+    string NumberOrTypeText(int index) => lua_type(State, index) == LUA_TNUMBER ? NumberText(index) : "of type " + LuaServer.TypeName(this, index);
+
+    /// <summary>Pairs with string keys as a new table; null pushes nil.</summary>
+    public void PushDictionary<T>(IEnumerable<KeyValuePair<string, T>>? values, ElementPusher<T> push)
+    {
+        if (values is null)
+        {
+            lua_pushnil(State);
+            return;
+        }
+        lua_createtable(State, 0, values is ICollection<KeyValuePair<string, T>> c ? c.Count : 0);
+        foreach (var (key, item) in values)
+        {
+            if (key is null) continue;
+            Push(key);
+            push(this, item);
+            lua_rawset(State, -3);
+        }
+    }
+
+    /// <summary>A list as a new array table; null pushes nil.</summary>
+    public void PushList<T>(List<T>? values, ElementPusher<T> push) => PushList((IReadOnlyList<T>?)values, push);
+
+    /// <summary>An array as a new array table; null pushes nil.</summary>
+    public void PushList<T>(T[]? values, ElementPusher<T> push) => PushList((IReadOnlyList<T>?)values, push);
+
+    /// <summary>A list as a new array table; null pushes nil.</summary>
+    public void PushList<T>(IList<T>? values, ElementPusher<T> push)
+    {
+        if (values is null)
+        {
+            lua_pushnil(State);
+            return;
+        }
+        lua_createtable(State, values.Count, 0);
+        for (int i = 0; i < values.Count; i++)
+        {
+            push(this, values[i]);
+            lua_rawseti(State, -2, i + 1);
+        }
+    }
+
     /// <summary>A list as a new array table; null pushes nil.</summary>
     public void PushList<T>(IReadOnlyList<T>? values, ElementPusher<T> push)
     {
@@ -672,6 +760,19 @@ public readonly unsafe struct LuaStack
         string message = $"{function}: {e.GetType().Name}: {e.Message}";
         LuaServer.Current?.NoteFailedCall(message, e.ToString());
         return Error(message);
+    }
+
+    /// <summary>
+    /// The debug-build stack guard of generated and raw functions: a function called from Lua must leave exactly
+    /// the values it says it returns above what it was called with. A function that leaves more (or fewer) fails
+    /// with a script error naming it, so a leak or an over-pop shows up in the first test that calls it.
+    /// </summary>
+    public int CheckHeight(int entryTop, int results, string function)
+    {
+        int left = lua_gettop(State) - entryTop;
+        if (left == results) return results;
+        lua_settop(State, entryTop);
+        return Error($"stack guard: '{function}' returned {results} values but changed the stack by {left}");
     }
 
     /// <summary>Used by raw functions: pushes the error message and returns the failure marker.</summary>

@@ -11,6 +11,7 @@ namespace VorskClient;
 [LuaBind(BindList.Custom)]
 public sealed class GameStateMachine : Singleton<GameStateMachine>
 {
+    [LuaHide] // keyed by an enumeration; scripts change state through the machine's methods
     public readonly Dictionary<GameStateID, GameStateBase> mStateMap = new();
 
     public GameStateBase? mCurState;

@@ -57,11 +57,11 @@ public static partial class GameTool
     /// <summary>MD5 digest text of the text encoded as UTF-8.</summary>
     public static string GetMD5FromUtf8(string content) => GetMD5(Encoding.UTF8.GetBytes(content));
 
-    /// <summary>Enciphers the first <paramref name="len"/> bytes in place.</summary>
-    public static void EncryptData(byte[] data, uint len, uint seed) => VorskCore.GameTool_EncryptData(data, len, seed);
+    /// <summary>Enciphers the first <paramref name="len"/> bytes in place; scripts get the enciphered bytes back as the result.</summary>
+    public static void EncryptData([LuaInOut] byte[] data, uint len, uint seed) => VorskCore.GameTool_EncryptData(data, len, seed);
 
-    /// <summary>Deciphers the first <paramref name="len"/> bytes in place; undoes <see cref="EncryptData"/>.</summary>
-    public static void DecryptData(byte[] data, uint len, uint seed) => VorskCore.GameTool_DecryptData(data, len, seed);
+    /// <summary>Deciphers the first <paramref name="len"/> bytes in place and undoes <see cref="EncryptData"/>; scripts get the deciphered bytes back as the result.</summary>
+    public static void DecryptData([LuaInOut] byte[] data, uint len, uint seed) => VorskCore.GameTool_DecryptData(data, len, seed);
 
     /// <summary>The seed of the script bundle and the install file list.</summary>
     public static uint GetDecryptKey() => VorskCore.GameTool_GetDecryptKey();

@@ -1,4 +1,5 @@
 using Vorsk.Engine.Rendering;
 using Vorsk.Lua;
 
-[assembly: LuaBindType(typeof(Material), BindList.Engine)]
+// The property tables keyed by shader property id are for the renderer; scripts use the Get and Set methods by name.
+[assembly: LuaBindType(typeof(Material), BindList.Engine, Exclude = new[] { "Floats", "Ints", "Matrices", "Textures", "Vectors" })]
