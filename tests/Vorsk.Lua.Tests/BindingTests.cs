@@ -1,4 +1,3 @@
-using Vorsk.Engine.Hosting;
 using Vorsk.Lua.Tests.Fixtures;
 
 namespace Vorsk.Lua.Tests;
