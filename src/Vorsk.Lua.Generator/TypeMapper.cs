@@ -243,8 +243,9 @@ internal static class TypeMapper
         MarshalKind.Single or MarshalKind.Double => $"(strict ? lua.IsNumber({index}) && !lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.String => $"(lua.IsString({index}) || lua.IsNil({index}) || !strict && lua.IsNumber({index}))",
         MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
-        MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion
-            or MarshalKind.Struct => $"lua.IsTable({index})",
+        MarshalKind.Vector2 or MarshalKind.Struct => $"lua.IsTable({index})",
+        MarshalKind.Vector3 => $"lua.IsVectorTable({index}, 3)",
+        MarshalKind.Vector4 or MarshalKind.Quaternion => $"lua.IsVectorTable({index}, 4)",
         MarshalKind.Object => $"lua.IsObject<{Fq(type)}>({index})",
         MarshalKind.Any => "true",
         MarshalKind.Function or MarshalKind.Delegate => $"(lua.IsFunction({index}) || lua.IsNil({index}))",

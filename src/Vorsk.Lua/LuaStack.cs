@@ -59,6 +59,23 @@ public readonly unsafe struct LuaStack
 
     public bool IsFunction(int index) => lua_type(State, index) == LUA_TFUNCTION;
 
+    /// <summary>
+    /// An overload test for a vector of <paramref name="size"/> components: a table that has the last one
+    /// (<c>z</c> for 3, <c>w</c> for 4, or that array position), so a <c>{x, y}</c> table picks a two-component overload.
+    /// </summary>
+    public bool IsVectorTable(int index, int size)
+    {
+        if (lua_type(State, index) != LUA_TTABLE) return false;
+        if (size <= 2) return true;
+        int t = lua_absindex(State, index);
+        var type = RawGetField(t, size == 3 ? "z"u8 : "w"u8);
+        lua_settop(State, -2);
+        if (type != LuaType.Nil) return true;
+        type = (LuaType)lua_rawgeti(State, t, size);
+        lua_settop(State, -2);
+        return type != LuaType.Nil;
+    }
+
     /// <summary>Nil, or a userdata holding a <typeparamref name="T"/>.</summary>
     public bool IsObject<T>(int index) where T : class
     {
