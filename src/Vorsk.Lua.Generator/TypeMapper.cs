@@ -39,8 +39,7 @@ internal static class TypeMapper
         if (named.IsGenericType && named.TypeArguments.Length == 2
             && named.ConstructedFrom.ToDisplayString() is "System.Collections.Generic.Dictionary<TKey, TValue>"
                 or "System.Collections.Generic.IDictionary<TKey, TValue>" or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>")
-            return named.TypeArguments[0].SpecialType == SpecialType.System_String && IsElement(named.TypeArguments[1])
-                ? MarshalKind.Dictionary : MarshalKind.Unsupported;
+            return IsDictionaryKey(named.TypeArguments[0]) && IsElement(named.TypeArguments[1]) ? MarshalKind.Dictionary : MarshalKind.Unsupported;
         if (named.TypeKind == TypeKind.Enum) return MarshalKind.Enum;
         if (named.TypeKind == TypeKind.Delegate) return MarshalKind.Delegate;
         string full = Fq(named);
@@ -153,6 +152,14 @@ internal static class TypeMapper
         return k is not (MarshalKind.Unsupported or MarshalKind.Void or MarshalKind.Array or MarshalKind.List or MarshalKind.Dictionary or MarshalKind.Delegate);
     }
 
+    static bool IsDictionaryKey(ITypeSymbol key) =>
+        key.SpecialType is SpecialType.System_String or SpecialType.System_Int32 or SpecialType.System_Int64 or SpecialType.System_Int16
+            or SpecialType.System_UInt16 or SpecialType.System_UInt32 or SpecialType.System_Byte or SpecialType.System_SByte;
+
+    /// <summary>The key type of a dictionary when it is an integer type (null for string keys).</summary>
+    static ITypeSymbol? IntegerKey(ITypeSymbol type) =>
+        ((INamedTypeSymbol)type).TypeArguments[0] is { SpecialType: not SpecialType.System_String } key ? key : null;
+
     /// <summary>The element type of an array or list; the value type of a dictionary.</summary>
     public static ITypeSymbol ElementOf(ITypeSymbol type) =>
         type is IArrayTypeSymbol a ? a.ElementType : ((INamedTypeSymbol)type).TypeArguments[((INamedTypeSymbol)type).TypeArguments.Length - 1];
@@ -174,7 +181,7 @@ internal static class TypeMapper
         MarshalKind.Function or MarshalKind.Delegate => "function",
         MarshalKind.Table or MarshalKind.Type => "table",
         MarshalKind.Array or MarshalKind.List => LuaTypeName(ElementOf(type), KindOf(ElementOf(type))) + "[]",
-        MarshalKind.Dictionary => "table<string, " + LuaTypeName(ElementOf(type), KindOf(ElementOf(type))) + ">",
+        MarshalKind.Dictionary => $"table<{(IntegerKey(type) is null ? "string" : "integer")}, {LuaTypeName(ElementOf(type), KindOf(ElementOf(type)))}>",
         MarshalKind.Struct => LuaNames.Of(type),
         _ => "any",
     };
@@ -190,7 +197,7 @@ internal static class TypeMapper
         MarshalKind.Type => "class table",
         MarshalKind.Struct => "table (" + type.Name + ")",
         MarshalKind.Array or MarshalKind.List => "array table of " + Expected(ElementOf(type), KindOf(ElementOf(type))),
-        MarshalKind.Dictionary => "table of string keys to " + Expected(ElementOf(type), KindOf(ElementOf(type))),
+        MarshalKind.Dictionary => $"table of {(IntegerKey(type) is null ? "string" : "integer")} keys to {Expected(ElementOf(type), KindOf(ElementOf(type)))}",
         _ => LuaTypeName(type, kind),
     };
 
@@ -227,7 +234,7 @@ internal static class TypeMapper
             MarshalKind.Struct => $"TryReadStruct_{UseStruct(type)}(lua, {index}, out var {name})",
             MarshalKind.Array => $"lua.TryGetArray<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
             MarshalKind.List => $"lua.TryGetList<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
-            MarshalKind.Dictionary => $"lua.TryGetDictionary<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
+            MarshalKind.Dictionary => $"lua.TryGetDictionary<{(IntegerKey(type) is { } k ? Fq(k) + ", " : "")}{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
             _ => "false",
         };
     }
@@ -268,7 +275,8 @@ internal static class TypeMapper
             var element = ElementOf(type);
             string e = Fq(element);
             string push = Push(element, KindOf(element), "v").Replace("lua.", "l.").Replace("(lua,", "(l,");
-            return $"lua.PushDictionary<{e}>({value}, static (global::Vorsk.Lua.LuaStack l, {e} v) => {{ {push} }});";
+            string keyArg = IntegerKey(type) is { } k ? Fq(k) + ", " : "";
+            return $"lua.PushDictionary<{keyArg}{e}>({value}, static (global::Vorsk.Lua.LuaStack l, {e} v) => {{ {push} }});";
         }
         if (kind is MarshalKind.Array or MarshalKind.List)
         {

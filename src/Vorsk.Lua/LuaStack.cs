@@ -414,6 +414,58 @@ public readonly unsafe struct LuaStack
         return true;
     }
 
+    /// <summary>
+    /// A table with integer keys as a new dictionary (a copy); nil reads as null. A key that is not an integer
+    /// <typeparamref name="TKey"/> holds, or a value <paramref name="read"/> refuses, is a failure that names the key.
+    /// </summary>
+    public bool TryGetDictionary<TKey, T>(int index, ElementReader<T> read, out Dictionary<TKey, T>? value) where TKey : IBinaryInteger<TKey>
+    {
+        value = null;
+        int t = lua_type(State, index);
+        if (t <= LUA_TNIL) return true;
+        if (t != LUA_TTABLE) return false;
+        int table = lua_absindex(State, index);
+        var result = new Dictionary<TKey, T>();
+        lua_pushnil(State);
+        while (lua_next(State, table) != 0)
+        {
+            if (!TryGetNarrowInteger<TKey>(-2, out var key) || lua_type(State, -2) != LUA_TNUMBER)
+            {
+                string text = NumberOrTypeText(-2);
+                lua_settop(State, -3);
+                s_tableProblem = $"table with a key {text}: integer keys expected";
+                return false;
+            }
+            if (!read(this, -1, out var item))
+            {
+                lua_settop(State, -3);
+                s_tableProblem = $"table with a bad value at [{key}]";
+                return false;
+            }
+            result[key] = item;
+            lua_settop(State, -2);
+        }
+        value = result;
+        return true;
+    }
+
+    /// <summary>Pairs with integer keys as a new table; null pushes nil.</summary>
+    public void PushDictionary<TKey, T>(IEnumerable<KeyValuePair<TKey, T>>? values, ElementPusher<T> push) where TKey : IBinaryInteger<TKey>
+    {
+        if (values is null)
+        {
+            lua_pushnil(State);
+            return;
+        }
+        lua_createtable(State, 0, values is ICollection<KeyValuePair<TKey, T>> c ? c.Count : 0);
+        foreach (var (key, item) in values)
+        {
+            lua_pushinteger(State, long.CreateTruncating(key));
+            push(this, item);
+            lua_rawset(State, -3);
+        }
+    }
+
     string NumberOrTypeText(int index) => lua_type(State, index) == LUA_TNUMBER ? NumberText(index) : "of type " + LuaServer.TypeName(this, index);
 
     /// <summary>Pairs with string keys as a new table; null pushes nil.</summary>

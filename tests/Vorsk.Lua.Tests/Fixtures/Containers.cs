@@ -17,6 +17,12 @@ public static class Containers
     /// <summary>Adds an entry to the map it is given.</summary>
     public static void Fill(ref Dictionary<string, string> map) => map["added"] = "yes";
 
+    /// <summary>How many flags are set.</summary>
+    public static int CountSet(Dictionary<int, bool> flags) => flags.Values.Count(v => v);
+
+    /// <summary>The squares of 1..n keyed by n.</summary>
+    public static Dictionary<int, int> Squares(int n) => Enumerable.Range(1, n).ToDictionary(i => i, i => i * i);
+
     /// <summary>The sum of the list.</summary>
     public static int Sum(List<int> values) => values.Sum();
 
