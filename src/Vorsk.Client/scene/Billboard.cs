@@ -8,12 +8,12 @@ public sealed class Billboard : Behaviour
 {
     public Transform? mCamTrans;
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         if (Camera.Main is { } main) mCamTrans = main.Transform;
     }
 
-    public override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (mCamTrans is { IsAlive: true } cam) Transform.Rotation = cam.Rotation;
     }

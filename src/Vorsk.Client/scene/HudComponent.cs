@@ -26,12 +26,12 @@ public sealed class HudComponent : Behaviour
         mMaxScale = maxScale;
     }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         if (Camera.Main is { } main) mCamTrans = main.Transform;
     }
 
-    public override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (mCamTrans is not { IsAlive: true } cam) return;
         var t = Transform;

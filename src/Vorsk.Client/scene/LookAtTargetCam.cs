@@ -50,7 +50,7 @@ public sealed class LookAtTargetCam : Behaviour
     public Vector3 mTmpVector;
     public float mCurrentVelocity;
 
-    public override void Awake()
+    protected override void Awake()
     {
         mHeightMask = 1 << (Layers.NameToLayer("Height") & 31);
         mColliderMask = 1 << (Layers.NameToLayer("Lens") & 31);
@@ -139,7 +139,7 @@ public sealed class LookAtTargetCam : Behaviour
         return a + b / 2f * (u * u * u + 2f);
     }
 
-    public override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (mTarget is null || !mTarget.IsAlive) return;
         CameraUpdate();

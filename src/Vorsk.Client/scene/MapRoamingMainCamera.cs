@@ -34,7 +34,7 @@ public sealed class MapRoamingMainCamera : Behaviour
         _followAction?.SetFollowObj(obj, offset, angel);
     }
 
-    public override void Start()
+    protected override void Start()
     {
         _tempPos = Transform.Position;
         _followAction = new CameraFollowAction();
@@ -43,7 +43,7 @@ public sealed class MapRoamingMainCamera : Behaviour
         if (_followObj is not null) _followAction.SetFollowObj(_followObj, _followOffset, _followAngel);
     }
 
-    public override void Update()
+    protected override void Update()
     {
         for (int i = 0; i < _actionList.Count; i++) _actionList[i].Process(ref _tempPos, Time.GameTime, Time.DeltaTime);
         Transform.Position = _tempPos;

@@ -20,7 +20,7 @@ public sealed class SceneObjectTouchRotate : Behaviour
     public Transform? RotateTransform;
     public Vector3 LocalEulerAngles;
 
-    public override void Start()
+    protected override void Start()
     {
         RotateTransform = Transform;
         LocalEulerAngles = RotateTransform.LocalEulerAngles;
@@ -28,7 +28,7 @@ public sealed class SceneObjectTouchRotate : Behaviour
         for (int i = 0; i < 10 && LocalEulerAngles.X < -180f; i++) LocalEulerAngles.X += 360f;
     }
 
-    public override void Update()
+    protected override void Update()
     {
         if (RotateTransform is null || !RotateTransform.IsAlive) return;
         float dx = 0f, dy = 0f;

@@ -154,7 +154,7 @@ public class ClickEventTriggerListener : Behaviour, IPointerDownHandler, IPointe
 
     /// <summary>Runs the delayed click and the long-press notifications that are due.</summary>
     [LuaHide]
-    public override void Update()
+    protected override void Update()
     {
         float now = Time.GameTime;
         if (mPendingClickTime >= 0f && now >= mPendingClickTime - 1e-5f)
@@ -173,7 +173,7 @@ public class ClickEventTriggerListener : Behaviour, IPointerDownHandler, IPointe
 
     /// <summary>Cancels a pending long press and a delayed click.</summary>
     [LuaHide]
-    public override void OnDisable()
+    protected override void OnDisable()
     {
         mPendingClickTime = -1f;
         if (mNextLongPressTime >= 0f)

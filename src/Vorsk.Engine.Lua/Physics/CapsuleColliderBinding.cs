@@ -2,4 +2,4 @@ using Vorsk.Engine.Physics;
 using Vorsk.Lua;
 
 // Scripts reach capsule colliders; components are added with SceneObject:AddComponent.
-[assembly: LuaBindType(typeof(CapsuleCollider), BindList.Engine, Exclude = new[] { ".ctor", "WorldSegment" })]
+[assembly: LuaBindType(typeof(CapsuleCollider), BindList.Engine, Exclude = new[] { "WorldSegment" })]

@@ -2,4 +2,4 @@ using Vorsk.Engine.Physics;
 using Vorsk.Lua;
 
 // Scripts reach sphere colliders; components are added with SceneObject:AddComponent.
-[assembly: LuaBindType(typeof(SphereCollider), BindList.Engine, Exclude = new[] { ".ctor" })]
+[assembly: LuaBindType(typeof(SphereCollider), BindList.Engine)]
