@@ -66,7 +66,7 @@ public sealed class VLogger : Behaviour
 
     public VLogger() => mHandleLog = HandleLog;
 
-    public override void Start()
+    protected override void Start()
     {
         mLogMode = (LogMode)GameConfig.GetClientConfigInt("LogMode", 0);
         mLogLevel = (LogLevel)GameConfig.GetClientConfigInt("LogLevel", 0);
@@ -87,7 +87,7 @@ public sealed class VLogger : Behaviour
         mSubscribed = true;
     }
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!mSubscribed) return;
         Log.MessageLogged -= mHandleLog;
@@ -129,7 +129,7 @@ public sealed class VLogger : Behaviour
         mTaken.Clear();
     }
 
-    public override void Update()
+    protected override void Update()
     {
         TakePending();
         if (mLogMode != LogMode.File || mLogInfoList.Count == 0) return;
@@ -160,7 +160,7 @@ public sealed class VLogger : Behaviour
         }
     }
 
-    public override void OnGui()
+    protected override void OnGui()
     {
         TakePending();
         if (mLogMode == LogMode.Screen) DrawScreen();

@@ -48,7 +48,7 @@ public sealed class SdkDialogOverlay : Behaviour, ISdkAnswerSource
 
     public void HideMenu() => _menuChanges.Enqueue((false, null));
 
-    public override void Update()
+    protected override void Update()
     {
         while (_menuChanges.TryDequeue(out var change)) _menu = change.Show ? change.Answer : null;
         if (_current is null && _asked.TryDequeue(out var next))
@@ -64,7 +64,7 @@ public sealed class SdkDialogOverlay : Behaviour, ISdkAnswerSource
         else if (Input.GetKeyDown(KeyCode.Escape)) AnswerLogin(null);
     }
 
-    public override void OnGui()
+    protected override void OnGui()
     {
         if (_current is { } dialog)
         {
