@@ -35,6 +35,10 @@ internal enum MarshalKind
     Struct,
     /// <summary>List&lt;T&gt;, IList&lt;T&gt; or IReadOnlyList&lt;T&gt; as an array table (read into a new list).</summary>
     List,
+    /// <summary>A char as a one-character string.</summary>
+    Char,
+    /// <summary>T? of a value kind: nil for null, else the value.</summary>
+    Nullable,
     /// <summary>Dictionary&lt;string, T&gt; (or its interfaces) as a table with string keys (read into a new dictionary).</summary>
     Dictionary,
 }

@@ -28,7 +28,11 @@ internal static class TypeMapper
             case SpecialType.System_Double: return MarshalKind.Double;
             case SpecialType.System_String: return MarshalKind.String;
             case SpecialType.System_Object: return MarshalKind.Any;
+            case SpecialType.System_Char: return MarshalKind.Char;
         }
+        if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nullable)
+            return KindOf(nullable.TypeArguments[0]) is var inner && inner != MarshalKind.Unsupported && inner != MarshalKind.Nullable
+                && nullable.TypeArguments[0].IsValueType ? MarshalKind.Nullable : MarshalKind.Unsupported;
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return MarshalKind.Bytes;
         if (type is IArrayTypeSymbol { Rank: 1 } array) return IsElement(array.ElementType) ? MarshalKind.Array : MarshalKind.Unsupported;
         if (type is not INamedTypeSymbol named) return MarshalKind.Unsupported;
@@ -160,7 +164,7 @@ internal static class TypeMapper
     static ITypeSymbol? IntegerKey(ITypeSymbol type) =>
         ((INamedTypeSymbol)type).TypeArguments[0] is { SpecialType: not SpecialType.System_String } key ? key : null;
 
-    /// <summary>The element type of an array or list; the value type of a dictionary.</summary>
+    /// <summary>The element type of an array or list; the value type of a dictionary; the underlying type of a T?.</summary>
     public static ITypeSymbol ElementOf(ITypeSymbol type) =>
         type is IArrayTypeSymbol a ? a.ElementType : ((INamedTypeSymbol)type).TypeArguments[((INamedTypeSymbol)type).TypeArguments.Length - 1];
 
@@ -172,7 +176,8 @@ internal static class TypeMapper
             or MarshalKind.UInt32 or MarshalKind.Int64 or MarshalKind.UInt64 => "integer",
         MarshalKind.Enum => LuaNames.Of(type),
         MarshalKind.Single or MarshalKind.Double => "number",
-        MarshalKind.String or MarshalKind.Bytes => "string",
+        MarshalKind.String or MarshalKind.Bytes or MarshalKind.Char => "string",
+        MarshalKind.Nullable => LuaTypeName(ElementOf(type), KindOf(ElementOf(type))) + "?",
         MarshalKind.Vector2 => "Vector2",
         MarshalKind.Vector3 => "Vector3",
         MarshalKind.Vector4 => "Vector4",
@@ -195,6 +200,8 @@ internal static class TypeMapper
         MarshalKind.Vector3 => "table {x, y, z}",
         MarshalKind.Vector4 or MarshalKind.Quaternion => "table {x, y, z, w}",
         MarshalKind.Type => "class table",
+        MarshalKind.Char => "string (one character)",
+        MarshalKind.Nullable => Expected(ElementOf(type), KindOf(ElementOf(type))) + " or nil",
         MarshalKind.Struct => "table (" + type.Name + ")",
         MarshalKind.Array or MarshalKind.List => "array table of " + Expected(ElementOf(type), KindOf(ElementOf(type))),
         MarshalKind.Dictionary => $"table of {(IntegerKey(type) is null ? "string" : "integer")} keys to {Expected(ElementOf(type), KindOf(ElementOf(type)))}",
@@ -219,6 +226,8 @@ internal static class TypeMapper
             MarshalKind.Single => $"lua.TryGetSingle({index}, out var {name})",
             MarshalKind.Double => $"lua.TryGetNumber({index}, out var {name})",
             MarshalKind.String => $"lua.TryGetString({index}, out var {name})",
+            MarshalKind.Char => $"lua.TryGetChar({index}, out var {name})",
+            MarshalKind.Nullable => $"lua.TryGetNullable<{Fq(ElementOf(type))}>({index}, static (global::Vorsk.Lua.LuaStack l, int i, out {Fq(ElementOf(type))} v) => {ReadElement(ElementOf(type))}, out var {name})",
             MarshalKind.Bytes => $"lua.TryGetBytes({index}, out var {name})",
             MarshalKind.Vector2 => $"lua.TryGetVector2({index}, out var {name})",
             MarshalKind.Vector3 => $"lua.TryGetVector3({index}, out var {name})",
@@ -249,6 +258,8 @@ internal static class TypeMapper
         MarshalKind.Enum => $"lua.IsEnum<{Fq(type)}>({index})",
         MarshalKind.Single or MarshalKind.Double => $"(strict ? lua.IsNumber({index}) && !lua.IsInteger({index}) : lua.IsNumber({index}))",
         MarshalKind.String => $"(lua.IsString({index}) || lua.IsNil({index}) || !strict && lua.IsNumber({index}))",
+        MarshalKind.Char => $"lua.IsString({index})",
+        MarshalKind.Nullable => $"(lua.IsNil({index}) || {Test(ElementOf(type), KindOf(ElementOf(type)), index)})",
         MarshalKind.Bytes => $"(lua.IsString({index}) || lua.IsNil({index}))",
         MarshalKind.Vector2 or MarshalKind.Struct => $"lua.IsTable({index})",
         MarshalKind.Vector3 => $"lua.IsVectorTable({index}, 3)",
@@ -270,6 +281,13 @@ internal static class TypeMapper
 
     public static string Push(ITypeSymbol type, MarshalKind kind, string value)
     {
+        if (kind == MarshalKind.Nullable)
+        {
+            var element = ElementOf(type);
+            string e = Fq(element);
+            string push = Push(element, KindOf(element), "v").Replace("lua.", "l.").Replace("(lua,", "(l,");
+            return $"lua.PushNullable<{e}>({value}, static (global::Vorsk.Lua.LuaStack l, {e} v) => {{ {push} }});";
+        }
         if (kind == MarshalKind.Dictionary)
         {
             var element = ElementOf(type);
@@ -294,6 +312,7 @@ internal static class TypeMapper
         MarshalKind.UInt32 => $"lua.Push((long){value});",
         MarshalKind.SByte or MarshalKind.Byte or MarshalKind.Int16 or MarshalKind.UInt16 => $"lua.Push((int){value});",
         MarshalKind.Enum => $"lua.PushEnum({value});",
+        MarshalKind.Char => $"lua.Push({value}.ToString());",
         MarshalKind.Object => $"lua.PushObject({value});",
         MarshalKind.Any => $"lua.PushAny({value});",
         MarshalKind.Function or MarshalKind.Table => $"lua.Push((global::Vorsk.Lua.LuaRef){value});",

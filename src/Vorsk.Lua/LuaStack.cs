@@ -223,6 +223,32 @@ public readonly unsafe struct LuaStack
         return text.AsSpan().IndexOfAny('.', 'e', 'n') < 0 ? text + ".0" : text;
     }
 
+    /// <summary>A one-character string as its character.</summary>
+    public bool TryGetChar(int index, out char value)
+    {
+        value = default;
+        if (lua_type(State, index) != LUA_TSTRING || !TryGetString(index, out var text) || text is not { Length: 1 }) return false;
+        value = text[0];
+        return true;
+    }
+
+    /// <summary>Nil as null, or a value <paramref name="read"/> accepts.</summary>
+    public bool TryGetNullable<T>(int index, ElementReader<T> read, out T? value) where T : struct
+    {
+        value = null;
+        if (lua_type(State, index) <= LUA_TNIL) return true;
+        if (!read(this, index, out var v)) return false;
+        value = v;
+        return true;
+    }
+
+    /// <summary>Null as nil, or the value.</summary>
+    public void PushNullable<T>(T? value, ElementPusher<T> push) where T : struct
+    {
+        if (value is { } v) push(this, v);
+        else lua_pushnil(State);
+    }
+
     /// <summary>A string's bytes, NUL bytes included; nil reads as null.</summary>
     public bool TryGetBytes(int index, out byte[]? value)
     {

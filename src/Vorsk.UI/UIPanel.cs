@@ -144,15 +144,15 @@ public sealed class UIPanel : Behaviour, IWorldSpacePanel
         _ui?.RemoveFromParent();
     }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         if (_ui is null) CreateUI();
         else Show();
     }
 
-    public override void OnDisable() => Hide();
+    protected override void OnDisable() => Hide();
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         Hide();
         _ui?.Dispose();

@@ -23,6 +23,9 @@ public class ContainerTests : IDisposable
     [InlineData("return C.CountSet({ [3] = true, [7] = false, [9] = true })", 2L)]
     [InlineData("return C.Squares(4)[3]", 9L)]
     [InlineData("return C.Sum({ 1, 2, 3 })", 6L)]
+    [InlineData("return C.Half(3)", 1.5)]
+    [InlineData("return C.Half(nil) == nil", true)]
+    [InlineData("return C.Initial('lua') .. C.Next('a')", "lb")]
     [InlineData("local w = C.Words('a b c') return #w .. w[3]", "3c")]
     public void Tables_become_dictionaries_and_lists_and_come_back_readable(string code, object expected) =>
         Assert.Equal(expected, Eval(code));
@@ -32,6 +35,7 @@ public class ContainerTests : IDisposable
     [InlineData("C.Join({ 'x' })", "table with a key 1: string keys expected")]
     [InlineData("C.Join(5)", "table of string keys to string expected, got integer")]
     [InlineData("C.Sum({ 1, 'x' })", "array table of integer expected")]
+    [InlineData("C.Next('ab')", "string (one character) expected")]
     [InlineData("C.CountSet({ a = true })", "table with a key of type string: integer keys expected")]
     public void A_value_of_the_wrong_type_is_a_script_error_saying_what_is_wrong(string code, string message) =>
         Assert.Contains(message, Error(code));

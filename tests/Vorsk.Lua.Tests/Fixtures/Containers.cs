@@ -23,6 +23,15 @@ public static class Containers
     /// <summary>The squares of 1..n keyed by n.</summary>
     public static Dictionary<int, int> Squares(int n) => Enumerable.Range(1, n).ToDictionary(i => i, i => i * i);
 
+    /// <summary>Half the value, or null for null.</summary>
+    public static double? Half(double? value) => value / 2;
+
+    /// <summary>The first character of a text, and the next one after a given character.</summary>
+    public static char Initial(string text) => text[0];
+
+    /// <summary>The character after the given one.</summary>
+    public static char Next(char c) => (char)(c + 1);
+
     /// <summary>The sum of the list.</summary>
     public static int Sum(List<int> values) => values.Sum();
 
