@@ -1,6 +1,3 @@
-using Vorsk.Engine.Core;
-using Vorsk.Engine.Hosting;
-
 namespace Vorsk.Lua.Tests;
 
 /// <summary>Scripts that allocate without end or never return.</summary>
@@ -21,7 +18,7 @@ public class LuaLimitsTests
             """));
         long grown = Environment.WorkingSet - before;
 
-        Assert.Contains(lua.LoggedOf(LogType.Error), m => m.StartsWith("Lua: the memory limit of 64 MiB was reached"));
+        Assert.Contains(lua.LoggedOf(LuaLogLevel.Error), m => m.StartsWith("Lua: the memory limit of 64 MiB was reached"));
         Assert.True(lua.Server.UsedBytes <= Limit);
         Assert.True(grown < Limit + 128L * 1024 * 1024, $"the working set grew by {grown / 1024 / 1024} MiB");
 
@@ -69,7 +66,6 @@ public class LuaLimitsTests
     public void The_watchdog_also_breaks_a_routine_that_never_yields_again()
     {
         using var lua = new LuaTestServer();
-        using var engine = StandardEngine.CreateHeadless();
         lua.Server.WatchdogSeconds = 0.2;
         lua.Eval("""
             function stuck()
@@ -79,9 +75,8 @@ public class LuaLimitsTests
             """);
         using var body = (LuaFunction)lua.Server.GetGlobal("stuck")!;
         var routine = new LuaRoutine(body);
-        engine.Routines.Start(routine);
-        engine.Step();
-        engine.Step();
+        Assert.True(routine.MoveNext());
+        Assert.False(routine.MoveNext());
 
         Assert.True(routine.IsFinished && routine.Failed);
         Assert.Contains(lua.Errors, e => e.Contains("Lua call ran longer than 0.2 s, stopped in 'function at test:1'"));
