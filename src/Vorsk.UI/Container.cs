@@ -12,8 +12,10 @@ public class Container : DisplayObject
 {
     readonly List<DisplayObject> _children = new();
 
+    /// <summary>Child display objects in drawing order (later on top).</summary>
     public IReadOnlyList<DisplayObject> Children => _children;
 
+    /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
     /// <summary>Children are drawn and hit only inside this object's rectangle (plus <see cref="ClipSoftness"/>, unused yet).</summary>
@@ -28,8 +30,10 @@ public class Container : DisplayObject
     /// <summary>When set, only this rectangle (local pixels) can be hit.</summary>
     public Rect? HitArea { get; set; }
 
+    /// <summary>Adds a child on top of the others.</summary>
     public DisplayObject AddChild(DisplayObject child) => AddChildAt(child, _children.Count);
 
+    /// <summary>Adds a child at an index (0 is the bottom); a child already here moves there.</summary>
     public DisplayObject AddChildAt(DisplayObject child, int index)
     {
         index = Math.Clamp(index, 0, _children.Count);
@@ -46,12 +50,14 @@ public class Container : DisplayObject
         return child;
     }
 
+    /// <summary>Removes a child if it is one.</summary>
     public void RemoveChild(DisplayObject child)
     {
         int i = _children.IndexOf(child);
         if (i >= 0) RemoveChildAt(i);
     }
 
+    /// <summary>Removes and returns the child at an index.</summary>
     public DisplayObject RemoveChildAt(int index)
     {
         var child = _children[index];
@@ -62,8 +68,10 @@ public class Container : DisplayObject
         return child;
     }
 
+    /// <summary>Index of a child, or -1.</summary>
     public int GetChildIndex(DisplayObject child) => _children.IndexOf(child);
 
+    /// <summary>Moves a child to an index.</summary>
     public void SetChildIndex(DisplayObject child, int index)
     {
         int old = _children.IndexOf(child);

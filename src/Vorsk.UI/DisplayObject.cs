@@ -17,35 +17,43 @@ public class DisplayObject : EventDispatcher
     bool _visible = true;
     float _width, _height;
 
+    /// <summary>A name for finding and debugging.</summary>
     public string Name { get; set; } = string.Empty;
 
+    /// <summary>The container holding this object, or null.</summary>
     public Container? Parent { get; internal set; }
 
     /// <summary>The toolkit object this draws, or null for a native object.</summary>
     public GObject? Owner { get; internal set; }
 
+    /// <summary>Left edge in the parent, pixels.</summary>
     public float X { get; set; }
 
+    /// <summary>Top edge in the parent, pixels (y down).</summary>
     public float Y { get; set; }
 
+    /// <summary>Top-left corner in the parent.</summary>
     public Vector2 Position
     {
         get => new(X, Y);
         set { X = value.X; Y = value.Y; }
     }
 
+    /// <summary>Width in pixels.</summary>
     public float Width
     {
         get => _width;
         set => SetSize(value, _height);
     }
 
+    /// <summary>Height in pixels.</summary>
     public float Height
     {
         get => _height;
         set => SetSize(_width, value);
     }
 
+    /// <summary>Sets width and height together.</summary>
     public void SetSize(float width, float height)
     {
         if (width == _width && height == _height) return;
@@ -56,8 +64,10 @@ public class DisplayObject : EventDispatcher
 
     protected virtual void OnSizeChanged() { }
 
+    /// <summary>Horizontal scale about the pivot.</summary>
     public float ScaleX { get; set; } = 1f;
 
+    /// <summary>Vertical scale about the pivot.</summary>
     public float ScaleY { get; set; } = 1f;
 
     /// <summary>Degrees, clockwise on screen.</summary>
@@ -66,8 +76,10 @@ public class DisplayObject : EventDispatcher
     /// <summary>The point scale and rotation turn about, as fractions of the size (0.5, 0.5 is the centre).</summary>
     public Vector2 Pivot { get; set; }
 
+    /// <summary>Opacity 0..1, multiplied down the tree.</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>Hidden objects are neither drawn nor hit.</summary>
     public bool Visible
     {
         get => _visible;
@@ -78,19 +90,25 @@ public class DisplayObject : EventDispatcher
         }
     }
 
+    /// <summary>Drawn in grey (with everything under it).</summary>
     public bool Grayed { get; set; }
 
+    /// <summary>False: touches pass through this object and its children.</summary>
     public bool Touchable { get; set; } = true;
 
+    /// <summary>How the object blends over what is under it.</summary>
     public BlendMode BlendMode { get; set; }
 
     /// <summary>The shader this object draws with; null for the toolkit's default.</summary>
     public Shader? Shader { get; set; }
 
+    /// <summary>Raised when the object comes onto the stage.</summary>
     public EventListener OnAddedToStage => GetListener("onAddedToStage");
 
+    /// <summary>Raised when the object leaves the stage.</summary>
     public EventListener OnRemovedFromStage => GetListener("onRemovedFromStage");
 
+    /// <summary>True once disposed.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>The scene object behind this display object, made on first use (under its parent's).</summary>
@@ -159,8 +177,10 @@ public class DisplayObject : EventDispatcher
         }
     }
 
+    /// <summary>A point in this object's pixels to stage pixels.</summary>
     public Vector2 LocalToGlobal(Vector2 local) => Vector2.Transform(local, GlobalMatrix);
 
+    /// <summary>A stage point to this object's pixels.</summary>
     public Vector2 GlobalToLocal(Vector2 global) =>
         Matrix3x2.Invert(GlobalMatrix, out var inverse) ? Vector2.Transform(global, inverse) : global;
 

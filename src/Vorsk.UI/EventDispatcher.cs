@@ -17,18 +17,25 @@ public abstract class EventDispatcher
         return listener;
     }
 
+    /// <summary>True when the event type has a listener here.</summary>
     public bool HasListener(string type) => _listeners is not null && _listeners.TryGetValue(type, out var l) && !l.IsEmpty;
 
+    /// <summary>Adds a listener for an event type.</summary>
     public void AddEventListener(string type, EventCallback1 callback) => GetListener(type).Add(callback);
 
+    /// <summary>Adds a listener for an event type.</summary>
     public void AddEventListener(string type, EventCallback0 callback) => GetListener(type).Add(callback);
 
+    /// <summary>Removes a listener of an event type.</summary>
     public void RemoveEventListener(string type, EventCallback1 callback) => _listeners?.GetValueOrDefault(type)?.Remove(callback);
 
+    /// <summary>Removes a listener of an event type.</summary>
     public void RemoveEventListener(string type, EventCallback0 callback) => _listeners?.GetValueOrDefault(type)?.Remove(callback);
 
+    /// <summary>Removes the listeners of one event type, or of every type.</summary>
     public void RemoveEventListeners(string type) => _listeners?.GetValueOrDefault(type)?.Clear();
 
+    /// <summary>Removes the listeners of one event type, or of every type.</summary>
     public void RemoveEventListeners() => _listeners?.Clear();
 
     /// <summary>The dispatcher the event goes to after this one when it bubbles.</summary>

@@ -12,32 +12,42 @@ public sealed class EventListener
     readonly List<Delegate> _bubble = new(1);
     readonly List<Delegate> _capture = new(0);
 
+    /// <summary>The listener set of <paramref name="type"/> on <paramref name="owner"/>.</summary>
     public EventListener(EventDispatcher owner, string type)
     {
         Owner = owner;
         Type = type;
     }
 
+    /// <summary>The object the listeners belong to.</summary>
     public EventDispatcher Owner { get; }
 
+    /// <summary>The event type.</summary>
     public string Type { get; }
 
+    /// <summary>True when no listener is registered.</summary>
     public bool IsEmpty => _bubble.Count == 0 && _capture.Count == 0;
 
     internal bool HasCapture => _capture.Count > 0;
 
     internal bool HasBubble => _bubble.Count > 0;
 
+    /// <summary>Adds a normal (bubble phase) listener; a listener already added is not added twice.</summary>
     public void Add(EventCallback1 callback) => AddTo(_bubble, callback);
 
+    /// <summary>Adds a normal (bubble phase) listener; a listener already added is not added twice.</summary>
     public void Add(EventCallback0 callback) => AddTo(_bubble, callback);
 
+    /// <summary>Removes a normal listener.</summary>
     public void Remove(EventCallback1 callback) => _bubble.Remove(callback);
 
+    /// <summary>Removes a normal listener.</summary>
     public void Remove(EventCallback0 callback) => _bubble.Remove(callback);
 
+    /// <summary>Adds a capture phase listener: it runs before the objects under this one.</summary>
     public void AddCapture(EventCallback1 callback) => AddTo(_capture, callback);
 
+    /// <summary>Removes a capture listener.</summary>
     public void RemoveCapture(EventCallback1 callback) => _capture.Remove(callback);
 
     /// <summary>Replaces every normal listener with <paramref name="callback"/> (capture listeners stay).</summary>
@@ -47,6 +57,7 @@ public sealed class EventListener
         _bubble.Add(callback);
     }
 
+    /// <summary>Replaces every normal listener with this one.</summary>
     public void Set(EventCallback0 callback)
     {
         _bubble.Clear();
@@ -60,6 +71,7 @@ public sealed class EventListener
         _capture.Clear();
     }
 
+    /// <summary>Removes every capture listener.</summary>
     public void ClearCapture() => _capture.Clear();
 
     /// <summary>Calls this object's listeners without bubbling; true when the event was handled (default prevented).</summary>

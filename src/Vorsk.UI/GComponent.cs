@@ -16,14 +16,19 @@ public class GComponent : GObject
 
     protected override void CreateDisplayObject() => DisplayObject = new Container();
 
+    /// <summary>The container that draws the children.</summary>
     public Container Container => (Container)DisplayObject;
 
+    /// <summary>Children in drawing order.</summary>
     public IReadOnlyList<GObject> Children => _children;
 
+    /// <summary>Number of children.</summary>
     public int NumChildren => _children.Count;
 
+    /// <summary>Adds a child on top (below children with a sorting order).</summary>
     public GObject AddChild(GObject child) => AddChildAt(child, _children.Count);
 
+    /// <summary>Adds a child at an index.</summary>
     public GObject AddChildAt(GObject child, int index)
     {
         if (child == this) throw new ArgumentException("A component cannot be its own child.", nameof(child));
@@ -79,12 +84,14 @@ public class GComponent : GObject
         Container.SetChildIndex(child.DisplayObject, index);
     }
 
+    /// <summary>Removes a child, disposing it when asked.</summary>
     public void RemoveChild(GObject child, bool dispose = false)
     {
         int i = _children.IndexOf(child);
         if (i >= 0) RemoveChildAt(i, dispose);
     }
 
+    /// <summary>Removes the child at an index, disposing it when asked.</summary>
     public GObject RemoveChildAt(int index, bool dispose = false)
     {
         var child = _children[index];
@@ -96,11 +103,13 @@ public class GComponent : GObject
         return child;
     }
 
+    /// <summary>Removes every child.</summary>
     public void RemoveChildren(bool dispose = false)
     {
         for (int i = _children.Count - 1; i >= 0; i--) RemoveChildAt(i, dispose);
     }
 
+    /// <summary>The child at an index, or null.</summary>
     public GObject? GetChildAt(int index) => (uint)index < (uint)_children.Count ? _children[index] : null;
 
     /// <summary>The first child of that name, or null.</summary>
@@ -124,8 +133,10 @@ public class GComponent : GObject
         return current;
     }
 
+    /// <summary>Index of a child, or -1.</summary>
     public int GetChildIndex(GObject child) => _children.IndexOf(child);
 
+    /// <summary>Moves a child without a sorting order to an index.</summary>
     public void SetChildIndex(GObject child, int index)
     {
         int old = _children.IndexOf(child);
@@ -140,6 +151,7 @@ public class GComponent : GObject
         Container.SetChildIndex(child.DisplayObject, index);
     }
 
+    /// <summary>True when the object is inside this component.</summary>
     public bool IsAncestorOf(GObject? obj)
     {
         for (var p = obj?.Parent; p is not null; p = p.Parent)
@@ -147,6 +159,7 @@ public class GComponent : GObject
         return false;
     }
 
+    /// <summary>Whether children outside the component are clipped.</summary>
     public OverflowType Overflow
     {
         get => _overflow;
@@ -157,6 +170,7 @@ public class GComponent : GObject
         }
     }
 
+    /// <summary>Touches on the component's own area hit it even where no child is.</summary>
     public bool Opaque
     {
         get => Container.Opaque;
@@ -170,6 +184,7 @@ public class GComponent : GObject
         set => Container.HitArea = value;
     }
 
+    /// <summary>Draw-call batching of the whole subtree.</summary>
     public bool FairyBatching
     {
         get => Container.FairyBatching;

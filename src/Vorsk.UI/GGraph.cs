@@ -18,17 +18,20 @@ public sealed class GGraph : GObject, IColorGear
         DisplayObject = holder;
     }
 
+    /// <summary>The rectangle the graph draws.</summary>
     public Shape Shape => _shape;
 
     /// <summary>The native object shown, or null.</summary>
     public DisplayObject? NativeObject => _native;
 
+    /// <summary>The fill colour.</summary>
     public Color Color
     {
         get => _shape.FillColor;
         set => _shape.FillColor = value;
     }
 
+    /// <summary>Resizes the graph and draws a rectangle with an outline of lineSize pixels.</summary>
     public void DrawRect(float width, float height, int lineSize, Color lineColor, Color fillColor)
     {
         SetSize(width, height);

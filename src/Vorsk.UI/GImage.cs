@@ -10,38 +10,45 @@ public sealed class GImage : GObject, IColorGear
 {
     protected override void CreateDisplayObject() => DisplayObject = new Image();
 
+    /// <summary>The display object.</summary>
     public Image Image => (Image)DisplayObject;
 
+    /// <summary>Tint multiplied with the texture.</summary>
     public Color Color
     {
         get => Image.Color;
         set => Image.Color = value;
     }
 
+    /// <summary>Flip: none, horizontal, vertical or both.</summary>
     public FlipType Flip
     {
         get => Image.Flip;
         set => Image.Flip = value;
     }
 
+    /// <summary>How the fill amount shows part of the image.</summary>
     public FillMethod FillMethod
     {
         get => Image.FillMethod;
         set => Image.FillMethod = value;
     }
 
+    /// <summary>Where the fill starts (see FillMethod).</summary>
     public int FillOrigin
     {
         get => Image.FillOrigin;
         set => Image.FillOrigin = value;
     }
 
+    /// <summary>Radial fills turn clockwise.</summary>
     public bool FillClockwise
     {
         get => Image.FillClockwise;
         set => Image.FillClockwise = value;
     }
 
+    /// <summary>Part shown, 0..1.</summary>
     public float FillAmount
     {
         get => Image.FillAmount;
@@ -63,18 +70,21 @@ public sealed class GImage : GObject, IColorGear
         }
     }
 
+    /// <summary>Nine-slice grid in the texture's pixels, or null.</summary>
     public Rect? Scale9Grid
     {
         get => Image.Scale9Grid;
         set => Image.Scale9Grid = value;
     }
 
+    /// <summary>The texture repeats instead of stretching.</summary>
     public bool ScaleByTile
     {
         get => Image.ScaleByTile;
         set => Image.ScaleByTile = value;
     }
 
+    /// <summary>Parts of the grid that tile instead of stretching.</summary>
     public int TileGridIndice
     {
         get => Image.TileGridIndice;
@@ -118,10 +128,13 @@ public sealed class GImage : GObject, IColorGear
     /// <summary>Request id of a pending asynchronous sprite load, 0 when none.</summary>
     public int AsyncRequestId { get; set; }
 
+    /// <summary>Package of the pending asynchronous sprite.</summary>
     public string? AsyncPackageName { get; set; }
 
+    /// <summary>Item of the pending asynchronous sprite.</summary>
     public string? AsyncItemName { get; set; }
 
+    /// <summary>The pending sprite sets the image to its source size.</summary>
     public bool AsyncUseSourceSize { get; set; }
 
     /// <summary>Called with the load's success once the asynchronous sprite completes.</summary>

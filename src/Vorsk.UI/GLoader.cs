@@ -27,11 +27,13 @@ public sealed class GLoader : GObject, IColorGear
         DisplayObject = holder;
     }
 
+    /// <summary>The image that shows texture content.</summary>
     public Image Image => _image;
 
     /// <summary>A component or movie clip shown instead of the image, or null.</summary>
     public GObject? Component => _content;
 
+    /// <summary>What the loader shows: an item URL or an outside name.</summary>
     public string? Url
     {
         get => _url;
@@ -49,18 +51,21 @@ public sealed class GLoader : GObject, IColorGear
         set => Url = value;
     }
 
+    /// <summary>How the content fits the loader.</summary>
     public LoaderFillType Fill
     {
         get => _fill;
         set { _fill = value; UpdateLayout(); }
     }
 
+    /// <summary>Horizontal alignment of the content.</summary>
     public AlignType Align
     {
         get => _align;
         set { _align = value; UpdateLayout(); }
     }
 
+    /// <summary>Vertical alignment of the content.</summary>
     public VertAlignType VerticalAlign
     {
         get => _verticalAlign;
@@ -73,12 +78,14 @@ public sealed class GLoader : GObject, IColorGear
     /// <summary>The loader takes its content's size.</summary>
     public bool AutoSize { get; set; }
 
+    /// <summary>Tint of image content.</summary>
     public Color Color
     {
         get => _image.Color;
         set => _image.Color = value;
     }
 
+    /// <summary>The texture shown (replacing any URL content).</summary>
     public NTexture? Texture
     {
         get => _image.Texture;

@@ -22,6 +22,7 @@ public class GObject : EventDispatcher
     Relations? _relations;
     bool _inRelationUpdate;
 
+    /// <summary>A new object with its display object.</summary>
     public GObject()
     {
         Id = "n" + ++_nextId;
@@ -33,40 +34,49 @@ public class GObject : EventDispatcher
     /// <summary>Makes the display object; subclasses set <see cref="DisplayObject"/>.</summary>
     protected virtual void CreateDisplayObject() { }
 
+    /// <summary>An id unique in the process.</summary>
     public string Id { get; }
 
+    /// <summary>Name, used to find it among its siblings.</summary>
     public string Name { get; set; } = string.Empty;
 
     /// <summary>Anything the game keeps with the object.</summary>
     public object? Data { get; set; }
 
+    /// <summary>What draws the object.</summary>
     public DisplayObject DisplayObject { get; protected set; } = null!;
 
+    /// <summary>The component holding the object, or null.</summary>
     public GComponent? Parent { get; internal set; }
 
     /// <summary>The package item this object was made from, or null.</summary>
     public PackageItem? PackageItem { get; set; }
 
+    /// <summary>URL of the package item it was made from, or null.</summary>
     public string? ResourceURL => PackageItem?.Url;
 
+    /// <summary>Left edge in the parent, pixels.</summary>
     public float X
     {
         get => _x;
         set => SetXY(value, _y);
     }
 
+    /// <summary>Top edge in the parent, pixels (y down).</summary>
     public float Y
     {
         get => _y;
         set => SetXY(_x, value);
     }
 
+    /// <summary>Top-left corner in the parent.</summary>
     public Vector2 Position
     {
         get => new(_x, _y);
         set => SetXY(value.X, value.Y);
     }
 
+    /// <summary>Moves the object; relations of others follow.</summary>
     public void SetXY(float x, float y)
     {
         if (x == _x && y == _y) return;
@@ -79,18 +89,21 @@ public class GObject : EventDispatcher
         if (HasListener("onPositionChanged")) DispatchEvent("onPositionChanged");
     }
 
+    /// <summary>Width in pixels.</summary>
     public float Width
     {
         get => _width;
         set => SetSize(value, _height);
     }
 
+    /// <summary>Height in pixels.</summary>
     public float Height
     {
         get => _height;
         set => SetSize(_width, value);
     }
 
+    /// <summary>Width and height.</summary>
     public Vector2 Size
     {
         get => new(_width, _height);
@@ -100,21 +113,28 @@ public class GObject : EventDispatcher
     /// <summary>Size the object was authored at (or its content's natural size).</summary>
     public float SourceWidth { get; protected set; }
 
+    /// <summary>Authored or natural height.</summary>
     public float SourceHeight { get; protected set; }
 
+    /// <summary>Width the object was made with.</summary>
     public float InitWidth { get; protected set; }
 
+    /// <summary>Height the object was made with.</summary>
     public float InitHeight { get; protected set; }
 
+    /// <summary>Smallest width SetSize allows.</summary>
     public float MinWidth { get; set; }
 
+    /// <summary>Smallest height SetSize allows.</summary>
     public float MinHeight { get; set; }
 
     /// <summary>0 for no limit.</summary>
     public float MaxWidth { get; set; }
 
+    /// <summary>Largest height SetSize allows (0 for none).</summary>
     public float MaxHeight { get; set; }
 
+    /// <summary>Resizes within the limits; relations of children and siblings follow.</summary>
     public void SetSize(float width, float height)
     {
         if (MinWidth > 0) width = MathF.Max(width, MinWidth);
@@ -135,18 +155,21 @@ public class GObject : EventDispatcher
     /// <summary>The size changed: resize the display object and whatever the subclass draws.</summary>
     protected virtual void HandleSizeChanged() => DisplayObject.SetSize(_width, _height);
 
+    /// <summary>Horizontal scale about the pivot.</summary>
     public float ScaleX
     {
         get => _scaleX;
         set => SetScale(value, _scaleY);
     }
 
+    /// <summary>Vertical scale about the pivot.</summary>
     public float ScaleY
     {
         get => _scaleY;
         set => SetScale(_scaleX, value);
     }
 
+    /// <summary>Sets both scales.</summary>
     public void SetScale(float x, float y)
     {
         _scaleX = x;
@@ -166,8 +189,10 @@ public class GObject : EventDispatcher
         }
     }
 
+    /// <summary>Pivot x as a fraction of the width.</summary>
     public float PivotX => _pivot.X;
 
+    /// <summary>Pivot y as a fraction of the height.</summary>
     public float PivotY => _pivot.Y;
 
     /// <summary>The point scale and rotation turn about, as fractions of the size.</summary>
@@ -177,6 +202,7 @@ public class GObject : EventDispatcher
         DisplayObject.Pivot = _pivot;
     }
 
+    /// <summary>Opacity 0..1.</summary>
     public float Alpha
     {
         get => _alpha;
@@ -187,6 +213,7 @@ public class GObject : EventDispatcher
         }
     }
 
+    /// <summary>Hidden objects are neither drawn nor touched.</summary>
     public bool Visible
     {
         get => _visible;
@@ -211,6 +238,7 @@ public class GObject : EventDispatcher
         }
     }
 
+    /// <summary>Drawn in grey.</summary>
     public bool Grayed
     {
         get => _grayed;
@@ -221,6 +249,7 @@ public class GObject : EventDispatcher
         }
     }
 
+    /// <summary>Whether the object takes touches.</summary>
     public bool Touchable
     {
         get => _touchable;
@@ -254,6 +283,7 @@ public class GObject : EventDispatcher
         }
     }
 
+    /// <summary>How the object blends over what is under it.</summary>
     public BlendMode BlendMode
     {
         get => DisplayObject.BlendMode;
@@ -270,10 +300,13 @@ public class GObject : EventDispatcher
     /// <summary>The scene object behind the display object.</summary>
     public SceneObject SceneObject => DisplayObject.SceneObject;
 
+    /// <summary>The object's relations to its parent and siblings.</summary>
     public Relations Relations => _relations ??= new Relations(this);
 
+    /// <summary>Ties an edge, the centre or the size of this object to a target.</summary>
     public void AddRelation(GObject target, RelationType type) => Relations.Add(target, type);
 
+    /// <summary>Removes one relation kind to a target.</summary>
     public void RemoveRelation(GObject target, RelationType type) => _relations?.Remove(target, type);
 
     internal void AddDependent(GObject dependent)
@@ -297,6 +330,7 @@ public class GObject : EventDispatcher
     /// <summary>True when the object and its parents are visible and the top parent is the stage's root.</summary>
     public bool OnStage => DisplayObject.IsOnStage && DisplayObject.IsActive;
 
+    /// <summary>The root this object is under.</summary>
     public GRoot? Root
     {
         get
@@ -310,6 +344,7 @@ public class GObject : EventDispatcher
     /// <summary>Local pixels to stage pixels (y down).</summary>
     public Vector2 LocalToGlobal(Vector2 point) => DisplayObject.LocalToGlobal(point);
 
+    /// <summary>A stage point to this object's pixels.</summary>
     public Vector2 GlobalToLocal(Vector2 point) => DisplayObject.GlobalToLocal(point);
 
     /// <summary>Local pixels to the root's coordinates (design pixels).</summary>
@@ -319,6 +354,7 @@ public class GObject : EventDispatcher
         return GRoot.Instance is { } root ? root.GlobalToLocal(global) : global;
     }
 
+    /// <summary>A point in the root's design pixels to this object's pixels.</summary>
     public Vector2 RootToLocal(Vector2 point)
     {
         var global = GRoot.Instance is { } root ? root.LocalToGlobal(point) : point;
@@ -333,11 +369,13 @@ public class GObject : EventDispatcher
         SetXY((int)((r.Width - Width) / 2), (int)((r.Height - Height) / 2));
     }
 
+    /// <summary>Takes the root's size.</summary>
     public void MakeFullScreen()
     {
         if (GRoot.Instance is { } root) SetSize(root.Width, root.Height);
     }
 
+    /// <summary>Leaves the parent component.</summary>
     public void RemoveFromParent() => Parent?.RemoveChild(this);
 
     /// <summary>The text the object shows (titles, labels, text fields), or null.</summary>
@@ -360,18 +398,31 @@ public class GObject : EventDispatcher
     /// <summary>Applies an authored child description's extra properties.</summary>
     internal virtual void Setup(ComponentChild child) { }
 
+    /// <summary>Press and release on the object.</summary>
     public EventListener OnClick => GetListener("onClick");
+    /// <summary>A finger or the mouse went down on the object.</summary>
     public EventListener OnTouchBegin => GetListener("onTouchBegin");
+    /// <summary>The finger moved over the object, or anywhere after the object captured it.</summary>
     public EventListener OnTouchMove => GetListener("onTouchMove");
+    /// <summary>The finger was lifted over the object, or anywhere after the object captured it.</summary>
     public EventListener OnTouchEnd => GetListener("onTouchEnd");
+    /// <summary>The pointer came over the object.</summary>
     public EventListener OnRollOver => GetListener("onRollOver");
+    /// <summary>The pointer left the object.</summary>
     public EventListener OnRollOut => GetListener("onRollOut");
+    /// <summary>The object came onto the stage.</summary>
     public EventListener OnAddedToStage => GetListener("onAddedToStage");
+    /// <summary>The object left the stage.</summary>
     public EventListener OnRemovedFromStage => GetListener("onRemovedFromStage");
+    /// <summary>A link in the object's text was clicked (data: the link).</summary>
     public EventListener OnClickLink => GetListener("onClickLink");
+    /// <summary>A key or a typed character while the object has the focus.</summary>
     public EventListener OnKeyDown => GetListener("onKeyDown");
+    /// <summary>The size changed.</summary>
     public EventListener OnSizeChanged => GetListener("onSizeChanged");
+    /// <summary>The position changed.</summary>
     public EventListener OnPositionChanged => GetListener("onPositionChanged");
+    /// <summary>The mouse wheel turned over the object.</summary>
     public EventListener OnMouseWheel => GetListener("onMouseWheel");
 
     /// <summary>The long-press gesture installed on this object, if any.</summary>
@@ -395,8 +446,10 @@ public class GObject : EventDispatcher
         }
     }
 
+    /// <summary>True once disposed.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Leaves the parent, drops relations, gestures and listeners, and frees the display object.</summary>
     public virtual void Dispose()
     {
         if (IsDisposed) return;

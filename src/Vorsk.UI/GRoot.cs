@@ -7,6 +7,7 @@ namespace Vorsk.UI;
 /// </summary>
 public sealed class GRoot : GComponent
 {
+    /// <summary>The root of the installed stage, or null.</summary>
     public static GRoot? Instance { get; internal set; }
 
     internal GRoot()
@@ -15,6 +16,7 @@ public sealed class GRoot : GComponent
         Opaque = false;
     }
 
+    /// <summary>Screen pixels per design pixel.</summary>
     public float ContentScaleFactor { get; private set; } = 1f;
 
     /// <summary>Fits the root to a screen of <paramref name="screenWidth"/> × <paramref name="screenHeight"/> pixels.</summary>

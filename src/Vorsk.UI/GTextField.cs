@@ -15,6 +15,7 @@ public class GTextField : GObject, IColorGear
 
     protected override void CreateDisplayObject() => DisplayObject = new TextField();
 
+    /// <summary>The display object.</summary>
     public TextField TextField => (TextField)DisplayObject;
 
     public override string? Text
@@ -28,6 +29,7 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>The format; change it in place and call ApplyFormat.</summary>
     public TextFormat TextFormat
     {
         get => TextField.TextFormat;
@@ -45,6 +47,7 @@ public class GTextField : GObject, IColorGear
         UpdateSize();
     }
 
+    /// <summary>Text colour.</summary>
     public Color Color
     {
         get => TextFormat.Color;
@@ -55,6 +58,7 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>Font size in pixels.</summary>
     public int FontSize
     {
         get => TextFormat.Size;
@@ -65,6 +69,7 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>Horizontal alignment: left 0, centre 1, right 2.</summary>
     public AlignType Align
     {
         get => TextFormat.Align;
@@ -75,12 +80,14 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>Vertical alignment: top 0, middle 1, bottom 2.</summary>
     public VertAlignType VerticalAlign
     {
         get => TextField.VerticalAlign;
         set => TextField.VerticalAlign = value;
     }
 
+    /// <summary>Line breaks become spaces and nothing wraps.</summary>
     public bool SingleLine
     {
         get => TextField.SingleLine;
@@ -91,6 +98,7 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>How the size follows the text.</summary>
     public AutoSizeType AutoSize
     {
         get => _autoSize;
@@ -124,6 +132,7 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>Shadow offset in pixels; zero for none.</summary>
     public Vector2 ShadowOffset
     {
         get => TextFormat.ShadowOffset;
@@ -134,10 +143,13 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>Width of the laid-out text.</summary>
     public float TextWidth => TextField.TextWidth;
 
+    /// <summary>Height of the laid-out text.</summary>
     public float TextHeight => TextField.TextHeight;
 
+    /// <summary>Number of laid-out lines.</summary>
     public int Lines => TextField.Lines;
 
     void UpdateSize()

@@ -10,25 +10,34 @@ namespace Vorsk.UI;
 /// </summary>
 public class Image : DisplayObject
 {
+    /// <summary>The texture region drawn.</summary>
     public NTexture? Texture { get; set; }
 
+    /// <summary>Tint.</summary>
     public Color32 Color { get; set; } = new(255, 255, 255, 255);
 
+    /// <summary>Nine-slice grid in the region's pixels, or null.</summary>
     public Rect? Scale9Grid { get; set; }
 
+    /// <summary>Repeat the texture instead of stretching it.</summary>
     public bool ScaleByTile { get; set; }
 
     /// <summary>Which parts of a nine-slice grid tile instead of stretching (bit mask, unused by the stretch path).</summary>
     public int TileGridIndice { get; set; }
 
+    /// <summary>Flip: none, horizontal, vertical or both.</summary>
     public FlipType Flip { get; set; }
 
+    /// <summary>How the fill amount shows part of the image.</summary>
     public FillMethod FillMethod { get; set; }
 
+    /// <summary>Where the fill starts.</summary>
     public int FillOrigin { get; set; }
 
+    /// <summary>Radial fills turn clockwise.</summary>
     public bool FillClockwise { get; set; } = true;
 
+    /// <summary>Part shown, 0..1.</summary>
     public float FillAmount { get; set; } = 1f;
 
     /// <summary>Size of the texture region, the image's natural size.</summary>

@@ -16,6 +16,7 @@ public sealed class LongPressGesture : EventDispatcher
     float _held;
     bool _fired;
 
+    /// <summary>A long-press gesture listening on <paramref name="host"/>.</summary>
     public LongPressGesture(GObject host)
     {
         Host = host;
@@ -26,20 +27,28 @@ public sealed class LongPressGesture : EventDispatcher
         host.OnTouchEnd.Add(_touchEnd);
     }
 
+    /// <summary>The object pressed.</summary>
     public GObject Host { get; }
 
+    /// <summary>Seconds of holding before the action.</summary>
     public float Trigger { get; set; } = 1.5f;
 
+    /// <summary>Seconds between repeated actions when not Once.</summary>
     public float Interval { get; set; } = 1f;
 
+    /// <summary>One action per press.</summary>
     public bool Once { get; set; } = true;
 
+    /// <summary>How far the finger may wander, pixels.</summary>
     public float HoldRangeRadius { get; set; } = 50f;
 
+    /// <summary>A press began.</summary>
     public EventListener OnBegin => GetListener("onBegin");
 
+    /// <summary>The press ended.</summary>
     public EventListener OnEnd => GetListener("onEnd");
 
+    /// <summary>The press was held long enough.</summary>
     public EventListener OnAction => GetListener("onAction");
 
     protected internal override EventDispatcher? BubbleParent => null;
@@ -87,6 +96,7 @@ public sealed class LongPressGesture : EventDispatcher
         if (Once) Timers.Instance.Remove(_tick);
     }
 
+    /// <summary>Stops listening on the host.</summary>
     public void Dispose()
     {
         Timers.Instance.Remove(_tick);

@@ -12,16 +12,22 @@ public sealed class MovieClip : Image
     float _elapsed;
     int _frame;
 
+    /// <summary>The frames.</summary>
     public IReadOnlyList<MovieClipFrame> Frames { get; private set; } = [];
 
+    /// <summary>Seconds per frame.</summary>
     public float Interval { get; set; } = 0.1f;
 
+    /// <summary>Starts again after the last frame.</summary>
     public bool Loop { get; set; } = true;
 
+    /// <summary>Whether the clip advances.</summary>
     public bool Playing { get; set; } = true;
 
+    /// <summary>Speed factor.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>The frame shown.</summary>
     public int Frame
     {
         get => _frame;
@@ -33,6 +39,7 @@ public sealed class MovieClip : Image
         }
     }
 
+    /// <summary>Replaces the frames and starts at the first.</summary>
     public void SetFrames(IReadOnlyList<MovieClipFrame> frames, float interval, bool loop)
     {
         Frames = frames;

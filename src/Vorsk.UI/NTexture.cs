@@ -11,11 +11,13 @@ public sealed class NTexture
 {
     static NTexture? _empty;
 
+    /// <summary>A texture region; the whole texture when no region is given.</summary>
     public NTexture(Texture? texture)
         : this(texture, texture is null ? default : new Rect(0, 0, texture.Width, texture.Height))
     {
     }
 
+    /// <summary>A texture region; the whole texture when no region is given.</summary>
     public NTexture(Texture? texture, Rect region)
     {
         NativeTexture = texture;
@@ -30,12 +32,16 @@ public sealed class NTexture
 
     internal static bool HasEmpty => _empty is not null;
 
+    /// <summary>The engine texture, or null.</summary>
     public Texture? NativeTexture { get; private set; }
 
+    /// <summary>The region in the texture's pixels, y down from its top.</summary>
     public Rect Region { get; private set; }
 
+    /// <summary>Region width.</summary>
     public float Width => Region.Width;
 
+    /// <summary>Region height.</summary>
     public float Height => Region.Height;
 
     /// <summary>The region in texture coordinates, v up: X/Y is the bottom-left corner.</summary>

@@ -15,6 +15,7 @@ public sealed class PinchGesture : EventDispatcher
     float _startDistance;
     bool _active;
 
+    /// <summary>A pinch gesture listening on <paramref name="host"/>.</summary>
     public PinchGesture(GObject host)
     {
         Host = host;
@@ -25,16 +26,22 @@ public sealed class PinchGesture : EventDispatcher
         host.OnMouseWheel.Add(_wheel);
     }
 
+    /// <summary>The object pinched.</summary>
     public GObject Host { get; }
 
+    /// <summary>Current finger distance over the starting one.</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>Change of the scale since the last step.</summary>
     public float Delta { get; private set; }
 
+    /// <summary>Two fingers came down.</summary>
     public EventListener OnBegin => GetListener("onBegin");
 
+    /// <summary>A finger was lifted.</summary>
     public EventListener OnEnd => GetListener("onEnd");
 
+    /// <summary>The fingers moved.</summary>
     public EventListener OnAction => GetListener("onAction");
 
     protected internal override EventDispatcher? BubbleParent => null;
@@ -100,6 +107,7 @@ public sealed class PinchGesture : EventDispatcher
         context.StopPropagation();
     }
 
+    /// <summary>Stops listening on the host.</summary>
     public void Dispose()
     {
         Timers.Instance.Remove(_tick);

@@ -12,8 +12,10 @@ public sealed class Relations
 
     internal Relations(GObject owner) => _owner = owner;
 
+    /// <summary>Number of relations.</summary>
     public int Count => _items.Count;
 
+    /// <summary>Adds a relation kind to a target.</summary>
     public void Add(GObject target, RelationType type)
     {
         if (target == _owner) return;
@@ -23,12 +25,14 @@ public sealed class Relations
         target.AddDependent(_owner);
     }
 
+    /// <summary>Removes a relation kind to a target.</summary>
     public void Remove(GObject target, RelationType type)
     {
         _items.Remove((target, type));
         if (!Contains(target)) target.RemoveDependent(_owner);
     }
 
+    /// <summary>True when the object has a relation to the target.</summary>
     public bool Contains(GObject target)
     {
         foreach (var item in _items)
@@ -36,12 +40,14 @@ public sealed class Relations
         return false;
     }
 
+    /// <summary>Removes every relation to a target.</summary>
     public void ClearFor(GObject target)
     {
         _items.RemoveAll(i => i.Target == target);
         target.RemoveDependent(_owner);
     }
 
+    /// <summary>Removes every relation.</summary>
     public void ClearAll()
     {
         foreach (var item in _items) item.Target.RemoveDependent(_owner);

@@ -8,14 +8,19 @@ public sealed class Shape : DisplayObject
 {
     static readonly Rect WholeUv = new(0, 0, 1, 1);
 
+    /// <summary>True when nothing is drawn.</summary>
     public bool IsEmpty { get; private set; } = true;
 
+    /// <summary>Outline thickness, pixels.</summary>
     public float LineSize { get; private set; }
 
+    /// <summary>Outline colour.</summary>
     public Color32 LineColor { get; private set; }
 
+    /// <summary>Fill colour.</summary>
     public Color32 FillColor { get; set; }
 
+    /// <summary>Draws a rectangle with an outline and a fill.</summary>
     public void DrawRect(float lineSize, Color32 lineColor, Color32 fillColor)
     {
         LineSize = lineSize;
@@ -24,6 +29,7 @@ public sealed class Shape : DisplayObject
         IsEmpty = false;
     }
 
+    /// <summary>Draws nothing.</summary>
     public void Clear() => IsEmpty = true;
 
     internal override DisplayObject? HitTest(Vector2 local) => IsEmpty ? null : base.HitTest(local);

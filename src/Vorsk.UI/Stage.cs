@@ -58,8 +58,10 @@ public sealed class Stage
     /// <summary>The installed stage, or null.</summary>
     public static Stage? Current { get; private set; }
 
+    /// <summary>The top of the drawing tree.</summary>
     public StageRoot Root { get; }
 
+    /// <summary>The screen-space root component.</summary>
     public GRoot GRoot => GRoot.Instance!;
 
     /// <summary>The screen-space draw list of the last frame.</summary>
@@ -68,15 +70,19 @@ public sealed class Stage
     /// <summary>Draw calls of the last frame, screen and world lists together.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Screen width, pixels.</summary>
     public int Width => Screen.Width;
 
+    /// <summary>Screen height, pixels.</summary>
     public int Height => Screen.Height;
 
     /// <summary>Receives key events first; null sends them to the stage.</summary>
     public GObject? Focus { get; set; }
 
+    /// <summary>Keys and typed characters when nothing has the focus.</summary>
     public EventListener OnKeyDown => Root.GetListener("onKeyDown");
 
+    /// <summary>The screen size or the content scale changed.</summary>
     public EventListener OnStageResized => Root.GetListener("onStageResized");
 
     /// <summary>True when the pointer is over a touchable UI object or a held press began on one.</summary>
@@ -161,6 +167,7 @@ public sealed class Stage
         if (!t.Captures.Contains(target)) t.Captures.Add(target);
     }
 
+    /// <summary>Stops sending a finger's moves and end to an object that captured it.</summary>
     public void RemoveTouchMonitor(EventDispatcher target)
     {
         foreach (var t in _touches) t.Captures.Remove(target);

@@ -10,6 +10,7 @@ namespace Vorsk.UI;
 /// </summary>
 public static class StageCamera
 {
+    /// <summary>"Stage Camera".</summary>
     public const string Name = "Stage Camera";
 
     /// <summary>The layer the UI uses: the one named "UI", else 5.</summary>
@@ -22,6 +23,7 @@ public static class StageCamera
         }
     }
 
+    /// <summary>The stage camera once made.</summary>
     public static Camera? Main { get; private set; }
 
     /// <summary>Makes sure the stage camera exists; returns it.</summary>

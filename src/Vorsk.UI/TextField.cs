@@ -25,6 +25,7 @@ public sealed class TextField : DisplayObject
     int _atlasHeight;
     Font? _font;
 
+    /// <summary>The text.</summary>
     public string Text
     {
         get => _text;
@@ -37,6 +38,7 @@ public sealed class TextField : DisplayObject
         }
     }
 
+    /// <summary>The format.</summary>
     public TextFormat TextFormat
     {
         get => _format;
@@ -50,22 +52,28 @@ public sealed class TextField : DisplayObject
     /// <summary>Call after changing the format in place to lay out again now.</summary>
     public void ApplyFormat() => _dirty = true;
 
+    /// <summary>Lines break at the width.</summary>
     public bool WordWrap { get; set; }
 
+    /// <summary>Line breaks become spaces.</summary>
     public bool SingleLine { get; set; }
 
+    /// <summary>Vertical alignment in the height.</summary>
     public VertAlignType VerticalAlign { get; set; }
 
+    /// <summary>Width of the laid-out text.</summary>
     public float TextWidth
     {
         get { EnsureLayout(); return _textWidth; }
     }
 
+    /// <summary>Height of the laid-out text.</summary>
     public float TextHeight
     {
         get { EnsureLayout(); return _textHeight; }
     }
 
+    /// <summary>Number of laid-out lines.</summary>
     public int Lines
     {
         get { EnsureLayout(); return Math.Max(1, _lineStarts.Count); }
@@ -78,6 +86,7 @@ public sealed class TextField : DisplayObject
         if (WordWrap && Width != _layoutWidth) _dirty = true;
     }
 
+    /// <summary>Lays the text out now if anything changed.</summary>
     public void EnsureLayout()
     {
         var font = FontManager.GetFont(_format.Font);

@@ -22,6 +22,7 @@ public sealed class Timers
     readonly Stack<Entry> _pool = new();
     bool _stepping;
 
+    /// <summary>The toolkit's timers.</summary>
     public static Timers Instance { get; } = new();
 
     /// <summary>Calls <paramref name="callback"/> every <paramref name="interval"/> seconds, <paramref name="repeat"/> times (0: until removed).
@@ -46,14 +47,17 @@ public sealed class Timers
     /// <summary>Calls <paramref name="callback"/> once per frame until removed.</summary>
     public void AddUpdate(TimerCallback callback, object? param = null) => Add(0f, 0, callback, param);
 
+    /// <summary>True while the callback is registered.</summary>
     public bool Exists(TimerCallback callback) => Find(callback) is not null;
 
+    /// <summary>Removes a callback.</summary>
     public void Remove(TimerCallback callback)
     {
         var e = Find(callback);
         if (e is not null) e.Removed = true;
     }
 
+    /// <summary>Number of registered callbacks.</summary>
     public int Count
     {
         get

@@ -8,10 +8,13 @@ namespace Vorsk.UI;
 /// </summary>
 public static class UIContentScaler
 {
+    /// <summary>Design width, pixels.</summary>
     public static int DesignResolutionX { get; private set; } = 720;
 
+    /// <summary>Design height, pixels.</summary>
     public static int DesignResolutionY { get; private set; } = 1280;
 
+    /// <summary>Which side the scale follows.</summary>
     public static ScreenMatchMode ScreenMatchMode { get; private set; }
 
     /// <summary>False until a design resolution is set: a design pixel is a screen pixel.</summary>
@@ -20,6 +23,7 @@ public static class UIContentScaler
     /// <summary>The factor in use, set by the stage from the current screen.</summary>
     public static float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>Scales the UI from a design resolution to the screen.</summary>
     public static void SetContentScaleFactor(int designResolutionX, int designResolutionY, ScreenMatchMode mode = ScreenMatchMode.MatchWidthOrHeight)
     {
         DesignResolutionX = Math.Max(1, designResolutionX);

@@ -15,6 +15,7 @@ namespace Vorsk.UI;
 /// </summary>
 public sealed class UIPackage
 {
+    /// <summary>"ui://", the start of every item URL.</summary>
     public const string UrlPrefix = "ui://";
 
     static readonly List<UIPackage> All = new();
@@ -39,8 +40,10 @@ public sealed class UIPackage
         _folder = folder;
     }
 
+    /// <summary>The package id.</summary>
     public string Id { get; }
 
+    /// <summary>The package name.</summary>
     public string Name { get; }
 
     /// <summary>The bundle (or, in raw mode, the folder) the package came from.</summary>
@@ -49,13 +52,16 @@ public sealed class UIPackage
     /// <summary>Items in the package's order.</summary>
     public IReadOnlyList<PackageItem> Items => _items;
 
+    /// <summary>Every registered package.</summary>
     public static IReadOnlyList<UIPackage> Packages => All;
 
     /// <summary>The faults of the last description that was refused.</summary>
     public static IReadOnlyList<string> LastErrors => _lastErrors;
 
+    /// <summary>A package by id, or null.</summary>
     public static UIPackage? GetById(string id) => ById.GetValueOrDefault(id);
 
+    /// <summary>A package by name, or null.</summary>
     public static UIPackage? GetByName(string name) => ByName.GetValueOrDefault(name);
 
     /// <summary>A package by id, name or bundle name.</summary>
@@ -209,6 +215,7 @@ public sealed class UIPackage
         return true;
     }
 
+    /// <summary>Removes every package.</summary>
     public static void RemoveAllPackages()
     {
         foreach (var p in All.ToArray()) Unregister(p);
@@ -224,11 +231,13 @@ public sealed class UIPackage
             if (item.Type == PackageItemType.Font) FontManager.UnregisterFont(item.Url);
     }
 
+    /// <summary>An item by name, or null.</summary>
     public PackageItem? GetItem(string name) => _itemsByName.GetValueOrDefault(name);
 
     /// <summary>The URL of an item, or null when the package or item is not registered.</summary>
     public static string? GetItemURL(string packageName, string itemName) => GetByName(packageName)?.GetItem(itemName)?.Url;
 
+    /// <summary>The item an item URL names, or null.</summary>
     public static PackageItem? GetItemByURL(string? url)
     {
         if (url is null || !url.StartsWith(UrlPrefix, StringComparison.Ordinal)) return null;
@@ -240,10 +249,13 @@ public sealed class UIPackage
     /// <summary>A new object of a package's item; null when the package or item is not registered.</summary>
     public static GObject? CreateObject(string packageName, string itemName) => GetByName(packageName)?.CreateObject(itemName);
 
+    /// <summary>A new object of the item an URL names, or null.</summary>
     public static GObject? CreateObjectFromURL(string url) => GetItemByURL(url) is { } item ? item.Owner.CreateObject(item) : null;
 
+    /// <summary>A new object of an item; null when it is not registered.</summary>
     public GObject? CreateObject(string itemName) => GetItem(itemName) is { } item ? CreateObject(item) : null;
 
+    /// <summary>A new object of an item; null when it is not registered.</summary>
     public GObject? CreateObject(PackageItem item)
     {
         GObject? obj = item.Type switch

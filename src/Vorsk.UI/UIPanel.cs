@@ -24,14 +24,19 @@ public sealed class UIPanel : Behaviour, IWorldSpacePanel
     /// <summary>Notch height in design pixels, used by <see cref="FitScreen.FitNotchSize"/>.</summary>
     public static int NotchHeight { get; set; }
 
+    /// <summary>Package of the panel's component.</summary>
     public string PackageName { get; set; } = string.Empty;
 
+    /// <summary>The component shown.</summary>
     public string ComponentName { get; set; } = string.Empty;
 
+    /// <summary>Order among screen panels (higher on top).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>How a screen panel fits its component.</summary>
     public FitScreen FitScreen { get; set; }
 
+    /// <summary>Screen space or world space.</summary>
     public RenderMode RenderMode { get; set; }
 
     /// <summary>The camera a world-space panel is seen through; null for the main camera.</summary>
