@@ -1,6 +1,7 @@
 -- The sample game's application table: the framework calls these functions by name.
 local TestScene = require("scene.test_scene")
 local Hud = require("scene.hud")
+local UIHud = require("scene.ui_hud")
 local Town = require("scene.town")
 local ResourceUpdate = require("update.resource_update")
 local Online = require("net.online")
@@ -26,6 +27,7 @@ function app.EnterGame()
   app.hud = Hud.New(app.scene.cornerCamera)
   app.town = Town.New(app.scene, app.scene.mainCamera)
   app.online = Online.New()
+  app.uiHud = UIHud.New()
   AssetsDemo.Start(app.scene.root)
   app.cutscene = Cutscene.Start(app.scene.root)
 end
@@ -44,6 +46,7 @@ function app.Update()
   app.town:Draw()
   app.online:Update(Time.UnscaledDeltaTime)
   app.online:Draw()
+  app.uiHud:Update(app.hud.fps, app.online.status or app.online.state)
   AssetsDemo.Update()
   app.cutscene:Draw()
 end
@@ -56,6 +59,7 @@ end
 -- Completions of asset cache requests made without a callback of their own.
 function app.OnAssetLoaded(id, ok)
   if app.update ~= nil then app.update:OnAssetLoaded(id, ok) end
+  if app.uiHud ~= nil then app.uiHud:OnAssetLoaded(id, ok) end
   if app.cutscene and app.cutscene:OnAssetLoaded(id, ok) then return end
   AssetsDemo.OnAssetLoaded(id, ok)
 end
