@@ -148,7 +148,8 @@ public static class HumanoidModel
             {
                 positions.Add(centre + (n + u * a + w * b) * h);
                 normals.Add(n);
-                uvs.Add(new Vector2(0.5f, v));
+                // glTF texture coordinates run down the image.
+                uvs.Add(new Vector2(0.5f, 1f - v));
                 float share = secondJoint == joint ? 0f : 0.5f;
                 joints.AddRange([(ushort)joint, (ushort)secondJoint, 0, 0]);
                 weights.AddRange([1f - share, share, 0f, 0f]);
