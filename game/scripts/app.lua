@@ -7,6 +7,7 @@ local ResourceUpdate = require("update.resource_update")
 local Online = require("net.online")
 local AssetsDemo = require("assets_demo")
 local Cutscene = require("scene.cutscene")
+local Characters = require("scene.characters")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -30,6 +31,7 @@ function app.EnterGame()
   app.uiHud = UIHud.New()
   AssetsDemo.Start(app.scene.root)
   app.cutscene = Cutscene.Start(app.scene.root)
+  Characters.Start(app.town)
 end
 
 function app.Update()
@@ -48,6 +50,7 @@ function app.Update()
   app.online:Draw()
   app.uiHud:Update(app.hud.fps, app.online.status or app.online.state)
   AssetsDemo.Update()
+  Characters.Update(Time.DeltaTime)
   app.cutscene:Draw()
 end
 
@@ -62,6 +65,7 @@ function app.OnAssetLoaded(id, ok)
   if app.uiHud ~= nil then app.uiHud:OnAssetLoaded(id, ok) end
   if app.cutscene and app.cutscene:OnAssetLoaded(id, ok) then return end
   AssetsDemo.OnAssetLoaded(id, ok)
+  Characters.OnAssetLoaded(id, ok)
 end
 
 function app.OnPause(paused)

@@ -23,14 +23,15 @@ namespace Vorsk.Tools.Build;
 /// material per glTF material with its base colour texture, a clip per animation, a controller with one state per
 /// clip, the clips listed in an <see cref="AnimDesc"/>, the object template of the default scene (skinned meshes
 /// bound to their joints, an <see cref="Animator"/> and a <see cref="ModelController"/> on the root), and a
-/// <see cref="ModelTemplateDesc"/> for it. glTF is right-handed and our world left-handed: z is mirrored, which
-/// also keeps glTF's counter-clockwise front faces clockwise for us.
+/// <see cref="ModelTemplateDesc"/> for it. glTF is right-handed and our world left-handed: x is mirrored, so a
+/// model that faces +z in glTF faces +z here too (with its left side still on its left), and glTF's
+/// counter-clockwise front faces come out clockwise, as ours are.
 /// A file that is not valid glTF, refers to missing buffers, has indices past its vertices or numbers that are
 /// not finite throws <see cref="InvalidDataException"/> with the reason.
 /// </summary>
 public static class GltfImporter
 {
-    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     public static bool IsModelFile(string path) =>
         path.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase);
@@ -63,9 +64,9 @@ public static class GltfImporter
 
     static string StripExtension(string name) => name[..^Path.GetExtension(name).Length];
 
-    static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+    static Vector3 Flip(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    static Quaternion Flip(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+    static Quaternion Flip(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 
     static Matrix4x4 Flip(Matrix4x4 m) => Mirror * m * Mirror;
 
@@ -348,10 +349,10 @@ public static class GltfImporter
                 switch (channel.TargetNodePath)
                 {
                     case PropertyPath.translation:
-                        AddVectorCurves(clip, path, "position", channel.GetTranslationSampler(), flipZ: true);
+                        AddVectorCurves(clip, path, "position", channel.GetTranslationSampler(), mirror: true);
                         break;
                     case PropertyPath.scale:
-                        AddVectorCurves(clip, path, "scale", channel.GetScaleSampler(), flipZ: false);
+                        AddVectorCurves(clip, path, "scale", channel.GetScaleSampler(), mirror: false);
                         break;
                     case PropertyPath.rotation:
                         AddRotationCurves(clip, path, channel.GetRotationSampler());
@@ -371,17 +372,17 @@ public static class GltfImporter
             return string.Join('/', parts);
         }
 
-        static void AddVectorCurves(AnimationClip clip, string path, string property, IAnimationSampler<Vector3> sampler, bool flipZ)
+        static void AddVectorCurves(AnimationClip clip, string path, string property, IAnimationSampler<Vector3> sampler, bool mirror)
         {
             var x = new List<Keyframe>(); var y = new List<Keyframe>(); var z = new List<Keyframe>();
-            float sz = flipZ ? -1f : 1f;
+            float sx = mirror ? -1f : 1f;
             if (sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
                 foreach (var (time, (inT, value, outT)) in sampler.GetCubicKeys())
                 {
                     Finite(value, $"clip '{clip.Name}'");
-                    x.Add(new Keyframe(time, value.X, CurveInterpolation.Hermite, inT.X, outT.X));
+                    x.Add(new Keyframe(time, value.X * sx, CurveInterpolation.Hermite, inT.X * sx, outT.X * sx));
                     y.Add(new Keyframe(time, value.Y, CurveInterpolation.Hermite, inT.Y, outT.Y));
-                    z.Add(new Keyframe(time, value.Z * sz, CurveInterpolation.Hermite, inT.Z * sz, outT.Z * sz));
+                    z.Add(new Keyframe(time, value.Z, CurveInterpolation.Hermite, inT.Z, outT.Z));
                 }
             else
             {
@@ -389,9 +390,9 @@ public static class GltfImporter
                 foreach (var (time, value) in sampler.GetLinearKeys())
                 {
                     Finite(value, "an animation");
-                    x.Add(new Keyframe(time, value.X, mode));
+                    x.Add(new Keyframe(time, value.X * sx, mode));
                     y.Add(new Keyframe(time, value.Y, mode));
-                    z.Add(new Keyframe(time, value.Z * sz, mode));
+                    z.Add(new Keyframe(time, value.Z, mode));
                 }
             }
             clip.AddCurve(path, property + ".x", new AnimationCurve(x.ToArray()));

@@ -52,9 +52,9 @@ public sealed class GltfImportTests : IDisposable
             Assert.Equal(source.LogicalMeshes[0].Primitives[0].GetVertexAccessor("POSITION").Count, renderer.SharedMesh!.VertexCount);
             Assert.NotNull(renderer.SharedMaterial!.MainTexture);
 
-            // Bind poses: the inverse of each joint's world matrix, z mirrored.
+            // Bind poses: the inverse of each joint's world matrix, x mirrored.
             var skin = source.LogicalSkins[0];
-            var mirror = Matrix4x4.CreateScale(1, 1, -1);
+            var mirror = Matrix4x4.CreateScale(-1, 1, 1);
             for (int j = 0; j < skin.JointsCount; j++)
             {
                 var expected = mirror * skin.GetJoint(j).InverseBindMatrix * mirror;
@@ -74,14 +74,17 @@ public sealed class GltfImportTests : IDisposable
                 {
                     var keys = channel.GetRotationSampler().GetLinearKeys().ToArray();
                     var x = Curve(run, path, "rotation.x");
+                    var y = Curve(run, path, "rotation.y");
                     var w = Curve(run, path, "rotation.w");
-                    Assert.Equal(keys.Select(k => k.Key), x.Keys.Select(k => k.Time));
+                    Assert.Equal(keys.Select(k => k.Key), y.Keys.Select(k => k.Time));
                     for (int i = 0; i < keys.Length; i++)
                     {
                         var q = keys[i].Value;
                         float sign = MathF.Sign(w.Keys[i].Value) == MathF.Sign(q.W) || q.W == 0 ? 1f : -1f;
-                        Assert.Equal(-q.X * sign, x.Keys[i].Value, 5);
-                        Assert.Equal(CurveInterpolation.Linear, x.Keys[i].Interpolation);
+                        // Mirroring x turns rotations about y and z the other way.
+                        Assert.Equal(q.X * sign, x.Keys[i].Value, 5);
+                        Assert.Equal(-q.Y * sign, y.Keys[i].Value, 5);
+                        Assert.Equal(CurveInterpolation.Linear, y.Keys[i].Interpolation);
                     }
                 }
                 else if (channel.TargetNodePath == PropertyPath.translation)
