@@ -2,7 +2,7 @@
 -- vorsk build imports into a model template) stands in for the player's capsule and plays "idle" or "run" as the
 -- player stands or walks; a left click bursts sparks where the player is and L (a level-up) raises a fountain of
 -- light round the player. Each effect is a particle template that the asset manager hands out as a descriptor;
--- an instance is destroyed when its run is over. Without the bundles (raw resource mode) the capsule stays.
+-- an instance is destroyed when its run is over. With raw resources (no build, so no model) the capsule stays.
 local E = Vorsk.Engine
 local Cache = VorskClient.AssetCacheManager
 local Assets = VorskClient.AssetManager
@@ -23,7 +23,11 @@ end
 
 function Characters.Start(town)
   state = { town = town, requests = {}, effects = {}, moving = false, lastX = nil, lastZ = nil }
-  for key, name in pairs({ hero = "hero_desc", burst = "burst_desc", levelup = "levelup_desc" }) do
+  local wanted = { burst = "burst_desc", levelup = "levelup_desc" }
+  -- The model exists only in bundles: vorsk build makes it from hero.glb.
+  if VorskClient.GameConfig.GetClientConfigBool("ResRawMode") then say("raw resources: the player stays a capsule")
+  else wanted.hero = "hero_desc" end
+  for key, name in pairs(wanted) do
     local id = Cache.GetInstance():LoadAsset(BUNDLE, name, HOLD_SECONDS)
     state.requests[id] = { key = key, name = name }
     say("loading %s/%s (id %d)", BUNDLE, name, id)
