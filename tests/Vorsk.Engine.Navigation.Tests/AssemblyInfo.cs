@@ -1,0 +1,2 @@
+// Scene tests make their own engine, and one engine is current per process.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
