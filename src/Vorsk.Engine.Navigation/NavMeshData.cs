@@ -1,15 +1,18 @@
 using System.Numerics;
+using Vorsk.Engine.Assets;
 
 namespace Vorsk.Engine.Navigation;
 
 /// <summary>
 /// A built navigation mesh: square tiles of convex polygons over the bounds it was built for, each polygon joined
 /// to its neighbours (in its tile and across tile edges) by portals. Build it with <see cref="NavMeshBuilder"/>;
-/// query it through a <see cref="NavMesh"/>.
+/// query it through a <see cref="NavMesh"/>. It is a data asset (registered as "NavMeshData" by
+/// <see cref="NavigationTypes.Register"/>): baked meshes travel in bundles in the compact binary form of
+/// <see cref="ToBytes"/>, carried in the asset's JSON as base64.
 /// </summary>
-public sealed class NavMeshData
+public sealed class NavMeshData : DataAsset
 {
-    readonly NavTile?[] _tiles;
+    NavTile?[] _tiles;
 
     internal NavMeshData(NavMeshBuildSettings settings, Vector3 boundsMin, Vector3 boundsMax, int tilesX, int tilesZ)
     {
@@ -21,11 +24,37 @@ public sealed class NavMeshData
         _tiles = new NavTile?[tilesX * tilesZ];
     }
 
-    public NavMeshBuildSettings Settings { get; }
-    public Vector3 BoundsMin { get; }
-    public Vector3 BoundsMax { get; }
-    public int TilesX { get; }
-    public int TilesZ { get; }
+    /// <summary>An empty mesh of one missing tile (what a data asset starts as before its data is read).</summary>
+    internal NavMeshData() : this(new NavMeshBuildSettings(), Vector3.Zero, Vector3.One, 1, 1) { }
+
+    public NavMeshBuildSettings Settings { get; private set; }
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
+    public int TilesX { get; private set; }
+    public int TilesZ { get; private set; }
+
+    /// <summary>The mesh in its compact binary form (what bundles carry).</summary>
+    public byte[] ToBytes() => NavMeshDataFormat.Write(this);
+
+    /// <summary>A mesh from the bytes of <see cref="ToBytes"/>; throws <see cref="InvalidDataException"/> on bad data.</summary>
+    public static NavMeshData FromBytes(ReadOnlySpan<byte> bytes)
+    {
+        var data = new NavMeshData();
+        NavMeshDataFormat.Read(bytes, data);
+        return data;
+    }
+
+    /// <summary>Takes the whole content of another mesh (used when a data asset is read).</summary>
+    internal void Assign(NavMeshBuildSettings settings, Vector3 boundsMin, Vector3 boundsMax, int tilesX, int tilesZ, IReadOnlyList<NavTile> tiles)
+    {
+        Settings = settings;
+        BoundsMin = boundsMin;
+        BoundsMax = boundsMax;
+        TilesX = tilesX;
+        TilesZ = tilesZ;
+        _tiles = new NavTile?[tilesX * tilesZ];
+        SetTiles(tiles);
+    }
 
     /// <summary>Counts polygons of every tile.</summary>
     public int PolygonCount { get; private set; }
@@ -39,6 +68,13 @@ public sealed class NavMeshData
         (uint)tileX < (uint)TilesX && (uint)tileZ < (uint)TilesZ ? _tiles[tileX + tileZ * TilesX] : null;
 
     internal NavTile? GetTile(int index) => _tiles[index];
+
+    internal List<NavTile> BuiltTiles()
+    {
+        var list = new List<NavTile>();
+        foreach (var t in _tiles) if (t is not null) list.Add(t);
+        return list;
+    }
 
     internal int TileCount => _tiles.Length;
 

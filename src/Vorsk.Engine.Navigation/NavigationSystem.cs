@@ -24,6 +24,7 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>Adds the system to the engine's frame after routines and makes it the engine's navigation. Returns the existing one when there is one.</summary>
     public static NavigationSystem Install(EngineLoop engine)
     {
+        NavigationTypes.Register();
         if (engine.GetSystem<NavigationSystem>() is { } existing) return existing;
         var system = new NavigationSystem();
         engine.AddSystem(FrameStage.AfterRoutines, system);

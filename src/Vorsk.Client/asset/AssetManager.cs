@@ -327,6 +327,10 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public TextAsset? GetTextAsset(string bundleName, string assetName) => GetAssetObjWithType<TextAsset>(bundleName, assetName);
 
+    /// <summary>The loaded baked navigation mesh <paramref name="assetName"/> of the bundle, or null.</summary>
+    public Vorsk.Engine.Navigation.NavMeshData? GetNavMeshData(string bundleName, string assetName) =>
+        GetAssetObjWithType<Vorsk.Engine.Navigation.NavMeshData>(bundleName, assetName);
+
     public AudioClip? GetAudioClipAsset(string bundleName, string assetName) => GetAssetObjWithType<AudioClip>(bundleName, assetName);
 
     /// <summary>The loaded effect descriptor <paramref name="assetName"/> of the bundle, or null.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Navigation;
 using Vorsk.Engine.Rendering;
 
 namespace VorskClient;
@@ -10,6 +11,9 @@ namespace VorskClient;
 /// static-batches the map after them; when the map object is destroyed it takes the light maps and the fog away.
 /// A duplicate renderer name in <see cref="mListLightMapInfo"/> is logged and its later entries ignored; the
 /// wake-up carries on with the first entry.
+/// <para>A map with baked navigation data (<see cref="mNaMeshData"/>) makes it the active navigation mesh when it wakes
+/// and takes it away again when it is destroyed (unless another mesh was made active meanwhile); a map without it
+/// leaves the mesh to the run-time builder ("_NavBuilder", <c>GameTool.BuildNavMesh</c>).</para>
 /// </summary>
 public sealed class MapInfo : Behaviour
 {
@@ -21,8 +25,8 @@ public sealed class MapInfo : Behaviour
     public bool mEnableEditLightmap;
     public bool mInitedLightInfo;
     public List<Texture2D?>? mTexLightmapList;
-    /// <summary>The map's baked navigation mesh; navigation meshes are built at run time, so it is only carried.</summary>
-    public EngineObject? mNaMeshData;
+    /// <summary>The map's baked navigation mesh, or null when the map builds its mesh at run time.</summary>
+    public NavMeshData? mNaMeshData;
     public List<LightMapDesc> mListLightMapInfo = new();
     public bool mFogEnabled;
     public Color mFogColor = new(1, 1, 1, 1);
@@ -43,6 +47,7 @@ public sealed class MapInfo : Behaviour
         AssignLightMap();
         ApplyFogSetting();
         ApplySceneShader();
+        ApplyNavMeshData();
         StartInitDelayObjs();
     }
 
@@ -50,6 +55,20 @@ public sealed class MapInfo : Behaviour
     {
         UnApplyLightMap();
         UnApplyFogSetting();
+        UnApplyNavMeshData();
+    }
+
+    /// <summary>Makes the baked navigation mesh the active one, when the map has one.</summary>
+    public void ApplyNavMeshData()
+    {
+        if (mNaMeshData is { IsAlive: true } data) NavigationSystem.Current?.SetData(data);
+    }
+
+    /// <summary>Takes the map's navigation mesh away, when it is still the active one.</summary>
+    public void UnApplyNavMeshData()
+    {
+        if (mNaMeshData is null || NavigationSystem.Current is not { } system) return;
+        if (ReferenceEquals(system.Data, mNaMeshData)) system.SetData(null);
     }
 
     public void ApplyCameraSettings()

@@ -14,6 +14,7 @@ public static class SceneTypes
     {
         if (_registered) return;
         _registered = true;
+        Vorsk.Engine.Navigation.NavigationTypes.Register();
         TypeRegistry.RegisterComponent<MapInfo>();
         TypeRegistry.RegisterComponent<SceneInfo>();
         TypeRegistry.RegisterComponent<SceneNpcInfo>();

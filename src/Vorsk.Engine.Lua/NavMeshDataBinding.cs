@@ -1,0 +1,6 @@
+using Vorsk.Engine.Navigation;
+using Vorsk.Lua;
+
+// Scripts hold baked navigation meshes (AssetManager:GetNavMeshData) and read their size.
+[assembly: LuaBindType(typeof(NavMeshData), BindList.Engine,
+    Exclude = new[] { ".ctor", "Settings", "ToBytes", "FromBytes", "GetTile", "BoundsMin", "BoundsMax" })]

@@ -1,0 +1,5 @@
+using Vorsk.Engine.Navigation;
+using Vorsk.Lua;
+
+// Scripts reach links between two transforms; components are added with SceneObject:AddComponent.
+[assembly: LuaBindType(typeof(OffMeshLink), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable" })]
