@@ -160,7 +160,7 @@ public sealed class NavMeshAgent : Behaviour
         return mesh.CalculatePath(CurrentPosition(), target, AreaMask, path);
     }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         SimPosition = WrittenPosition = Transform.Position;
         Placed = false;
@@ -168,7 +168,7 @@ public sealed class NavMeshAgent : Behaviour
         if (_hasDestination) Plan();
     }
 
-    public override void OnDisable()
+    protected override void OnDisable()
     {
         NavigationSystem.Current?.RemoveAgent(this);
         VelocityValue = Vector3.Zero;

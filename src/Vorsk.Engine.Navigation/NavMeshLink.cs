@@ -56,13 +56,13 @@ public sealed class NavMeshLink : Behaviour, ILinkSource
         _id = system.AddLink(start, end, _bidirectional, width, _area);
     }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         NavigationSystem.Current?.AddLinkSource(this);
         UpdateLink();
     }
 
-    public override void OnDisable()
+    protected override void OnDisable()
     {
         var system = NavigationSystem.Current;
         system?.RemoveLinkSource(this);

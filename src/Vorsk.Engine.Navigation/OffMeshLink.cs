@@ -48,13 +48,13 @@ public sealed class OffMeshLink : Behaviour, ILinkSource
         _id = system.AddLink(_seenStart, _seenEnd, _bidirectional, _width, _area);
     }
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         NavigationSystem.Current?.AddLinkSource(this);
         UpdatePositions();
     }
 
-    public override void OnDisable()
+    protected override void OnDisable()
     {
         var system = NavigationSystem.Current;
         system?.RemoveLinkSource(this);

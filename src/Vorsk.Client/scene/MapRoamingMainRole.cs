@@ -35,7 +35,7 @@ public sealed class MapRoamingMainRole : Behaviour
 
     int _playing;
 
-    public override void Start()
+    protected override void Start()
     {
         _modelController = SceneObject.GetComponent<ModelController>();
         _animator = SceneObject.GetComponent<Animator>() ?? _modelController?.mAnimator;
@@ -44,7 +44,7 @@ public sealed class MapRoamingMainRole : Behaviour
         Play(IdleHash);
     }
 
-    public override void Update()
+    protected override void Update()
     {
         var camera = Camera.Main;
         if (camera is not null && camera.SceneObject.GetComponent<LookAtTargetCam>() is { } look)

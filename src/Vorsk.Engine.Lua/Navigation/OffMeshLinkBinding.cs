@@ -2,4 +2,4 @@ using Vorsk.Engine.Navigation;
 using Vorsk.Lua;
 
 // Scripts reach links between two transforms; components are added with SceneObject:AddComponent.
-[assembly: LuaBindType(typeof(OffMeshLink), BindList.Engine, Exclude = new[] { ".ctor", "OnEnable", "OnDisable" })]
+[assembly: LuaBindType(typeof(OffMeshLink), BindList.Engine)]

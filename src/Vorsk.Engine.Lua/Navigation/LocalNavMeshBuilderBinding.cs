@@ -3,4 +3,4 @@ using Vorsk.Lua;
 
 // Scripts rebuild the local navigation mesh at once or in the background and set what it follows and how big it is.
 [assembly: LuaBindType(typeof(LocalNavMeshBuilder), BindList.Engine,
-    Exclude = new[] { ".ctor", "BuildCompleted", "GetBounds", "SourceTags", "SourceRoots", "Settings" })]
+    Exclude = new[] { "BuildCompleted", "GetBounds", "SourceTags", "SourceRoots", "Settings" })]

@@ -3,4 +3,4 @@ using Vorsk.Lua;
 
 // Scripts steer navigation agents: speed, destination, stopping, warping; components are added with SceneObject:AddComponent.
 [assembly: LuaBindType(typeof(NavMeshAgent), BindList.Engine,
-    Exclude = new[] { ".ctor", "OnEnable", "OnDisable", "Arrived", "CalculatePath", "PathCorners", "PathStatus" })]
+    Exclude = new[] { "Arrived", "CalculatePath", "PathCorners", "PathStatus" })]

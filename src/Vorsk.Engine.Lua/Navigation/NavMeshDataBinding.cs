@@ -3,4 +3,4 @@ using Vorsk.Lua;
 
 // Scripts hold baked navigation meshes (AssetManager:GetNavMeshData) and read their size.
 [assembly: LuaBindType(typeof(NavMeshData), BindList.Engine,
-    Exclude = new[] { ".ctor", "Settings", "ToBytes", "FromBytes", "GetTile", "BoundsMin", "BoundsMax" })]
+    Exclude = new[] { "Settings", "ToBytes", "FromBytes", "GetTile", "BoundsMin", "BoundsMax" })]
