@@ -8,6 +8,7 @@ local Online = require("net.online")
 local AssetsDemo = require("assets_demo")
 local Cutscene = require("scene.cutscene")
 local Characters = require("scene.characters")
+local Account = require("account")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -19,6 +20,7 @@ local app = {
 
 function app.Start()
   print("sample game: Start")
+  Account.Login()
   app.update = ResourceUpdate.Start(app.EnterGame)
 end
 
@@ -35,6 +37,7 @@ function app.EnterGame()
 end
 
 function app.Update()
+  Account.Update()
   if app.update ~= nil then
     if not app.update:Update(Time.UnscaledDeltaTime) then app.update:Draw() end
     return
@@ -57,6 +60,11 @@ end
 -- Commands of the cut-scene's script track.
 function app.OnTimelineCommand(param)
   if app.cutscene then app.cutscene:OnCommand(param) end
+end
+
+-- Answers of the platform SDK, one per frame.
+function app.OnSDKEvent(ev, param)
+  Account.OnSDKEvent(ev, param)
 end
 
 -- Completions of asset cache requests made without a callback of their own.
