@@ -106,7 +106,8 @@ public sealed class GameBuilder
         return new BuildResult(files, archive, _written.ToList(), _unchanged.ToList(), removed, warnings);
     }
 
-    static void CheckOutputNames(GameManifest manifest, BuildPlan plan)
+    /// <summary>Bundle, archive and file list names of the output must not collide.</summary>
+    internal static void CheckOutputNames(GameManifest manifest, BuildPlan plan)
     {
         var names = new HashSet<string>(plan.Bundles.Select(b => b.Name), StringComparer.OrdinalIgnoreCase) { GameConstant.ScriptAppBundleName };
         if (manifest.ResourceArchive is { } archive)
@@ -125,7 +126,23 @@ public sealed class GameBuilder
 
     byte[] PrepareConfig(GameManifest manifest, List<string> warnings)
     {
-        string path = Path.GetFullPath(Path.Combine(_gameDirectory, manifest.ConfigFile));
+        string path = ConfigPath(manifest, _gameDirectory);
+        string json = ReadConfig(path);
+        if (manifest.Settings.Count > 0) json = WithSettings(json, manifest.Settings);
+        if (json.Any(c => c > 127))
+        {
+            string warning = $"{path}: characters outside ASCII read back as \"?\" in the client (write them as \\u escapes)";
+            warnings.Add(warning);
+            _progress.WriteLine("warning: " + warning);
+        }
+        return GameConfigFile.Pack(json, ConfigSeed);
+    }
+
+    internal static string ConfigPath(GameManifest manifest, string gameDirectory) => Path.GetFullPath(Path.Combine(gameDirectory, manifest.ConfigFile));
+
+    /// <summary>Reads the client settings file and checks it is one JSON object of plain values.</summary>
+    internal static string ReadConfig(string path)
+    {
         string json = ReadText(path, "the client settings (\"config\" in the manifest)");
         try
         {
@@ -140,14 +157,7 @@ public sealed class GameBuilder
         {
             throw new BuildException(path, $"not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}", e);
         }
-        if (manifest.Settings.Count > 0) json = WithSettings(json, manifest.Settings);
-        if (json.Any(c => c > 127))
-        {
-            string warning = $"{path}: characters outside ASCII read back as \"?\" in the client (write them as \\u escapes)";
-            warnings.Add(warning);
-            _progress.WriteLine("warning: " + warning);
-        }
-        return GameConfigFile.Pack(json, ConfigSeed);
+        return json;
     }
 
     /// <summary>The config text with the manifest's settings replacing members of the same name or added at the end.</summary>
@@ -297,7 +307,7 @@ public sealed class GameBuilder
     /// Catches what would only fail at load time, or fail the bundle writer half-way: images the engine cannot
     /// decode, broken JSON, data assets that do not name their type.
     /// </summary>
-    static void CheckSource(string path)
+    internal static void CheckSource(string path)
     {
         string? kind = AssetFileKinds.KindOf(path);
         if (kind == AssetFileKinds.Texture2D)
@@ -325,15 +335,12 @@ public sealed class GameBuilder
     /// <summary>Reads and checks the Lua modules and makes the script bundle's bytes (nothing is written yet).</summary>
     PreparedScripts PrepareScripts(GameManifest manifest, BuildPlan plan, List<string> warnings)
     {
-        string scriptsDirectory = Path.GetFullPath(Path.Combine(_gameDirectory, manifest.ScriptsFolder));
+        string scriptsDirectory = ScriptsDirectory(manifest, _gameDirectory);
         var modules = ScriptArchive.FindModules(scriptsDirectory);
         string depsEntry = ScriptArchive.EntryNameOf(manifest.DependencyModule);
-        foreach (var (entry, full) in modules)
-            if (string.Equals(entry, depsEntry, StringComparison.OrdinalIgnoreCase))
-                throw new BuildException(full, $"has the name of the dependency module the build writes; rename it or set \"dependencyModule\" in {manifest.ManifestPath}");
-        if (!modules.Any(m => string.Equals(m.EntryName, "app.lua", StringComparison.OrdinalIgnoreCase)))
+        CheckModuleNames(manifest, modules);
+        if (MissingAppWarning(scriptsDirectory, modules) is { } warning)
         {
-            string warning = $"{scriptsDirectory}: no app.lua; the client starts the game by requiring the module \"app\"";
             warnings.Add(warning);
             _progress.WriteLine("warning: " + warning);
         }
@@ -351,6 +358,23 @@ public sealed class GameBuilder
         byte[] bytes = writer.ToArray(PrefixBytes.For(GameConstant.ScriptAppBundleName, manifest.ScriptBundlePrefixBytes));
         return new PreparedScripts(depsEntry, depsModule, bytes, modules.Count + 1);
     }
+
+    internal static string ScriptsDirectory(GameManifest manifest, string gameDirectory) => Path.GetFullPath(Path.Combine(gameDirectory, manifest.ScriptsFolder));
+
+    /// <summary>No module may take the name of the dependency module the build writes.</summary>
+    internal static void CheckModuleNames(GameManifest manifest, IReadOnlyList<(string EntryName, string FullPath)> modules)
+    {
+        string depsEntry = ScriptArchive.EntryNameOf(manifest.DependencyModule);
+        foreach (var (entry, full) in modules)
+            if (string.Equals(entry, depsEntry, StringComparison.OrdinalIgnoreCase))
+                throw new BuildException(full, $"has the name of the dependency module the build writes; rename it or set \"dependencyModule\" in {manifest.ManifestPath}");
+    }
+
+    internal static string? MissingAppWarning(string scriptsDirectory, IReadOnlyList<(string EntryName, string FullPath)> modules) =>
+        modules.Any(m => string.Equals(m.EntryName, "app.lua", StringComparison.OrdinalIgnoreCase)) ? null
+            : $"{scriptsDirectory}: no app.lua; the client starts the game by requiring the module \"app\"";
+
+    internal static byte[] ReadSource(string path) => ReadBytes(path);
 
     BuiltFile WriteScriptBundle(GameManifest manifest, PreparedScripts scripts, int index, int total)
     {

@@ -15,15 +15,26 @@ public static class LuaSyntaxCheck
     /// <summary>Throws a <see cref="BuildException"/> for the first module that does not compile.</summary>
     public static void Check(IEnumerable<(string EntryName, string FullPath, byte[] Content)> modules)
     {
-        lock (Turn) CheckAlone(modules);
+        var problems = Problems(modules, firstOnly: true);
+        if (problems is [var first, ..]) throw new BuildException(first.FilePath, first.Message);
     }
 
-    static void CheckAlone(IEnumerable<(string EntryName, string FullPath, byte[] Content)> modules)
+    /// <summary>
+    /// Every module that does not compile, with its line; null when no Lua state could be opened for the check
+    /// (another one is open in this process).
+    /// </summary>
+    public static IReadOnlyList<CheckProblem>? Problems(IEnumerable<(string EntryName, string FullPath, byte[] Content)> modules, bool firstOnly = false)
     {
-        if (LuaServer.Current is not null) return;
+        lock (Turn) return ProblemsAlone(modules, firstOnly);
+    }
+
+    static List<CheckProblem>? ProblemsAlone(IEnumerable<(string EntryName, string FullPath, byte[] Content)> modules, bool firstOnly)
+    {
+        if (LuaServer.Current is not null) return null;
         LuaServer lua;
         try { lua = new LuaServer(); }
-        catch (InvalidOperationException) { return; }
+        catch (InvalidOperationException) { return null; }
+        var problems = new List<CheckProblem>();
         using (lua)
         {
             string? error = null;
@@ -36,8 +47,10 @@ public static class LuaSyntaxCheck
                 string message = error ?? "does not compile";
                 // "ui/main.lua:3: unexpected symbol" → "line 3: unexpected symbol"
                 if (message.StartsWith(entry + ":", StringComparison.Ordinal)) message = "line " + message[(entry.Length + 1)..];
-                throw new BuildException(full, "Lua syntax error at " + message);
+                problems.Add(CheckProblem.From(new BuildException(full, "Lua syntax error at " + message)));
+                if (firstOnly) break;
             }
         }
+        return problems;
     }
 }
