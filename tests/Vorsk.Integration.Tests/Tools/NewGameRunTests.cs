@@ -1,0 +1,46 @@
+using Vorsk.Integration.Tests.Player;
+using Vorsk.Tools.Commands;
+using VorskClient;
+
+namespace Vorsk.Integration.Tests.Tools;
+
+/// <summary>A game made by <c>vorsk new</c> plays headless as it is and once built, with no error or warning logged.</summary>
+public sealed class NewGameRunTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "vorsk-new-game", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_new_game_plays_in_raw_mode_builds_and_plays_from_its_build()
+    {
+        string game = Path.Combine(_root, "starter");
+        var output = new StringWriter();
+        Assert.Equal(0, NewCommand.Run(game, output, output));
+        Assert.Equal(0, BuildCommand.Run(game, Path.Combine(game, "out"), output, output));
+        Assert.DoesNotContain("error", output.ToString());
+
+        // Raw mode as the player's development start gives it: config.game packed from config.json.
+        string rawInstall = Path.Combine(_root, "raw-install");
+        Directory.CreateDirectory(rawInstall);
+        File.WriteAllBytes(Path.Combine(rawInstall, GameConfig.ConfigFileName), GameConfigFile.Pack(File.ReadAllText(Path.Combine(game, "config.json"))));
+        var raw = PlayerProcess.Run("--headless", "--frames", "60", "--fps", "60", "--game", game,
+            "--install-data", rawInstall, "--writable-data", Path.Combine(_root, "w1"));
+        var built = PlayerProcess.Run("--headless", "--frames", "60", "--fps", "60", "--game", game,
+            "--install-data", Path.Combine(game, "out", "install"), "--writable-data", Path.Combine(_root, "w2"));
+
+        foreach (var run in new[] { raw, built })
+        {
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("[info] starter: started", run.Output);
+            Assert.Contains("[info] starter: quit", run.Output);
+            var lines = run.Output.Split('\n').Select(l => l.Trim()).ToList();
+            Assert.DoesNotContain(lines, l => l.StartsWith("[error]") || l.StartsWith("[warn]") || l.StartsWith("[exception]"));
+        }
+    }
+}
