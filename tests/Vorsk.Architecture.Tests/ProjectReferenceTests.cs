@@ -39,6 +39,17 @@ public sealed class ProjectReferenceTests
     }
 
     [Fact]
+    public void Every_leaving_reference_is_still_there()
+    {
+        // Once a listed reference is gone, its entry would let it come back unnoticed.
+        var gone = LayerRules.Leaving
+            .Where(l => !ProjectFile.Read(Repository.ProjectFile(l.From)).ProjectReferences.Contains(l.To))
+            .Select(l => $"{l.From} -> {l.To}")
+            .ToList();
+        Assert.True(gone.Count == 0, $"No longer referenced, remove from LayerRules.Leaving: {string.Join(", ", gone)}");
+    }
+
+    [Fact]
     public void Subsystems_do_not_reference_each_other_in_a_cycle()
     {
         var graph = Repository.SourceProjects.Where(LayerRules.IsSubsystem).ToDictionary(
