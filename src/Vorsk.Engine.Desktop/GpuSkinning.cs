@@ -1,11 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
-using Raylib_cs;
 using Vorsk.Engine.Animation.Skinning;
-using Vorsk.Engine.Core;
 using Mesh = Vorsk.Engine.Rendering.Mesh;
-using Shader = Vorsk.Engine.Rendering.Shader;
 
 namespace Vorsk.Engine.Desktop;
 

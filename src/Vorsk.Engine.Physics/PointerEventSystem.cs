@@ -1,6 +1,5 @@
 using Vorsk.Engine.Core;
 using Vorsk.Engine.InputDevices;
-using Vorsk.Engine.Rendering;
 using System.Numerics;
 
 namespace Vorsk.Engine.Physics;

@@ -1,6 +1,5 @@
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Numerics;
-using Vorsk.Engine.Physics;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
 using System.Numerics;

@@ -1,5 +1,3 @@
-using Vorsk.Engine.Rendering;
-
 namespace Vorsk.UI.Tests;
 
 public class LayoutTests

@@ -3,7 +3,6 @@ using Vorsk.Engine.Numerics;
 using Vorsk.Engine.Physics;
 using Vorsk.Engine.Rendering;
 using System.Numerics;
-using Vorsk.Lua;
 
 namespace VorskClient;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using SharpGLTF.Schema2;
-using Vorsk.Engine.Animation;
 using Vorsk.Engine.Animation.Animators;
 using Vorsk.Engine.Animation.Clips;
 using Vorsk.Engine.Animation.Skinning;

@@ -1,5 +1,3 @@
-using VorskClient;
-
 namespace Vorsk.Client.Tests.Asset;
 
 public sealed class RawModeBundleCountTests : IDisposable

@@ -1,5 +1,4 @@
 using Vorsk.Engine.Desktop.Audio;
-using VorskClient;
 
 namespace Vorsk.Client.Tests.Audio;
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Vorsk.Engine.Animation;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Building;

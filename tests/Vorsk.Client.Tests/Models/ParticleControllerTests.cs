@@ -4,7 +4,6 @@ using Vorsk.Engine.Animation.Clips;
 using Vorsk.Engine.Animation.Particles;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Hosting;
-using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Client.Tests.Models;
 

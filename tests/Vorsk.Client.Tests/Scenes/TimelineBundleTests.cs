@@ -1,7 +1,6 @@
 using System.Text;
 using Vorsk.Client.Tests.Asset;
 using Vorsk.Engine.Assets;
-using Vorsk.Engine.Core;
 using Vorsk.Engine.Timeline;
 using VorskClient;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Vorsk.Engine.Animation.Skinning;
-using Vorsk.Engine.Core;
 
 namespace Vorsk.Engine.Animation.Tests.Skinning;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using SharpGLTF.Schema2;
 using Vorsk.Engine.Animation.Animators;
 using Vorsk.Engine.Animation.Clips;
@@ -7,7 +6,6 @@ using Vorsk.Engine.Animation.Skinning;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Hosting;
-using Vorsk.Engine.Rendering;
 using Vorsk.Tools.Build;
 using Vorsk.Tools.Models;
 

@@ -1,5 +1,4 @@
 using Vorsk.Engine.Assets;
-using Vorsk.Engine.Core;
 using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Rendering;
 using Vorsk.Tools.Build;
