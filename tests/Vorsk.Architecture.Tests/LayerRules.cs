@@ -49,13 +49,10 @@ public static class LayerRules
     }
 
     /// <summary>
-    /// References that break the rule today and are on their way out, each with the reason; a reference listed here
-    /// passes. The Lua runtime still carries the engine's bind declarations until they sit in Vorsk.Engine.Lua.
+    /// References that break the rule and are on their way out (say why beside each); a reference listed here passes
+    /// until it is gone, and then its entry must go too.
     /// </summary>
-    public static readonly IReadOnlySet<(string From, string To)> Leaving = new HashSet<(string, string)>
-    {
-        (Lua, Engine),
-    };
+    public static readonly IReadOnlySet<(string From, string To)> Leaving = new HashSet<(string, string)>();
 
     public static bool MayReference(string from, string to, IReadOnlyCollection<string> all) =>
         Allowed(from, all).Contains(to) || Leaving.Contains((from, to));
