@@ -18,7 +18,7 @@ public class Container : DisplayObject
     /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
-    /// <summary>Children are drawn and hit only inside this object's rectangle (plus <see cref="ClipSoftness"/>, unused yet).</summary>
+    /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
     public bool ClipChildren { get; set; }
 
     /// <summary>Draw-call batching across the subtree.</summary>

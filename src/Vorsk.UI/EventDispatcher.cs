@@ -1,7 +1,7 @@
 namespace Vorsk.UI;
 
 /// <summary>
-/// Something that has events. <see cref="DispatchEvent"/> runs this object's own listeners; <see cref="BubbleEvent"/>
+/// Something that has events. <see cref="DispatchEvent"/> runs this object's own listeners; <see cref="BubbleEvent(string, object?)"/>
 /// runs the capture listeners from the outermost parent down to this object, then the normal listeners from this
 /// object up, until a listener stops propagation.
 /// </summary>

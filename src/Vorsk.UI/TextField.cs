@@ -156,7 +156,7 @@ public sealed class TextField : DisplayObject
         float gap = _format.LineSpacing;
         _textHeight = lines.Count * lineHeight + (lines.Count - 1) * gap;
         _textWidth = 0f;
-        Span<float> widths = lines.Count <= 256 ? stackalloc float[lines.Count] : new float[lines.Count];
+        Span<float> widths = lines.Count <= 1024 ? stackalloc float[lines.Count] : new float[lines.Count];
         for (int l = 0; l < lines.Count; l++)
         {
             var (s, e) = lines[l];

@@ -137,4 +137,14 @@ public class PackageTests
         UIPackage.RemoveAllPackages();
         Assert.False(FontManager.HasFont("ui://Main/Body"));
     }
+
+    [Fact]
+    public void Clearing_the_toolkit_caches_forgets_fonts_and_the_shared_empty_texture()
+    {
+        FontManager.RegisterFont(Font.Default, "Body");
+        var empty = NTexture.Empty;
+        UIToolkit.ClearCaches();
+        Assert.False(FontManager.HasFont("Body"));
+        Assert.NotSame(empty, NTexture.Empty);
+    }
 }
