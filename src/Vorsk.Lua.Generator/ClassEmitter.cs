@@ -28,6 +28,7 @@ internal sealed class ClassEmitter
     readonly List<string> _metadata = new List<string>();
     readonly List<(string Name, string Reason)> _skipped = new List<(string Name, string Reason)>();
     readonly HashSet<string> _bound = new HashSet<string>();
+    readonly List<string> _missingDocs = new List<string>();
     readonly List<string> _structMetadata = new List<string>();
     int _counter;
 
@@ -42,9 +43,11 @@ internal sealed class ClassEmitter
         _namespace = ns;
     }
 
-    public static BoundClass? Emit(INamedTypeSymbol type, string list, string? luaName, ImmutableHashSet<string> exclude, string ns, Compilation compilation)
+    public static BoundClass? Emit(INamedTypeSymbol type, string list, string? luaName, ImmutableHashSet<string> exclude, string ns, Compilation compilation,
+        DocIndex? docs)
     {
         if (type.IsGenericType || type.TypeKind == TypeKind.Delegate) return null;
+        Docs.Index = docs;
         TypeMapper.UsedStructs = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
         try
         {
@@ -53,6 +56,7 @@ internal sealed class ClassEmitter
         finally
         {
             TypeMapper.UsedStructs = null;
+            Docs.Index = null;
         }
     }
 
@@ -71,8 +75,8 @@ internal sealed class ClassEmitter
             var shape = TypeMapper.StructMembers(type)!;
             var members = shape.Members;
             string structName = LuaNames.Of(type);
-            var fields = members.Select(m => $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(m.Key)}, {Quote(TypeMapper.LuaTypeName(m.Type, TypeMapper.KindOf(m.Type)))}, {(m.Optional ? "true" : "false")})");
-            _structMetadata.Add($"new global::Vorsk.Lua.LuaStructMetadata({Quote(structName)}, new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", fields)} }})");
+            var fields = members.Select(m => $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(m.Key)}, {Quote(TypeMapper.LuaTypeName(m.Type, TypeMapper.KindOf(m.Type)))}, {(m.Optional ? "true" : "false")}, {QuoteOrNull(MemberDoc(type, m.Member))})");
+            _structMetadata.Add($"new global::Vorsk.Lua.LuaStructMetadata({Quote(structName)}, new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", fields)} }}, {QuoteOrNull(Docs.Summary(type))})");
             var f = _functions;
             f.AppendLine();
             f.AppendLine($"        static bool TryReadStruct_{id}(global::Vorsk.Lua.LuaStack lua, int index, out {fq} value)");
@@ -137,7 +141,7 @@ internal sealed class ClassEmitter
             foreach (var f in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue && Visible(f)))
             {
                 _register.AppendLine($"        r.Constant(\"{f.Name}\", (long){TypeMapper.Fq(_type)}.{f.Name});");
-                Meta(f.Name, "Constant", _luaName, "integer", true, false, "");
+                Meta(f.Name, "Constant", _luaName, "integer", true, false, "", Docs.Summary(f));
             }
         }
         else
@@ -180,14 +184,14 @@ internal sealed class ClassEmitter
         sb.AppendLine("            }, new global::Vorsk.Lua.LuaStructMetadata[]");
         sb.AppendLine("            {");
         foreach (var m in _structMetadata) sb.AppendLine("                " + m + ",");
-        sb.AppendLine("            });");
+        sb.AppendLine($"            }}, {QuoteOrNull(Docs.Summary(_type))});");
         sb.Append(_functions);
         sb.AppendLine("    }");
         sb.AppendLine("}");
         // A member is reported when nothing of its name reached Lua (an overload the generator cannot take is
         // fine while another overload of the name is bound).
         var warnings = _skipped.Where(x => !_bound.Contains(x.Name)).Select(x => $"{_type.Name}.{x.Name}: {x.Reason}").Distinct().ToArray();
-        return new BoundClass(_list, _luaName, _namespace + "." + cls, sb.ToString(), warnings);
+        return new BoundClass(_list, _luaName, _namespace + "." + cls, sb.ToString(), warnings, _missingDocs.Distinct().ToArray());
     }
 
     static string Quote(string s) => SymbolDisplay.FormatLiteral(s, true);
@@ -251,7 +255,7 @@ internal sealed class ClassEmitter
             bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && TypeMapper.CanPush(kind);
             bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && TypeMapper.CanRead(kind);
             if (!get && !set) { _skipped.Add((p.Name, $"type {p.Type.ToDisplayString()}")); continue; }
-            EmitProperty(p.Name, p.Type, kind, p.IsStatic, get, set);
+            EmitProperty(p, p.Name, p.Type, kind, p.IsStatic, get, set);
         }
 
         foreach (var e in members.OfType<IEventSymbol>())
@@ -270,7 +274,7 @@ internal sealed class ClassEmitter
             bool get = TypeMapper.CanPush(kind);
             bool set = !f.IsReadOnly && TypeMapper.CanRead(kind);
             if (!get && !set) { _skipped.Add((f.Name, $"type {f.Type.ToDisplayString()}")); continue; }
-            EmitProperty(f.Name, f.Type, kind, f.IsStatic, get, set);
+            EmitProperty(f, f.Name, f.Type, kind, f.IsStatic, get, set);
         }
     }
 
@@ -413,7 +417,10 @@ internal sealed class ClassEmitter
         string owner = shape == Shape.Extension ? LuaNames.Of(target!) : _luaName;
         string metaKind = shape switch { Shape.Static => "StaticMethod", Shape.Constructor => "Constructor", _ => "Method" };
         var sigs = overloads.Select(o => Signature(o, shape));
-        Meta(name, metaKind, owner, "", false, false, string.Join(", ", sigs));
+        // A constructor without a summary of its own is described by its class's.
+        string? doc = overloads.Select(o => Docs.Summary(o)).FirstOrDefault(d => d is not null)
+            ?? (shape == Shape.Constructor ? Docs.Summary(_type) : null);
+        Meta(name, metaKind, owner, "", false, false, string.Join(", ", sigs), doc, source: overloads[0]);
     }
 
     static int ResultCount(IMethodSymbol m, Shape shape) =>
@@ -577,28 +584,34 @@ internal sealed class ClassEmitter
         else _register.AppendLine($"            r.RawFunction({Quote(m.Name)}, &{id});");
         Meta(m.Name, "RawFunction", owner, "", false, false,
             "new global::Vorsk.Lua.LuaSignature(new global::Vorsk.Lua.LuaParameterMetadata[] { new global::Vorsk.Lua.LuaParameterMetadata(\"...\", \"any\", true) }, new string[] { \"any\" })",
-            RawDocumentation(m));
+            RawDoc(m) ?? Docs.Summary(m), RawForms(m), m);
     }
 
-    // The call forms and description stated on [LuaRaw], as the trailing Doc and Forms arguments of the metadata.
-    static string RawDocumentation(IMethodSymbol m)
+    static string? MemberDoc(INamedTypeSymbol type, string member) =>
+        type.GetMembers(member).Select(Docs.Summary).FirstOrDefault(d => d is not null);
+
+    static AttributeData? RawAttribute(IMethodSymbol m) =>
+        m.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == "Vorsk.Lua.LuaRawAttribute");
+
+    // The description stated on [LuaRaw(Doc = ...)], if any.
+    static string? RawDoc(IMethodSymbol m) =>
+        RawAttribute(m)?.NamedArguments.FirstOrDefault(a => a.Key == "Doc").Value.Value as string;
+
+    // The call forms stated on [LuaRaw] (Signature first, then Overloads) as a C# array expression, or "null".
+    static string RawForms(IMethodSymbol m)
     {
-        var a = m.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == "Vorsk.Lua.LuaRawAttribute");
-        if (a is null) return "";
-        string? doc = null;
+        var a = RawAttribute(m);
+        if (a is null) return "null";
         var forms = new List<string>();
         string? first = null;
         foreach (var arg in a.NamedArguments)
         {
-            if (arg.Key == "Doc") doc = arg.Value.Value as string;
-            else if (arg.Key == "Signature") first = arg.Value.Value as string;
+            if (arg.Key == "Signature") first = arg.Value.Value as string;
             else if (arg.Key == "Overloads" && !arg.Value.IsNull)
                 forms.AddRange(arg.Value.Values.Select(v => v.Value as string).Where(v => v is not null)!);
         }
         if (first is not null) forms.Insert(0, first);
-        if (doc is null && forms.Count == 0) return "";
-        string formsExpr = forms.Count == 0 ? "null" : $"new string[] {{ {string.Join(", ", forms.Select(Quote))} }}";
-        return $", {(doc is null ? "null" : Quote(doc))}, {formsExpr}";
+        return forms.Count == 0 ? "null" : $"new string[] {{ {string.Join(", ", forms.Select(Quote))} }}";
     }
 
     // Lua types stated with [LuaParam(name, luaType)] on the method, by parameter name.
@@ -611,7 +624,7 @@ internal sealed class ClassEmitter
         return types;
     }
 
-    void EmitProperty(string name, ITypeSymbol type, MarshalKind kind, bool isStatic, bool get, bool set)
+    void EmitProperty(ISymbol member, string name, ITypeSymbol type, MarshalKind kind, bool isStatic, bool get, bool set)
     {
         string display = _shortName + "." + name;
         string owner = isStatic ? TypeMapper.Fq(_type) : "self";
@@ -646,7 +659,7 @@ internal sealed class ClassEmitter
         _register.AppendLine(isStatic
             ? $"            r.StaticProperty({Quote(name)}, {g}, {s});"
             : $"            r.Property({Quote(name)}, {g}, {s});");
-        Meta(name, isStatic ? "StaticProperty" : "Property", _luaName, TypeMapper.LuaTypeName(type, kind), get, set, "");
+        Meta(name, isStatic ? "StaticProperty" : "Property", _luaName, TypeMapper.LuaTypeName(type, kind), get, set, "", Docs.Summary(member), source: member);
     }
 
     void EmitConstant(IFieldSymbol f, MarshalKind kind)
@@ -664,16 +677,17 @@ internal sealed class ClassEmitter
         if (call is null) { _skipped.Add((f.Name, $"constant of type {f.Type.ToDisplayString()}")); return; }
         _bound.Add(f.Name);
         _register.AppendLine("            " + call);
-        Meta(f.Name, "Constant", _luaName, TypeMapper.LuaTypeName(f.Type, kind), true, false, "");
+        Meta(f.Name, "Constant", _luaName, TypeMapper.LuaTypeName(f.Type, kind), true, false, "", Docs.Summary(f));
     }
 
     string Signature(IMethodSymbol m, Shape shape)
     {
         var stated = StatedParamTypes(m);
+        var texts = Docs.Params(m);
         var ps = LuaParams(m, shape).Where(p => p.RefKind != RefKind.Out)
             .Select(p => p.IsParams
                 ? $"new global::Vorsk.Lua.LuaParameterMetadata(\"...\", {Quote(TypeMapper.LuaTypeName(((IArrayTypeSymbol)p.Type).ElementType, TypeMapper.KindOf(((IArrayTypeSymbol)p.Type).ElementType)))}, true)"
-                : $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(p.Name)}, {Quote(stated.TryGetValue(p.Name, out var luaType) ? luaType : TypeMapper.LuaTypeName(p.Type, TypeMapper.KindOf(p.Type)))}, {(p.HasExplicitDefaultValue || p.IsOptional ? "true" : "false")})");
+                : $"new global::Vorsk.Lua.LuaParameterMetadata({Quote(p.Name)}, {Quote(stated.TryGetValue(p.Name, out var luaType) ? luaType : TypeMapper.LuaTypeName(p.Type, TypeMapper.KindOf(p.Type)))}, {(p.HasExplicitDefaultValue || p.IsOptional ? "true" : "false")}, {QuoteOrNull(texts.TryGetValue(p.Name, out var text) ? text : null)})");
         var rets = new List<string>();
         if (shape == Shape.Constructor) rets.Add(Quote(_luaName));
         else if (!m.ReturnsVoid) rets.Add(Quote(TypeMapper.LuaTypeName(m.ReturnType, TypeMapper.KindOf(m.ReturnType))));
@@ -682,8 +696,15 @@ internal sealed class ClassEmitter
         return $"new global::Vorsk.Lua.LuaSignature(new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", ps)} }}, new string[] {{ {string.Join(", ", rets)} }})";
     }
 
-    void Meta(string name, string kind, string owner, string luaType, bool canRead, bool canWrite, string signatures, string documentation = "") =>
-        _metadata.Add($"new global::Vorsk.Lua.LuaMemberMetadata({Quote(name)}, global::Vorsk.Lua.LuaMemberKind.{kind}, {Quote(owner)}, {Quote(luaType)}, {(canRead ? "true" : "false")}, {(canWrite ? "true" : "false")}, new global::Vorsk.Lua.LuaSignature[] {{ {signatures} }}{documentation})");
+    /// <summary>Member metadata for the annotation files; a member without a description is listed for the missing-summary warning.</summary>
+    void Meta(string name, string kind, string owner, string luaType, bool canRead, bool canWrite, string signatures, string? doc, string forms = "null",
+        ISymbol? source = null)
+    {
+        if (doc is null && kind != "Constant" && source is not null && Docs.Known(source, _compilation)) _missingDocs.Add($"{_type.Name}.{name}");
+        _metadata.Add($"new global::Vorsk.Lua.LuaMemberMetadata({Quote(name)}, global::Vorsk.Lua.LuaMemberKind.{kind}, {Quote(owner)}, {Quote(luaType)}, {(canRead ? "true" : "false")}, {(canWrite ? "true" : "false")}, new global::Vorsk.Lua.LuaSignature[] {{ {signatures} }}, {(doc is null ? "null" : Quote(doc))}, {forms})");
+    }
+
+    static string? QuoteOrNull(string? text) => text is null ? "null" : Quote(text);
 
     sealed class TargetComparer : IEqualityComparer<(ITypeSymbol Target, string Name)>
     {

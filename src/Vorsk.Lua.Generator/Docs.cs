@@ -13,7 +13,18 @@ namespace Vorsk.Lua.Generator;
 /// </summary>
 internal static class Docs
 {
+    /// <summary>The documentation files of referenced assemblies (the compiler reads only source comments).</summary>
+    [System.ThreadStatic] public static DocIndex? Index;
+
     public static string? Summary(ISymbol symbol) => Element(symbol, "summary");
+
+    /// <summary>
+    /// Whether a missing summary can be told apart from documentation we cannot see: members of this compilation
+    /// and of assemblies whose documentation file was given.
+    /// </summary>
+    public static bool Known(ISymbol symbol, Compilation compilation) =>
+        SymbolEqualityComparer.Default.Equals(symbol.ContainingAssembly, compilation.Assembly)
+        || Index is { } index && symbol.ContainingAssembly is { } assembly && index.Assemblies.Contains(assembly.Name);
 
     public static Dictionary<string, string> Params(ISymbol symbol)
     {
@@ -39,7 +50,10 @@ internal static class Docs
 
     static XElement? Parse(ISymbol symbol)
     {
+        symbol = symbol.OriginalDefinition;
         string? xml = symbol.GetDocumentationCommentXml(expandIncludes: true);
+        if (string.IsNullOrWhiteSpace(xml) && Index is { } index && symbol.GetDocumentationCommentId() is { } id)
+            index.Members.TryGetValue(id, out xml);
         if (string.IsNullOrWhiteSpace(xml)) return null;
         try
         {

@@ -23,30 +23,41 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         "{0}; scripts cannot reach it. Bind it, or mark it hidden ([LuaHide], or Exclude on [assembly: LuaBindType]).",
         "Vorsk.Lua", DiagnosticSeverity.Warning, isEnabledByDefault: true);
 
+    static readonly DiagnosticDescriptor NoSummary = new DiagnosticDescriptor(
+        "VLUA002", "Bound member without a summary",
+        "{0} is bound to Lua but has no XML <summary>; it is the game developer's documentation (vorsk lua-defs)",
+        "Vorsk.Lua", DiagnosticSeverity.Warning, isEnabledByDefault: true);
+
     static readonly string[] ListNames = { "Custom", "Engine", "EngineUI", "Dll", "EngineAds" };
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var assemblyName = context.CompilationProvider.Select((c, _) => Namespace(c.AssemblyName));
+        var docs = context.AdditionalTextsProvider.Where(static t => t.Path.EndsWith(".xml", System.StringComparison.OrdinalIgnoreCase))
+            .Collect().Select(static (files, cancel) => DocIndex.From(files, cancel));
 
-        var local = context.SyntaxProvider.ForAttributeWithMetadataName(
+        var localTypes = context.SyntaxProvider.ForAttributeWithMetadataName(
                 BindAttribute,
                 static (node, _) => node is BaseTypeDeclarationSyntax,
-                static (ctx, _) =>
-                {
-                    var type = (INamedTypeSymbol)ctx.TargetSymbol;
-                    var attr = ctx.Attributes[0];
-                    string list = ListName(attr.ConstructorArguments.Length > 0 ? attr.ConstructorArguments[0].Value : null);
-                    string? name = Named(attr, "Name") as string;
-                    string ns = Namespace(ctx.SemanticModel.Compilation.AssemblyName) + ".LuaBind";
-                    return ClassEmitter.Emit(type, list, name, ImmutableHashSet<string>.Empty, ns, ctx.SemanticModel.Compilation);
-                })
-            .Where(static b => b is not null)
-            .Select(static (b, _) => b!)
+                static (ctx, _) => (Type: (INamedTypeSymbol)ctx.TargetSymbol, Attribute: ctx.Attributes[0], Compilation: ctx.SemanticModel.Compilation))
             .Collect();
-
-        var external = context.CompilationProvider.Select(static (compilation, _) =>
+        var local = localTypes.Combine(docs).Select(static (input, _) =>
         {
+            var (types, docIndex) = input;
+            var result = ImmutableArray.CreateBuilder<BoundClass>();
+            foreach (var (type, attr, compilation) in types)
+            {
+                string list = ListName(attr.ConstructorArguments.Length > 0 ? attr.ConstructorArguments[0].Value : null);
+                string? name = Named(attr, "Name") as string;
+                string ns = Namespace(compilation.AssemblyName) + ".LuaBind";
+                if (ClassEmitter.Emit(type, list, name, ImmutableHashSet<string>.Empty, ns, compilation, docIndex) is { } bound) result.Add(bound);
+            }
+            return result.ToImmutable();
+        });
+
+        var external = context.CompilationProvider.Combine(docs).Select(static (input, _) =>
+        {
+            var (compilation, docIndex) = input;
             var result = ImmutableArray.CreateBuilder<BoundClass>();
             string ns = Namespace(compilation.AssemblyName) + ".LuaBind";
             foreach (var attr in compilation.Assembly.GetAttributes())
@@ -59,16 +70,19 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 var ex = attr.NamedArguments.FirstOrDefault(a => a.Key == "Exclude").Value;
                 if (!ex.IsNull && ex.Kind == TypedConstantKind.Array)
                     exclude = ex.Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToImmutableHashSet();
-                var bound = ClassEmitter.Emit(type, list, name, exclude, ns, compilation);
+                var bound = ClassEmitter.Emit(type, list, name, exclude, ns, compilation, docIndex);
                 if (bound is not null) result.Add(bound);
             }
             return new EquatableList(result.ToImmutable());
         });
 
-        var all = local.Combine(external).Combine(assemblyName);
+        // Projects that set VorskLuaDocWarnings (the sources, not the tests) get a warning per bound member without a summary.
+        var requireDocs = context.AnalyzerConfigOptionsProvider.Select(static (o, _) =>
+            o.GlobalOptions.TryGetValue("build_property.VorskLuaDocWarnings", out var v) && string.Equals(v, "true", System.StringComparison.OrdinalIgnoreCase));
+        var all = local.Combine(external).Combine(assemblyName).Combine(requireDocs);
         context.RegisterSourceOutput(all, static (spc, input) =>
         {
-            var ((localClasses, externalClasses), asm) = input;
+            var (((localClasses, externalClasses), asm), docs) = input;
             var classes = localClasses.Concat(externalClasses.Items).GroupBy(c => c.ClassName).Select(g => g.First())
                 .OrderBy(c => c.LuaName, System.StringComparer.Ordinal).ToList();
             // An assembly without bindings still gets its (empty) lists, so hosts can join them before any exist.
@@ -76,6 +90,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
             {
                 spc.AddSource(c.ClassName + ".g.cs", SourceText.From(c.Source, Encoding.UTF8));
                 foreach (var w in c.Warnings) spc.ReportDiagnostic(Diagnostic.Create(NotBound, Location.None, w));
+                if (docs) foreach (var m in c.MissingDocs) spc.ReportDiagnostic(Diagnostic.Create(NoSummary, Location.None, m));
             }
             spc.AddSource("LuaBindLists.g.cs", SourceText.From(Lists(asm, classes), Encoding.UTF8));
         });

@@ -5,8 +5,9 @@ namespace Vorsk.Lua;
 /// <summary>
 /// Writes Lua language-server annotation files (<c>---@class</c>, <c>---@field</c>, <c>---@param</c>,
 /// <c>---@return</c>, <c>---@overload</c>) from the metadata of bind lists: one file per class, named after its
-/// Lua name, plus "_types.lua" (the value and struct tables) and "_namespaces.lua" (the namespace tables).
-/// Extension methods are written into the file of the class they extend.
+/// Lua name, plus "_types.lua" (the value and struct tables), "_namespaces.lua" (the namespace tables) and
+/// "index.md" (every class and function with its one-line description, the whole API on one page). Members carry
+/// their XML summaries and parameter texts. Extension methods are written into the file of the class they extend.
 /// </summary>
 public static class LuaDefinitionWriter
 {
@@ -22,7 +23,7 @@ public static class LuaDefinitionWriter
         Directory.CreateDirectory(directory);
         var files = Render(lists);
         foreach (var (name, text) in files) File.WriteAllText(Path.Combine(directory, name), text, new UTF8Encoding(false));
-        return files.Count - 2;
+        return files.Count - 3;
     }
 
     /// <summary>File name -> file text.</summary>
@@ -47,33 +48,105 @@ public static class LuaDefinitionWriter
         foreach (var owner in owners)
         {
             classes.TryGetValue(owner, out var meta);
-            files[owner + ".lua"] = RenderClass(owner, meta?.BaseLuaName, members.GetValueOrDefault(owner) ?? new List<LuaMemberMetadata>());
+            files[owner + ".lua"] = RenderClass(owner, meta?.BaseLuaName, meta?.Doc, members.GetValueOrDefault(owner) ?? new List<LuaMemberMetadata>());
         }
         var types = new StringBuilder(Types);
         foreach (var st in structs.Values)
         {
+            AppendDoc(types, st.Doc);
             types.AppendLine($"---@class {st.LuaName}");
-            foreach (var field in st.Fields) types.AppendLine($"---@field {field.Name}{(field.Optional ? "?" : "")} {field.LuaType}");
+            foreach (var field in st.Fields) types.AppendLine($"---@field {field.Name}{(field.Optional ? "?" : "")} {field.LuaType}{Described(field.Doc)}");
             types.AppendLine();
         }
         files["_types.lua"] = types.ToString();
         files["_namespaces.lua"] = Namespaces(owners);
+        files["index.md"] = Index(owners, classes, members, structs.Values);
         return files;
     }
 
-    static string RenderClass(string luaName, string? baseName, List<LuaMemberMetadata> members)
+    /// <summary>The one-page list: each class with its description, then its members with theirs.</summary>
+    static string Index(List<string> owners, Dictionary<string, LuaClassMetadata> classes, Dictionary<string, List<LuaMemberMetadata>> members,
+        IEnumerable<LuaStructMetadata> structs)
+    {
+        var sb = new StringBuilder("# Script API\n\nEvery class and function scripts can use, with its one-line description. ");
+        sb.AppendLine("The annotation files next to this page hold the full descriptions, parameters and types.");
+        sb.AppendLine();
+        foreach (var owner in owners)
+        {
+            classes.TryGetValue(owner, out var meta);
+            sb.AppendLine($"## {owner}");
+            sb.AppendLine();
+            if (meta?.BaseLuaName is { } baseName) sb.AppendLine($"Extends `{baseName}`. " + OneLine(meta.Doc));
+            else if (meta?.Doc is { } doc) sb.AppendLine(OneLine(doc));
+            if (meta?.Doc is not null || meta?.BaseLuaName is not null) sb.AppendLine();
+            foreach (var m in (members.GetValueOrDefault(owner) ?? new List<LuaMemberMetadata>()).OrderBy(m => Order(m.Kind)).ThenBy(m => m.Name, StringComparer.Ordinal))
+            {
+                string call = m.Kind switch
+                {
+                    LuaMemberKind.Method => $"{LocalName(owner)}:{m.Name}()",
+                    LuaMemberKind.StaticMethod or LuaMemberKind.RawFunction => $"{LocalName(owner)}.{m.Name}()",
+                    LuaMemberKind.Constructor => $"{owner}()",
+                    _ => m.Name,
+                };
+                string text = OneLine(m.Doc);
+                sb.AppendLine(text.Length == 0 ? $"- `{call}`" : $"- `{call}` — {text}");
+            }
+            sb.AppendLine();
+        }
+        sb.AppendLine("## Value tables");
+        sb.AppendLine();
+        foreach (var st in structs)
+        {
+            var keys = string.Join(", ", st.Fields.Select(f => f.Optional ? f.Name + "?" : f.Name));
+            string text = OneLine(st.Doc);
+            sb.AppendLine($"- `{st.LuaName}` {{ {keys} }}" + (text.Length == 0 ? "" : " — " + text));
+        }
+        return sb.ToString();
+    }
+
+    static int Order(LuaMemberKind kind) => kind switch
+    {
+        LuaMemberKind.Constructor => 0,
+        LuaMemberKind.StaticMethod or LuaMemberKind.RawFunction => 1,
+        LuaMemberKind.Method => 2,
+        LuaMemberKind.StaticProperty => 3,
+        LuaMemberKind.Property => 4,
+        _ => 5,
+    };
+
+    /// <summary>The first sentence (or line) of a description.</summary>
+    static string OneLine(string? doc)
+    {
+        if (string.IsNullOrWhiteSpace(doc)) return "";
+        string line = doc.Split('\n')[0].Trim();
+        int stop = line.IndexOf(". ", StringComparison.Ordinal);
+        return stop > 0 ? line[..(stop + 1)] : line;
+    }
+
+    static void AppendDoc(StringBuilder sb, string? doc)
+    {
+        if (string.IsNullOrWhiteSpace(doc)) return;
+        foreach (var line in doc.Split('\n')) sb.AppendLine("--- " + line.TrimEnd('\r'));
+    }
+
+    // A description after an annotation's type, on one line.
+    static string Described(string? doc) => string.IsNullOrWhiteSpace(doc) ? "" : " # " + doc.Replace('\n', ' ');
+
+    static string RenderClass(string luaName, string? baseName, string? classDoc, List<LuaMemberMetadata> members)
     {
         string local = LocalName(luaName);
         var sb = new StringBuilder();
         sb.AppendLine("---@meta");
         sb.AppendLine();
+        AppendDoc(sb, classDoc);
         sb.AppendLine(baseName is null ? $"---@class {luaName}" : $"---@class {luaName} : {baseName}");
         foreach (var m in members.Where(m => m.Kind is LuaMemberKind.Property or LuaMemberKind.StaticProperty or LuaMemberKind.Constant))
         {
             string note = m.Kind == LuaMemberKind.Constant ? "constant"
                 : !m.CanWrite ? "read-only" : !m.CanRead ? "write-only (reads as nil)" : "";
             if (m.Kind == LuaMemberKind.StaticProperty) note = note.Length == 0 ? "static" : "static, " + note;
-            sb.AppendLine($"---@field {m.Name} {m.LuaType}" + (note.Length > 0 ? " # " + note : ""));
+            string text = m.Doc is null ? note : m.Doc.Replace('\n', ' ') + (note.Length > 0 ? " (" + note + ")" : "");
+            sb.AppendLine($"---@field {m.Name} {m.LuaType}" + (text.Length > 0 ? " # " + text : ""));
         }
         foreach (var ctor in members.Where(m => m.Kind == LuaMemberKind.Constructor).SelectMany(m => m.Overloads))
             sb.AppendLine($"---@overload fun({Params(ctor, null)}): {luaName}");
@@ -82,8 +155,7 @@ public static class LuaDefinitionWriter
         {
             sb.AppendLine();
             bool instance = m.Kind == LuaMemberKind.Method;
-            if (m.Doc is { } doc)
-                foreach (var line in doc.Split('\n')) sb.AppendLine("--- " + line.TrimEnd('\r'));
+            AppendDoc(sb, m.Doc);
             if (m.Kind == LuaMemberKind.RawFunction && m.Forms is { Count: > 0 } forms)
             {
                 RenderForms(sb, local, m.Name, forms);
@@ -98,7 +170,7 @@ public static class LuaDefinitionWriter
             }
             var first = m.Overloads[0];
             foreach (var p in first.Parameters)
-                sb.AppendLine(p.Name == "..." ? $"---@param ... {p.LuaType}" : $"---@param {Name(p.Name)}{(p.Optional ? "?" : "")} {p.LuaType}");
+                sb.AppendLine((p.Name == "..." ? $"---@param ... {p.LuaType}" : $"---@param {Name(p.Name)}{(p.Optional ? "?" : "")} {p.LuaType}") + Described(p.Doc));
             foreach (var r in first.Returns) sb.AppendLine($"---@return {r}");
             foreach (var o in m.Overloads.Skip(1))
                 sb.AppendLine($"---@overload fun({Params(o, instance ? luaName : null)}){Returns(o)}");

@@ -370,7 +370,7 @@ public readonly unsafe struct LuaStack
     /// <summary>Reads one element of an array table; used by <see cref="TryGetArray{T}"/>.</summary>
     public delegate bool ElementReader<T>(LuaStack lua, int index, out T value);
 
-    /// <summary>Pushes one element; used by <see cref="PushList{T}"/>.</summary>
+    /// <summary>Pushes one element; used by the PushList and PushDictionary methods.</summary>
     public delegate void ElementPusher<T>(LuaStack lua, T value);
 
     /// <summary>An array table <c>{a, b, c}</c> (1..raw length) as a C# array; nil reads as null.</summary>

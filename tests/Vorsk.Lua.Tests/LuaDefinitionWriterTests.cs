@@ -62,12 +62,26 @@ public class LuaDefinitionWriterTests
         try
         {
             int classes = LuaDefinitionWriter.Write(new[] { LuaBindLists.BindCustom }, dir);
-            Assert.Equal(Files.Count, Directory.GetFiles(dir, "*.lua").Length);
-            Assert.Equal(Files.Count - 2, classes);
+            Assert.Equal(Files.Count - 1, Directory.GetFiles(dir, "*.lua").Length);
+            Assert.True(File.Exists(Path.Combine(dir, "index.md")));
+            Assert.Equal(Files.Count - 3, classes);
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void Summaries_and_parameter_texts_reach_the_annotations_and_the_index()
+    {
+        var containers = Files["Vorsk.Lua.Tests.Fixtures.Containers.lua"];
+        Assert.Contains("--- Members that take and return dictionaries, lists and bytes changed in place.\n---@class Vorsk.Lua.Tests.Fixtures.Containers", containers);
+        Assert.Contains("--- The pairs as \"k=v\" joined by \";\" in key order.\n---@param map table<string, string> # The pairs to join; see Containers.Total for numbers.", containers);
+        Assert.Contains("---@field Fixed integer # A static property without a setter. (static, read-only)", containers);
+        var index = Files["index.md"];
+        Assert.Contains("## Vorsk.Lua.Tests.Fixtures.Containers\n\nMembers that take and return dictionaries, lists and bytes changed in place.", index);
+        Assert.Contains("- `Containers.Join()` — The pairs as \"k=v\" joined by \";\" in key order.", index);
+        Assert.Contains("- `Vorsk.Lua.Tests.Fixtures.Span` { low, high, where, tone }", index);
     }
 }

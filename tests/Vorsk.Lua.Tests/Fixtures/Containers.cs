@@ -5,6 +5,7 @@ namespace Vorsk.Lua.Tests.Fixtures;
 public static class Containers
 {
     /// <summary>The pairs as "k=v" joined by ";" in key order.</summary>
+    /// <param name="map">The pairs to join; see <see cref="Total"/> for numbers.</param>
     public static string Join(Dictionary<string, string> map) =>
         string.Join(";", map.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
 

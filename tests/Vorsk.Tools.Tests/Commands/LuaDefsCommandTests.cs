@@ -38,4 +38,15 @@ public sealed class LuaDefsCommandTests
     {
         Assert.Contains("--- Encodes msg as cmd's message type and sends it on connection id.", Files["VorskClient.NetManager.lua"]);
     }
+
+    [Fact]
+    public void Summaries_of_engine_and_framework_members_reach_the_annotations_and_the_index()
+    {
+        Assert.Contains("--- Position, rotation and scale of a scene object, relative to its parent.", Files["Vorsk.Engine.Transform.lua"]);
+        Assert.Contains("---@field ChildCount integer #", Files["Vorsk.Engine.Transform.lua"]);
+        var index = Files["index.md"];
+        Assert.Contains("## Vorsk.Engine.Transform\n\nExtends `Vorsk.Engine.Component`. Position, rotation and scale of a scene object, relative to its parent.", index);
+        Assert.Contains("## VorskClient.GameTool", index);
+        Assert.Contains("- `GameTool.EncryptData()` — Enciphers the first len bytes in place;", index);
+    }
 }
