@@ -35,6 +35,7 @@ public sealed class PlayableDirector : Behaviour
     /// <summary>The timeline's length in seconds (0 without an asset).</summary>
     public double Duration => Asset?.Duration ?? 0;
 
+    /// <summary>Whether the timeline is playing or paused.</summary>
     public PlayState State { get; private set; }
 
     /// <summary>Raised when the director starts playing (also on resume).</summary>

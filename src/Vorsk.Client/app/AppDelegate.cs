@@ -27,10 +27,13 @@ public sealed class AppDelegate : Singleton<AppDelegate>
     /// <summary>A restart of the client is requested; the running state performs it.</summary>
     public bool RestartNextFrame { get; set; }
 
+    /// <summary>True once the start-up sequence has begun.</summary>
     public bool IsGameStartBegin { get; private set; }
 
+    /// <summary>True once the start-up sequence has finished and the Lua application runs.</summary>
     public bool IsGameStartEnd { get; internal set; }
 
+    /// <summary>Starts the managers in their fixed order and the client state machine.</summary>
     public void Start()
     {
         IsGameStartBegin = true;
@@ -48,6 +51,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         IsGameStartEnd = true;
     }
 
+    /// <summary>Runs one frame of the managers and the state machine.</summary>
     public void Update()
     {
         Step("AssetManager.Update"); AssetManager.Instance.Update();
@@ -57,6 +61,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         Step("AudioManager.Update"); AudioManager.Instance.Update();
     }
 
+    /// <summary>Stops every manager in reverse start order.</summary>
     public void Destroy()
     {
         StopManagers(isRestart: false);
@@ -64,12 +69,16 @@ public sealed class AppDelegate : Singleton<AppDelegate>
         Step("DownloadManager_GlobalCleanup"); AssetDownloadManager.GlobalCleanUp();
     }
 
+    /// <summary>Tells the Lua application that it was paused or resumed (its OnPause).</summary>
     public void OnPause(bool pauseStatus) => ScriptManager.Instance.CallFunction("OnPause", pauseStatus);
 
+    /// <summary>Tells the Lua application that focus changed (its OnFocus).</summary>
     public void OnFocus(bool hasFocus) => ScriptManager.Instance.CallFunction("OnFocus", hasFocus);
 
+    /// <summary>Tells the Lua application that it is quitting (its OnQuit).</summary>
     public void OnQuit() => ScriptManager.Instance.CallFunction("OnQuit");
 
+    /// <summary>Tells the Lua application that memory is low (its OnLowMemory).</summary>
     public void OnAppMemory() => ScriptManager.Instance.CallFunction("OnLowMemory");
 
     /// <summary>Asks for a restart; the running state performs it in the next frame.</summary>

@@ -10,9 +10,12 @@ namespace VorskClient;
 [LuaBind(BindList.Custom)]
 public static class AppInterface
 {
+    /// <summary>How the host starts a frame routine.</summary>
     public static StartRoutineFunc? StartRoutine { get; set; }
 
+    /// <summary>How the host stops a frame routine.</summary>
     public static StopRoutineFunc? StopRoutine { get; set; }
 
+    /// <summary>How the host adds a component to a scene object.</summary>
     public static AddComponentFunc? AddComponent { get; set; }
 }

@@ -19,8 +19,10 @@ public static class GameConfig
 {
     public const string ConfigFileName = "config.game";
 
+    /// <summary>The client settings read from config.game (a copy for scripts).</summary>
     public static readonly Dictionary<string, string> mClientConfigMap = new(StringComparer.Ordinal);
 
+    /// <summary>The server settings (a copy for scripts).</summary>
     public static readonly Dictionary<string, string> mServerConfigMap = new(StringComparer.Ordinal);
 
     /// <summary>Seed of the cipher of config.game; a setting of the build (VorskGameConfigSeed).</summary>
@@ -58,6 +60,7 @@ public static class GameConfig
         }
     }
 
+    /// <summary>A client setting, or defaultValue.</summary>
     public static string GetClientConfig(string key, string defaultValue) =>
         mClientConfigMap.TryGetValue(key, out var value) ? value : defaultValue;
 
@@ -78,9 +81,11 @@ public static class GameConfig
     /// <summary>Changes the map in memory only.</summary>
     public static void SetClientConfig(string key, string value) => mClientConfigMap[key] = value;
 
+    /// <summary>A server setting, or an empty string.</summary>
     public static string GetServerConfig(string key) =>
         mServerConfigMap.TryGetValue(key, out var value) ? value : string.Empty;
 
+    /// <summary>Sets a server setting.</summary>
     public static void SetServerConfig(string key, string value) => mServerConfigMap[key] = value;
 
     /// <summary>Adds a key that is not yet present; a present key is refused with an error and keeps its value.</summary>
@@ -90,6 +95,7 @@ public static class GameConfig
             Log.Error($"GameConfig: server config key {key} already exists");
     }
 
+    /// <summary>Forgets every server setting.</summary>
     public static void ClearServerConfig() => mServerConfigMap.Clear();
 
     /// <summary>Root URL of the web service for "dev", "zj" or "base" (compared exactly); null for any other mode.</summary>

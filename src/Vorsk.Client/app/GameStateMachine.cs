@@ -14,6 +14,7 @@ public sealed class GameStateMachine : Singleton<GameStateMachine>
     [LuaHide] // keyed by an enumeration; scripts change state through the machine's methods
     public readonly Dictionary<GameStateID, GameStateBase> mStateMap = new();
 
+    /// <summary>The current state, or nil.</summary>
     public GameStateBase? mCurState;
 
     /// <summary>Registers the four states and enters the initial one.</summary>
@@ -26,14 +27,17 @@ public sealed class GameStateMachine : Singleton<GameStateMachine>
         ChangeState(GameStateID.Initial);
     }
 
+    /// <summary>Updates the current state.</summary>
     public void Update() => mCurState?.StateUpdate();
 
+    /// <summary>Registers the state object of a state id.</summary>
     public void AddState(GameStateID id, GameStateBase state)
     {
         if (!mStateMap.TryAdd(id, state))
             Log.Error($"GameStateMachine: state {id} is already registered");
     }
 
+    /// <summary>Leaves the current state and enters the given one.</summary>
     public void ChangeState(GameStateID id)
     {
         if (!mStateMap.TryGetValue(id, out var next))

@@ -8,11 +8,13 @@ public abstract class Singleton<T> where T : class, new()
 {
     protected static T? _Instance;
 
+    /// <summary>The one instance, created on first read.</summary>
     public static T Instance => _Instance ??= new T();
 
     /// <summary>The instance, for scripts (same as <see cref="Instance"/>).</summary>
     public static T GetInstance() => Instance;
 
+    /// <summary>Creates the instance unless it exists.</summary>
     public static void CreateInstance() => _Instance ??= new T();
 
     /// <summary>Forgets the instance; it is neither stopped nor disposed.</summary>

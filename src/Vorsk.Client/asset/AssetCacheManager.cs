@@ -15,9 +15,13 @@ namespace VorskClient;
 [LuaBind(BindList.Custom)]
 public sealed class AssetCacheManager : Singleton<AssetCacheManager>
 {
+    /// <summary>Cache key suffix of the all-assets entry of a bundle.</summary>
     public static readonly string _ALL_ASSET_KEY = "__all_asset_key";
+    /// <summary>Cache key suffix of a scene entry.</summary>
     public static readonly string _SCENE_KEY = "__scene_key";
+    /// <summary>Cache key suffix of a bundle entry.</summary>
     public static readonly string _BUNDLE_KEY = "__bundle_key";
+    /// <summary>Cache key suffix of a download entry.</summary>
     public static readonly string _DOWNLOAD_KEY = "__download_key";
 
     public enum AssetCacheType
@@ -123,6 +127,7 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
     [LuaHide]
     public void Start() => RequestInfo.DefaultRequestCallBack = sScriptCallBack;
 
+    /// <summary>Finishes due requests and forgets cached entries whose time ran out.</summary>
     public void Update()
     {
         if (mFinishRequestList.Count > 0)
@@ -177,13 +182,16 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
         mBundleMap.Clear();
     }
 
+    /// <summary>Whether loads first download bundles that are not on the device.</summary>
     public void SetNeedDownload(bool val) => mNeedDownload = val;
 
     // ---- Loads ----
 
+    /// <summary>Loads a bundle and keeps it for cacheTime seconds after the last use; returns the request id.</summary>
     public int LoadBundle(string bundleName, float cacheTime) =>
         _LoadAsset(bundleName, string.Empty, _BUNDLE_KEY, AssetCacheType.Bundle, cacheTime, false, null);
 
+    /// <summary>Loads one asset and keeps it for cacheTime seconds after the last use; returns the request id.</summary>
     public int LoadAsset(string bundleName, string assetName, float cacheTime) =>
         _LoadAsset(bundleName, assetName, assetName, AssetCacheType.Asset, cacheTime, false, null);
 
@@ -191,6 +199,7 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
     public int LoadAsset(string bundleName, string assetName, float cacheTime, RequestCallBack? callback) =>
         _LoadAsset(bundleName, assetName, assetName, AssetCacheType.Asset, cacheTime, false, callback);
 
+    /// <summary>Loads every asset of a bundle and keeps them for cacheTime seconds after the last use; returns the request id.</summary>
     public int LoadAllAsset(string bundleName, bool isUI, float cacheTime) =>
         _LoadAsset(bundleName, string.Empty, _ALL_ASSET_KEY, AssetCacheType.AllAsset, cacheTime, isUI, null);
 
@@ -198,9 +207,11 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
     public int LoadAllAsset(string bundleName, bool isUI, float cacheTime, RequestCallBack? callback) =>
         _LoadAsset(bundleName, string.Empty, _ALL_ASSET_KEY, AssetCacheType.AllAsset, cacheTime, isUI, callback);
 
+    /// <summary>Loads a scene from a bundle; returns the request id.</summary>
     public int LoadScene(string bundleName, string assetName) =>
         _LoadAsset(bundleName, assetName, _SCENE_KEY, AssetCacheType.Scene, 0f, false, null);
 
+    /// <summary>Downloads a bundle without loading it; returns the request id.</summary>
     public int DownloadBundle(string bundleName) =>
         _LoadAsset(bundleName, string.Empty, _DOWNLOAD_KEY, AssetCacheType.Download, 0f, false, null);
 
@@ -289,6 +300,7 @@ public sealed class AssetCacheManager : Singleton<AssetCacheManager>
     /// <summary>Entries standing in the release list.</summary>
     internal int WaitingReleaseCount => mUnloadAssetList.Count;
 
+    /// <summary>Progress of a request, 0..1.</summary>
     public float GetProgress(int reqID) =>
         mRequestMap.TryGetValue(reqID, out var request) && request.assetInfo is { } info
             ? AssetManager.Instance.GetRequestProgress(info.id)

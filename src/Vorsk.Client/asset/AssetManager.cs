@@ -122,6 +122,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         if (!req.IsRunning) FreeLoadRequest(req);
     }
 
+    /// <summary>Progress of a load request, 0..1.</summary>
     public float GetRequestProgress(int reqID) => mAssetRequestMap.TryGetValue(reqID, out var req) ? req.GetProgress() : 0f;
 
     void OnRequestFinish(AssetRequest req)
@@ -226,14 +227,19 @@ public sealed class AssetManager : Singleton<AssetManager>
     [LuaHide]
     public void AddTask(AssetTask task) => mAssetTaskManager?.AddTask(task);
 
+    /// <summary>Number of asset tasks waiting.</summary>
     public int GetWaitTaskNum() => mAssetTaskManager?.GetWaitTaskNum() ?? 0;
 
+    /// <summary>Number of asset tasks running.</summary>
     public int GetRunTaskNum() => AssetTask.GetCurTaskNum();
 
+    /// <summary>How many asset tasks may run at once.</summary>
     public void SetMaxTaskNum(int n) => AssetTask.SetMaxTaskNum(n);
 
+    /// <summary>Seconds after which a task counts as stuck.</summary>
     public void SetTaskOverTime(int val) => mAssetTaskManager?.SetTaskOverTime(val);
 
+    /// <summary>Unloads bundles and assets nothing uses.</summary>
     public void UnLoadUnuseAsset() => AddTask(new UnloadUnuseAssetTask());
 
     // ---- Bundles and dependencies ----
@@ -285,10 +291,13 @@ public sealed class AssetManager : Singleton<AssetManager>
         }
     }
 
+    /// <summary>Keeps a bundle loaded when unused assets are unloaded.</summary>
     public void SetPersistentRes(string name) => GetBundleInfo(name).IsPersistent = true;
 
+    /// <summary>Number of bundles open.</summary>
     public int GetBundleNum() => AssetBundleInfo.AssetBundleNum;
 
+    /// <summary>Forgets the download state of every bundle.</summary>
     public void ResetAllDownloadState()
     {
         foreach (var info in mBundleInfoMap.Values) info.ResetDownloadState();
@@ -296,16 +305,20 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     // ---- Loaded objects ----
 
+    /// <summary>A loaded asset of a bundle, or nil.</summary>
     public EngineObject? GetAssetObj(string bundleName, string assetName) => GetBundleInfo(bundleName).GetAssetObj(assetName);
 
     [LuaHide] // generic: scripts use the typed getters below
     public T? GetAssetObjWithType<T>(string bundleName, string assetName) where T : EngineObject =>
         GetBundleInfo(bundleName).GetAssetObjWithType<T>(assetName);
 
+    /// <summary>A loaded texture of a bundle, or nil.</summary>
     public Texture2D? GetTexture2D(string bundleName, string assetName) => GetAssetObjWithType<Texture2D>(bundleName, assetName);
 
+    /// <summary>A loaded material of a bundle, or nil.</summary>
     public Material? GetMaterial(string bundleName, string assetName) => GetAssetObjWithType<Material>(bundleName, assetName);
 
+    /// <summary>A loaded object template of a bundle, or nil.</summary>
     public SceneObjectTemplate? GetSceneObject(string bundleName, string assetName) => GetAssetObjWithType<SceneObjectTemplate>(bundleName, assetName);
 
     /// <summary>A new copy of the loaded template, or none when it is not loaded.</summary>
@@ -315,6 +328,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         return template is { IsAlive: true } ? template.Instantiate() : null;
     }
 
+    /// <summary>A loaded font of a bundle, or nil.</summary>
     public Font? GetFont(string bundleName, string assetName) => GetAssetObjWithType<Font>(bundleName, assetName);
 
     /// <summary>The loaded material descriptor, or nil.</summary>
@@ -323,14 +337,17 @@ public sealed class AssetManager : Singleton<AssetManager>
     /// <summary>The loaded shader descriptor, or nil.</summary>
     public ShaderDesc? GetShaderDesc(string bundleName, string assetName) => GetAssetObjWithType<ShaderDesc>(bundleName, assetName);
 
+    /// <summary>A loaded mesh of a bundle, or nil.</summary>
     public Mesh? GetMesh(string bundleName, string assetName) => GetAssetObjWithType<Mesh>(bundleName, assetName);
 
+    /// <summary>A loaded text asset of a bundle, or nil.</summary>
     public TextAsset? GetTextAsset(string bundleName, string assetName) => GetAssetObjWithType<TextAsset>(bundleName, assetName);
 
     /// <summary>The loaded baked navigation mesh <paramref name="assetName"/> of the bundle, or null.</summary>
     public Vorsk.Engine.Navigation.NavMeshData? GetNavMeshData(string bundleName, string assetName) =>
         GetAssetObjWithType<Vorsk.Engine.Navigation.NavMeshData>(bundleName, assetName);
 
+    /// <summary>A loaded audio clip of a bundle, or nil.</summary>
     public AudioClip? GetAudioClipAsset(string bundleName, string assetName) => GetAssetObjWithType<AudioClip>(bundleName, assetName);
 
     /// <summary>The loaded effect descriptor <paramref name="assetName"/> of the bundle, or null.</summary>
@@ -344,29 +361,40 @@ public sealed class AssetManager : Singleton<AssetManager>
     [LuaHide]
     public AssetDownloadManager? GetDonwloadManager() => mAssetDownloadManager;
 
+    /// <summary>Starts comparing the local file list with the given one on a worker thread.</summary>
     public void StartCompareFileList(string fileList) => mAssetDownloadManager?.StartCompareFileList(fileList);
 
+    /// <summary>Stops the file-list comparison.</summary>
     public void StopCompareFileList() => mAssetDownloadManager?.StopCompareFileList();
 
+    /// <summary>True once the file-list comparison finished.</summary>
     public bool IsCompareFileListFinish() => mAssetDownloadManager?.IsCompaireFileListFinish() ?? false;
 
+    /// <summary>Sets the priority of downloads started from now on.</summary>
     public void SetDownloadPriority(int priority) => mAssetDownloadManager?.SetDownloadPriority(priority);
 
+    /// <summary>The download priority of a bundle.</summary>
     public int GetDownloadPriority(string bundleName) => mAssetDownloadManager?.GetDownloadPriority(bundleName) ?? 0;
 
+    /// <summary>Bytes still to download for a bundle and what it depends on.</summary>
     public int GetDonwloadSize(string bundleName) => mAssetDownloadManager?.GetDonwloadSize(bundleName) ?? 0;
 
     [LuaHide]
     public void StartUnzipRes(string bundleName, List<string> fileList) => mAssetDownloadManager?.StartUnzipRes(bundleName, fileList);
 
+    /// <summary>Stops unpacking.</summary>
     public void StopUnzipRes() => mAssetDownloadManager?.StopUnzipRes();
 
+    /// <summary>Takes the unpacking results of the worker on the main thread.</summary>
     public void UpdateUnzipRes() => mAssetDownloadManager?.UpdateUnzipRes();
 
+    /// <summary>Number of files unpacked so far.</summary>
     public int GetUnzipResFinishNum() => mAssetDownloadManager?.GetUnzipResFinishNum() ?? 0;
 
+    /// <summary>True once unpacking finished.</summary>
     public bool IsUnzipResFinish() => mAssetDownloadManager?.IsUnzipResFinish() ?? false;
 
+    /// <summary>True when unpacking finished without errors.</summary>
     public bool IsUnzipResSuccess() => mAssetDownloadManager?.IsUnzipResSuccess() ?? false;
 
     /// <summary>The priority download list and its total size in bytes (the script function returns both).</summary>

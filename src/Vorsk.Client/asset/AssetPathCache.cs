@@ -56,8 +56,10 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
     /// <summary>True while a database connection is held (it may still have failed to open).</summary>
     public bool HasDB => mSqlTool != null;
 
+    /// <summary>Path of the install file list.</summary>
     public string GetFileListPath() => AssetConfig.InstallDataPath + mFileListName;
 
+    /// <summary>The seed the install file list is deciphered with.</summary>
     public int GetDefaultDecryteSeed() => mDecryteSeed;
 
     /// <summary>Reads the install file list into the install maps; see the class remarks for the format.</summary>
@@ -136,6 +138,7 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
         if (!StoreFile.Open(tool, AssetConfig.WritableDataPath + mDbName, CreateTableSql)) CloseDB();
     }
 
+    /// <summary>Creates the path cache database and its table.</summary>
     public void CreateDB()
     {
         var tool = mSqlTool;
@@ -151,6 +154,7 @@ public sealed class AssetPathCache : Singleton<AssetPathCache>
         if (!TryExecute(tool, DeleteRowsSql)) Log.Error("DROP DB Fail!");
     }
 
+    /// <summary>Closes the path cache database.</summary>
     public void CloseDB()
     {
         var tool = mSqlTool;

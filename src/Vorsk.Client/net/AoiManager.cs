@@ -19,6 +19,7 @@ public sealed class AoiManager : Singleton<AoiManager>
     internal LuaFunction? mEnterFunc;
     internal LuaFunction? mLeaveFunc;
 
+    /// <summary>Creates the native area-of-interest world.</summary>
     public void Start()
     {
         if (mAoiPtr == 0) mAoiPtr = VorskCore.AoiManager_Create();
@@ -29,6 +30,7 @@ public sealed class AoiManager : Singleton<AoiManager>
     /// <summary>Computes enter and leave events since the last update and calls the handlers.</summary>
     public void Update() => VorskCore.AoiManager_Update(mAoiPtr);
 
+    /// <summary>Destroys the native area-of-interest world.</summary>
     public void Stop()
     {
         if (mAoiPtr == 0) return;
@@ -47,22 +49,28 @@ public sealed class AoiManager : Singleton<AoiManager>
         VorskCore.AoiManager_RegisterLuaHandler(mAoiPtr, enterFunc?.Reference ?? 0, leaveFunc?.Reference ?? 0);
     }
 
+    /// <summary>Sets the map size and the zone size, in map units.</summary>
     public void InitAoiInfo(int mapW, int mapH, int zoneW, int zoneH) => VorskCore.AoiManager_InitAoiInfo(mAoiPtr, mapW, mapH, zoneW, zoneH);
 
+    /// <summary>Removes every object and watcher from the area-of-interest world.</summary>
     public void Clear() => VorskCore.AoiManager_Clear(mAoiPtr);
 
     /// <summary>Adds an object; its id, or -1 when stopped.</summary>
     public int AddObj(int x, int y, int type, int userData) => VorskCore.AoiManager_AddObj(mAoiPtr, x, y, type, userData);
 
+    /// <summary>Moves an object (adding it when new).</summary>
     public void UpdateObj(int id, int x, int y) => VorskCore.AoiManager_UpdateObj(mAoiPtr, id, x, y);
 
+    /// <summary>Removes an object.</summary>
     public void DelObj(int id) => VorskCore.AoiManager_DelObj(mAoiPtr, id);
 
     /// <summary>Adds a watcher of a <paramref name="w"/> × <paramref name="h"/> rectangle centred on (x, y); its id, or -1 when stopped.</summary>
     public int AddWatcher(int x, int y, int w, int h, int mask) => VorskCore.AoiManager_AddWatcher(mAoiPtr, x, y, w, h, mask);
 
+    /// <summary>Moves a watcher (adding it when new); the enter and leave handlers report what it starts and stops seeing.</summary>
     public void UpdateWatcher(int id, int x, int y) => VorskCore.AoiManager_UpdateWatcher(mAoiPtr, id, x, y);
 
+    /// <summary>Removes a watcher.</summary>
     public void DelWatcher(int id) => VorskCore.AoiManager_DelWatcher(mAoiPtr, id);
 
     /// <summary>Calls <paramref name="luaFunc"/>(objId, type, userData, x, y) for every object the watcher sees now, during this call.</summary>

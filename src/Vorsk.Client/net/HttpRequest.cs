@@ -27,9 +27,11 @@ public static class HttpRequest
 
     public delegate void HttpFailCallBack(string msg);
 
+    /// <summary>Sends a GET request; one of the callbacks gets the result.</summary>
     public static void CreateGetRequest(string url, HttpLuaCallBack? successCallBack, HttpLuaCallBack? failCallBack) =>
         Run(CreateGetRequestItor(url, successCallBack, failCallBack));
 
+    /// <summary>Sends a POST request with a form; one of the callbacks gets the result.</summary>
     public static void CreatePostRequest(string url, UrlForm form, HttpLuaCallBack? successCallBack, HttpLuaCallBack? failCallBack) =>
         Run(CreatePostRequestItor(url, form, successCallBack, failCallBack));
 

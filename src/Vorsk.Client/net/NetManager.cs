@@ -143,6 +143,7 @@ public sealed class NetManager : Singleton<NetManager>
     /// <summary>Starts connecting: the connection id at once; onConnect(id, result) follows within <paramref name="timeout"/> milliseconds.</summary>
     public int ConnectAsyn(string ip, uint port, ulong timeout) => VorskCore.NetWork_ConnectAsyn(mNetPtr, ip, port, timeout);
 
+    /// <summary>Closes a connection.</summary>
     public void Disconnect(int id) => VorskCore.NetWork_Disconnect(mNetPtr, id);
 
     /// <summary>Keeps the three handlers, registers the Lua state again, then hands the handlers' registry references to the network.

@@ -33,8 +33,10 @@ public static partial class GameTool
         CurrentActivity().RunOnUiThread(call.Run);
     }
 
+    /// <summary>Asks the platform to show its quit dialog.</summary>
     public static void ShowQuitAlert() => CallAndroidFunc("ShowQuitAlert", null);
 
+    /// <summary>Hands the channel and app version to the crash reporter of the platform.</summary>
     public static void SetBuglyAppInfo(string channel, string appVersion) =>
         CallAndroidFunc("SetBuglyAppInfo", new object[] { channel, appVersion });
 
@@ -45,6 +47,7 @@ public static partial class GameTool
         change.Activity.RunOnUiThread(change.Run);
     }
 
+    /// <summary>The screen brightness from the platform, 0..1.</summary>
     public static float GetScreenBrightValue() => CallAndroidFunc<float>("GetScreenBrightness", null);
 
     internal static IHostActivity CurrentActivity() =>

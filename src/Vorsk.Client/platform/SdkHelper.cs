@@ -41,9 +41,13 @@ public sealed class SdkHelper : Singleton<SdkHelper>
         ["CallSDKPay"] = [("product_id", false), ("product_name", false), ("price", true), ("buy_num", true), ("extensions", false)],
     };
 
+    /// <summary>SDK events waiting for the scripts.</summary>
     public readonly Queue<SdkEvent> mSdkEventList = new();
+    /// <summary>The SDK tag of this build.</summary>
     public string mSdkTag = string.Empty;
+    /// <summary>The channel id, or nil.</summary>
     public string? mDitchID;
+    /// <summary>Height of the screen notch in pixels.</summary>
     public int notchHeight;
 
     /// <summary>The helper, for scripts.</summary>
@@ -68,12 +72,14 @@ public sealed class SdkHelper : Singleton<SdkHelper>
     /// <summary>The ditch id from the platform or the client configuration; nil before <see cref="Start"/>.</summary>
     public string? GetDitchID() => mDitchID;
 
+    /// <summary>Sets the channel id.</summary>
     [LuaHide]
     public void SetDitchID(string ditchID) => mDitchID = ditchID;
 
     /// <summary>The notch height the platform reported at start, in its units.</summary>
     public int GetNotchHeight() => notchHeight;
 
+    /// <summary>Queues an SDK event for the scripts.</summary>
     [LuaHide]
     public void OnSdkEvent(string ev, Dictionary<string, string>? param) => mSdkEventList.Enqueue(new SdkEvent(ev, param));
 

@@ -23,6 +23,7 @@ public sealed class LuaProfile : Singleton<LuaProfile>
         VorskCore.LuaProfile_Start(mPtr, ScriptManager.Instance.GetLuaState()?.State ?? 0);
     }
 
+    /// <summary>Stops profiling.</summary>
     public void Stop()
     {
         if (mPtr == 0) return;
@@ -36,6 +37,7 @@ public sealed class LuaProfile : Singleton<LuaProfile>
         VorskCore.LuaProfile_Save(mPtr, GetSavePath());
     }
 
+    /// <summary>Adds a key and value to the profile report.</summary>
     public void AddUserData(string key, string val)
     {
         if (mPtr == 0) return;

@@ -44,6 +44,7 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
     /// <summary>Every record read or written since the store was last stopped.</summary>
     public Dictionary<string, string> mRecordMap { get; } = new();
 
+    /// <summary>Opens the store's database and reads every record into memory.</summary>
     public void Start()
     {
         if (mSqlTool != null) return;
@@ -52,12 +53,14 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
         StoreFile.Open(mSqlTool, AssetConfig.WritableDataPath + mDbName, mCreateSql);
     }
 
+    /// <summary>Writes nothing more and closes the database.</summary>
     public void Stop()
     {
         mRecordMap.Clear();
         CloseDB();
     }
 
+    /// <summary>Closes the database connection.</summary>
     public void CloseDB()
     {
         mSqlTool?.CloseDB();
@@ -67,6 +70,7 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
     /// <summary>Deletes every row of the table; cached records stay readable until the store is stopped.</summary>
     public void DropDB() => Run(mDeleteSql);
 
+    /// <summary>The text stored under key, or nil.</summary>
     public string? GetRecord(string key)
     {
         if (mRecordMap.TryGetValue(key, out var cached)) return cached;
@@ -88,6 +92,7 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
         return text;
     }
 
+    /// <summary>Stores text under key (nil removes the record).</summary>
     public void SetRecord(string key, string? value)
     {
         string text = value ?? string.Empty;
@@ -108,20 +113,26 @@ public abstract class RecordStore<T> : Singleton<T> where T : RecordStore<T>, ne
         }
     }
 
+    /// <summary>Stores a string under key.</summary>
     public void SetString(string key, string? value) => SetRecord(key, value);
 
+    /// <summary>The string stored under key, or defaultValue.</summary>
     public string? GetString(string key, string? defaultValue) => GetRecord(key) ?? defaultValue;
 
+    /// <summary>Stores an integer under key.</summary>
     public void SetInt(string key, int value) => SetRecord(key, value.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>The integer stored under key, or defaultValue when there is none or it is not a number.</summary>
     public int GetInt(string key, int defaultValue)
     {
         var text = GetRecord(key);
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
     }
 
+    /// <summary>Stores a boolean under key.</summary>
     public void SetBool(string key, bool value) => SetRecord(key, value ? "True" : "False");
 
+    /// <summary>The boolean stored under key, or defaultValue when there is none.</summary>
     public bool GetBool(string key, bool defaultValue)
     {
         var text = GetRecord(key);

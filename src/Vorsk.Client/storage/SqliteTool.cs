@@ -73,6 +73,7 @@ public sealed class SqliteTool : IDisposable
         }
     }
 
+    /// <summary>Closes the database connection.</summary>
     public void CloseDB()
     {
         using (mLock.Hold())
@@ -89,6 +90,7 @@ public sealed class SqliteTool : IDisposable
         }
     }
 
+    /// <summary>Closes the database connection.</summary>
     public void Dispose() => CloseDB();
 
     /// <summary>

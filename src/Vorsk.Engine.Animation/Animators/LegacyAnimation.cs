@@ -75,12 +75,14 @@ public sealed class LegacyAnimation : Behaviour
         return true;
     }
 
+    /// <summary>Stops every playing clip.</summary>
     public void Stop()
     {
         _current = null;
         _next = null;
     }
 
+    /// <summary>Moves the playing clips on by deltaTime seconds and applies them.</summary>
     public void Advance(float deltaTime)
     {
         if (_current is null) return;

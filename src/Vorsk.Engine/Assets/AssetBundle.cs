@@ -44,11 +44,13 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// <summary>Full path of the file this bundle was read from.</summary>
     public string FilePath => _file.Path;
 
+    /// <summary>The entries of the bundle file, read when it was opened.</summary>
     public BundleTableOfContents TableOfContents => _file.Toc;
 
     /// <summary>Names of the bundles this one was built to depend on.</summary>
     public IReadOnlyList<string> Dependencies => _file.Toc.Dependencies;
 
+    /// <summary>True once the bundle has been unloaded; its assets can no longer be loaded.</summary>
     public bool IsUnloaded => _unloaded;
 
     /// <summary>Every bundle loaded and not yet unloaded, in load order.</summary>

@@ -11,6 +11,7 @@ public sealed class AssetBundleRequest : AsyncOperation
     /// <summary>Every object loaded; empty on failure.</summary>
     public EngineObject[] AllAssets { get; private set; } = Array.Empty<EngineObject>();
 
+    /// <summary>True when the request finished and the asset loaded.</summary>
     public bool IsSuccess => Asset is not null;
 
     internal void ReportProgress(float progress) => Progress = progress;

@@ -31,6 +31,7 @@ public static class Resources
         set => _assetsDirectory = value is null ? null : Path.GetFullPath(value);
     }
 
+    /// <summary>The folder resources are loaded from.</summary>
     public static string RootDirectory => Path.Combine(AssetsDirectory, "Resources");
 
     /// <summary>Loads at once on the calling thread; null, with a warning, when there is no such resource.</summary>
@@ -70,6 +71,7 @@ public static class Resources
         lock (CacheLock) Retained[asset] = Retained.GetValueOrDefault(asset) + 1;
     }
 
+    /// <summary>Forgets a loaded resource so the next load reads it again.</summary>
     public static void Release(EngineObject asset)
     {
         lock (CacheLock)

@@ -16,6 +16,7 @@ public sealed class TextAsset : EngineObject
         Bytes = Encoding.UTF8.GetBytes(text);
     }
 
+    /// <summary>The asset's raw bytes.</summary>
     public byte[] Bytes { get; }
 
     /// <summary>The bytes as UTF-8 text (a leading byte-order mark dropped).</summary>

@@ -46,6 +46,7 @@ public sealed class AudioClip : EngineObject
 
     internal byte[]? Encoded => _encoded;
 
+    /// <summary>Channel count: 1 mono, 2 stereo.</summary>
     public int Channels { get; }
 
     /// <summary>Sample frames per second.</summary>
@@ -90,6 +91,7 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, samples, channels, rate);
     }
 
+    /// <summary>Decodes an Ogg Vorbis file into a clip.</summary>
     public static AudioClip DecodeOggVorbis(byte[] data, string name)
     {
         var (channels, rate, total) = OggVorbisDecoder.ReadHeader(data, name);

@@ -29,6 +29,7 @@ public sealed class AudioSource : Behaviour
     // The decoder of a streamed clip's current playback.
     internal OggVorbisStream? Stream;
 
+    /// <summary>The clip this source plays.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -46,6 +47,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Playback speed (and pitch); 1 is normal, 2 an octave up and twice as fast. Not below 0.</summary>
     public float Pitch { get; set; } = 1f;
 
+    /// <summary>Whether the clip starts again when it ends.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Silences the source; it keeps playing (and keeps time).</summary>
@@ -60,15 +62,19 @@ public sealed class AudioSource : Behaviour
     /// <summary>Left/right balance of the 2D part, -1..1.</summary>
     public float PanStereo { get => _panStereo; set => _panStereo = Math.Clamp(value, -1f, 1f); }
 
+    /// <summary>Distance within which a 3D sound plays at full volume.</summary>
     public float MinDistance { get => _minDistance; set => _minDistance = MathF.Max(0f, value); }
 
+    /// <summary>Distance beyond which a 3D sound stops getting quieter.</summary>
     public float MaxDistance { get => _maxDistance; set => _maxDistance = MathF.Max(0f, value); }
 
+    /// <summary>How a 3D sound gets quieter between the minimum and maximum distance.</summary>
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
     /// <summary>0 (most important) .. 256 (least).</summary>
     public int Priority { get => _priority; set => _priority = Math.Clamp(value, 0, 256); }
 
+    /// <summary>True while the clip plays (not while paused).</summary>
     public bool IsPlaying => Playing && !Paused;
 
     /// <summary>Playback position in seconds.</summary>
@@ -113,8 +119,10 @@ public sealed class AudioSource : Behaviour
         if (Playing) Paused = true;
     }
 
+    /// <summary>Resumes a paused playback where it stopped.</summary>
     public void UnPause() => Paused = false;
 
+    /// <summary>Stops playback and rewinds to the start.</summary>
     public void Stop()
     {
         EndStream();

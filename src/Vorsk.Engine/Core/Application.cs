@@ -15,8 +15,11 @@ public static class Application
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;
 
+    /// <summary>True while the application is paused (sent to the background).</summary>
     public static bool IsPaused { get; private set; }
+    /// <summary>True while the window has the input focus.</summary>
     public static bool IsFocused { get; private set; } = true;
+    /// <summary>True once quitting has begun.</summary>
     public static bool IsQuitting { get; private set; }
 
     /// <summary>True once <see cref="Quit"/> was called; the frame loop ends after the current frame.</summary>
@@ -34,8 +37,10 @@ public static class Application
     /// <summary>Data the game may write (databases, downloads, logs).</summary>
     public static string WritableDataPath { get; set; } = DefaultWritableDataPath("Vorsk");
 
+    /// <summary>The product name from the game's settings.</summary>
     public static string ProductName { get; set; } = "Vorsk";
 
+    /// <summary>The application version from the game's settings.</summary>
     public static string Version { get; set; } = "1.0.0";
 
     /// <summary>"Desktop" on the desktop player; "Headless" when no window is shown.</summary>

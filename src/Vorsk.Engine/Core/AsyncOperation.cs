@@ -13,6 +13,7 @@ public class AsyncOperation
     int _completionPosted;
     bool _isDone;
 
+    /// <summary>True once the operation has finished, successfully or not.</summary>
     public bool IsDone
     {
         get

@@ -17,6 +17,7 @@ public abstract class Behaviour : Component
     internal bool StartPending;
     internal int UpdatedFrame = -1;
 
+    /// <summary>Whether the behaviour takes part in the frame (Update and the other hooks run only while enabled and active).</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -50,8 +51,10 @@ public abstract class Behaviour : Component
     /// <summary>Starts a frame routine owned by this behaviour.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineLoop.RequireCurrent().Routines.Start(routine, this);
 
+    /// <summary>Stops one frame routine; nothing for nil or a routine that already ended.</summary>
     public void StopRoutine(Routine? routine) => EngineLoop.Current?.Routines.Stop(routine);
 
+    /// <summary>Stops every frame routine this behaviour started.</summary>
     public void StopAllRoutines() => EngineLoop.Current?.Routines.StopAll(this);
 
     internal override void InternalAwake()

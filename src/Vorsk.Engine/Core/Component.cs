@@ -10,6 +10,7 @@ public abstract class Component : EngineObject
     /// <summary>The scene object this component is on.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached.");
 
+    /// <summary>The transform of the scene object this component is on.</summary>
     public Transform Transform => SceneObject.Transform;
 
     internal void Attach(SceneObject owner)

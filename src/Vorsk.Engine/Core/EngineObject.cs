@@ -14,6 +14,7 @@ public abstract class EngineObject
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
     }
 
+    /// <summary>The object's name.</summary>
     public string Name { get; set; }
 
     /// <summary>Unique id of this object within the process.</summary>

@@ -39,6 +39,7 @@ public static class Layers
         return mask;
     }
 
+    /// <summary>Names a layer (0..31).</summary>
     public static void SetLayerName(int layer, string name)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");

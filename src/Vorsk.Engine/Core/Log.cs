@@ -23,17 +23,22 @@ public static class Log
 
     static readonly object ConsoleLock = new();
 
+    /// <summary>Logs a message.</summary>
     public static void Info(string message) => Write(LogType.Log, message, string.Empty);
 
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string message) => Write(LogType.Warning, message, string.Empty);
 
+    /// <summary>Logs an error with the stack where it was called.</summary>
     public static void Error(string message) => Write(LogType.Error, message, CaptureStack());
 
+    /// <summary>Logs an assertion failure when condition is false.</summary>
     public static void Assert(bool condition, string message)
     {
         if (!condition) Write(LogType.Assert, message, CaptureStack());
     }
 
+    /// <summary>Logs an exception with its stack trace.</summary>
     public static void Exception(Exception exception) =>
         Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? string.Empty);
 

@@ -23,5 +23,6 @@ public sealed class Routine
     /// <summary>The behaviour whose destruction stops this routine, if any.</summary>
     public Behaviour? Owner { get; }
 
+    /// <summary>True until the routine ends or is stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 }

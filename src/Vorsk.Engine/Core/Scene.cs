@@ -11,15 +11,19 @@ public sealed class Scene
         Path = path;
     }
 
+    /// <summary>The scene's name.</summary>
     public string Name { get; }
 
     /// <summary>Asset path of the scene in its bundle, or empty for scenes made in code.</summary>
     public string Path { get; }
 
+    /// <summary>True once the scene finished loading.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>Number of scene objects at the top of the hierarchy.</summary>
     public int RootCount => Roots.Count;
 
+    /// <summary>The scene objects at the top of the scene's hierarchy.</summary>
     public IReadOnlyList<SceneObject> GetRootObjects() => Roots;
 
     public override string ToString() => Name;

@@ -29,11 +29,13 @@ public sealed class SceneObject : EngineObject
         foreach (var type in components) AddComponent(type);
     }
 
+    /// <summary>The object's transform.</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene this object belongs to (the one of its root).</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>The object's layer, 0..31.</summary>
     public int Layer
     {
         get => _layer;
@@ -44,16 +46,22 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>A tag for finding and grouping objects.</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>True when the object and all its parents are active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy && IsAlive;
 
+    /// <summary>True for an object kept across scene loads.</summary>
     public bool IsPersistent => Scene is not null && ReferenceEquals(Scene, EngineLoop.Current?.PersistentScene);
 
+    /// <summary>Every component on the object.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Activates or deactivates the object (and so its children).</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -81,6 +89,7 @@ public sealed class SceneObject : EngineObject
         engine.MoveToScene(this, engine.PersistentScene);
     }
 
+    /// <summary>Adds a component of the given class and returns it.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var component = new T();
@@ -88,6 +97,7 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>Adds a component of the given class and returns it.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
@@ -113,6 +123,7 @@ public sealed class SceneObject : EngineObject
         _components.Remove(component);
     }
 
+    /// <summary>The first component of the given class on the object, or nil.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
@@ -120,6 +131,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of the given class on the object, or nil.</summary>
     public Component? GetComponent(Type type)
     {
         for (int i = 0; i < _components.Count; i++)

@@ -27,12 +27,14 @@ public sealed class Transform : Component
     /// physics queries skip their walk when nothing moved.</summary>
     public static long ChangeStamp { get; private set; }
 
+    /// <summary>The parent transform; nil at the top of the hierarchy. Setting it keeps the local values.</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost transform of the hierarchy.</summary>
     public Transform Root
     {
         get
@@ -43,12 +45,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The child at an index, 0..ChildCount - 1.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>This transform's index among its parent's children.</summary>
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? (EngineLoop.Current?.RootIndexOf(SceneObject) ?? 0);
 
+    /// <summary>Moves this transform to an index among its parent's children.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
@@ -57,22 +63,27 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves this transform to the end of its parent's children.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Moves this transform to the front of its parent's children.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -86,18 +97,21 @@ public sealed class Transform : Component
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get { EnsureWorld(); return new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43); }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get { EnsureWorld(); return _worldRotation; }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
+    /// <summary>The world rotation as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
         get => MathUtil.ToEuler(Rotation);
@@ -115,11 +129,13 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Matrix from local space to world space.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get { EnsureWorld(); return _localToWorld; }
     }
 
+    /// <summary>Matrix from world space to local space.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -130,18 +146,21 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The world direction of the local +Z axis.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>The world direction of the local +X axis.</summary>
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
         set => Rotation = MathUtil.FromToRotation(Vector3.UnitX, value);
     }
 
+    /// <summary>The world direction of the local +Y axis.</summary>
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -259,6 +278,7 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>True when this transform is the given one or below it.</summary>
     public bool IsChildOf(Transform parent)
     {
         for (var t = this; t is not null; t = t._parent)
@@ -266,6 +286,7 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Moves the transform by a vector in its own space (Self) or the world's (World).</summary>
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {
         Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
@@ -308,26 +329,32 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
 
+    /// <summary>A local position in world space.</summary>
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
 
+    /// <summary>A world position in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
 
     /// <summary>Rotates a direction from local to world space; unaffected by scale.</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
+    /// <summary>A world direction in local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
 
     /// <summary>Transforms a vector from local to world space; affected by rotation and scale, not position.</summary>
     public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
 
+    /// <summary>A world vector in local space (rotation and scale).</summary>
     public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>Sets the local position and rotation at once.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;

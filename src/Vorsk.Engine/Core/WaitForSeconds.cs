@@ -5,5 +5,6 @@ public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds) => Seconds = seconds;
 
+    /// <summary>Seconds of game time to wait.</summary>
     public float Seconds { get; }
 }

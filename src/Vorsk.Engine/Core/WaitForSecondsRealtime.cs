@@ -5,5 +5,6 @@ public sealed class WaitForSecondsRealtime
 {
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
 
+    /// <summary>Seconds of real time to wait.</summary>
     public float Seconds { get; }
 }

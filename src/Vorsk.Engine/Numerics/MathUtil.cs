@@ -12,6 +12,7 @@ public static class MathUtil
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = 1e-6f;
 
+    /// <summary>The rotation of Euler angles in degrees (roll about z, then pitch about x, then yaw about y).</summary>
     public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
 
     public static Quaternion FromEuler(float x, float y, float z) =>
@@ -96,16 +97,21 @@ public static class MathUtil
         return dot > 1f - Epsilon ? 0f : 2f * MathF.Acos(dot) * Rad2Deg;
     }
 
+    /// <summary>value limited to min..max.</summary>
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
+    /// <summary>value limited to 0..1.</summary>
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
 
+    /// <summary>The value between a and b at t, with t clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>The value between a and b at t, t not clamped.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>Where value lies between a and b, as 0..1.</summary>
     public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
 
     /// <summary>Interpolates angles in degrees the short way round.</summary>
@@ -118,12 +124,14 @@ public static class MathUtil
         return delta > 180f ? delta - 360f : delta;
     }
 
+    /// <summary>t wrapped into 0..length.</summary>
     public static float Repeat(float t, float length)
     {
         float r = t - MathF.Floor(t / length) * length;
         return r >= length ? 0f : r;
     }
 
+    /// <summary>t bounced back and forth between 0 and length.</summary>
     public static float PingPong(float t, float length)
     {
         t = Repeat(t, length * 2f);
@@ -134,6 +142,7 @@ public static class MathUtil
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
+    /// <summary>current moved towards target by at most maxDelta.</summary>
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
@@ -175,6 +184,7 @@ public static class MathUtil
         return result;
     }
 
+    /// <summary>An angle in degrees eased towards a target over about smoothTime seconds; velocity carries over between calls.</summary>
     public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
         SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, deltaTime);
 }

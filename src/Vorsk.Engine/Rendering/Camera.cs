@@ -20,6 +20,7 @@ public sealed class Camera : Behaviour
 
     public const string MainCameraTag = "MainCamera";
 
+    /// <summary>True for an orthographic projection, false for perspective.</summary>
     public bool Orthographic { get; set; }
 
     /// <summary>Vertical field of view in degrees.</summary>
@@ -28,12 +29,16 @@ public sealed class Camera : Behaviour
     /// <summary>Half the vertical size of the view in world units, for orthographic cameras.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Distance of the near clipping plane.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>Distance of the far clipping plane.</summary>
     public float FarClipPlane { get; set; } = 1000f;
 
+    /// <summary>What the camera clears before it draws: the background colour, the skybox, depth only or nothing.</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    /// <summary>Colour the camera clears to when its clear flags say so.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>Bit i set: renderers on layer i are drawn.</summary>
@@ -60,6 +65,7 @@ public sealed class Camera : Behaviour
     /// <summary>Multi-sample anti-aliasing allowed; the desktop renderer does not multi-sample.</summary>
     public bool AllowMsaa { get; set; } = true;
 
+    /// <summary>Whether the camera may render at a scaled resolution.</summary>
     public bool AllowDynamicResolution { get; set; }
 
     /// <summary>Occlusion culling; cameras cull by layer and view frustum only.</summary>
@@ -82,6 +88,7 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras of the current engine, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => RenderWorld.Current.Cameras;
 
+    /// <summary>How many cameras are enabled and active.</summary>
     public static int AllCamerasCount => RenderWorld.Current.Cameras.Count;
 
     /// <summary>Size of what the camera draws into: its target texture or the screen.</summary>
@@ -100,8 +107,10 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Width of the camera's viewport in pixels.</summary>
     public int PixelWidth => (int)MathF.Round(PixelRect.Width);
 
+    /// <summary>Height of the camera's viewport in pixels.</summary>
     public int PixelHeight => (int)MathF.Round(PixelRect.Height);
 
     /// <summary>Width over height of <see cref="PixelRect"/>, unless set.</summary>
@@ -116,6 +125,7 @@ public sealed class Camera : Behaviour
         set => _customAspect = value;
     }
 
+    /// <summary>Goes back to the aspect ratio of the viewport.</summary>
     public void ResetAspect() => _customAspect = null;
 
     /// <summary>OpenGL-style projection (clip z from −1 at the near plane to 1 at the far plane), unless set.</summary>
@@ -127,6 +137,7 @@ public sealed class Camera : Behaviour
         set => _customProjection = value;
     }
 
+    /// <summary>Goes back to the projection computed from the camera's settings.</summary>
     public void ResetProjectionMatrix() => _customProjection = null;
 
     /// <summary>World to view space: the inverse of the camera's position and rotation, with z flipped so the view looks down −Z.</summary>
@@ -141,6 +152,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Matrix from camera space to world space.</summary>
     public Matrix4x4 CameraToWorldMatrix
     {
         get
@@ -153,6 +165,7 @@ public sealed class Camera : Behaviour
     /// <summary>World to clip space: <see cref="WorldToCameraMatrix"/> then <see cref="ProjectionMatrix"/>.</summary>
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
+    /// <summary>The perspective projection matrix of the current settings.</summary>
     public static Matrix4x4 PerspectiveMatrix(float fieldOfViewDegrees, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fieldOfViewDegrees * MathUtil.Deg2Rad * 0.5f);
@@ -167,6 +180,7 @@ public sealed class Camera : Behaviour
         return m;
     }
 
+    /// <summary>The orthographic projection matrix of the current settings.</summary>
     public static Matrix4x4 OrthographicMatrix(float size, float aspect, float near, float far)
     {
         var m = Matrix4x4.Identity;
@@ -177,6 +191,7 @@ public sealed class Camera : Behaviour
         return m;
     }
 
+    /// <summary>Converts a world position to viewport coordinates (0..1); z is the distance from the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var view = Vector3.Transform(world, WorldToCameraMatrix);
@@ -185,6 +200,7 @@ public sealed class Camera : Behaviour
         return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, -view.Z);
     }
 
+    /// <summary>Converts a world position to a screen point in pixels; z is the distance from the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
@@ -192,12 +208,14 @@ public sealed class Camera : Behaviour
         return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
     }
 
+    /// <summary>Converts a screen point in pixels to viewport coordinates (0..1).</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var r = PixelRect;
         return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0f, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
     }
 
+    /// <summary>Converts viewport coordinates (0..1) to a screen point in pixels.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         var r = PixelRect;
@@ -214,6 +232,7 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(view, CameraToWorldMatrix);
     }
 
+    /// <summary>Converts a screen point in pixels, with z the distance from the camera, to a world position.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
     /// <summary>A ray from the near plane through the viewport point.</summary>

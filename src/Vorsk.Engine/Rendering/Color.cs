@@ -18,20 +18,31 @@ public struct Color : IEquatable<Color>
         A = a;
     }
 
+    /// <summary>Opaque white.</summary>
     public static Color White => new(1f, 1f, 1f, 1f);
+    /// <summary>Opaque black.</summary>
     public static Color Black => new(0f, 0f, 0f, 1f);
+    /// <summary>Fully transparent black.</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
+    /// <summary>Opaque red.</summary>
     public static Color Red => new(1f, 0f, 0f, 1f);
+    /// <summary>Opaque green.</summary>
     public static Color Green => new(0f, 1f, 0f, 1f);
+    /// <summary>Opaque blue.</summary>
     public static Color Blue => new(0f, 0f, 1f, 1f);
+    /// <summary>Opaque yellow.</summary>
     public static Color Yellow => new(1f, 0.92f, 0.016f, 1f);
+    /// <summary>Opaque cyan.</summary>
     public static Color Cyan => new(0f, 1f, 1f, 1f);
+    /// <summary>Opaque magenta.</summary>
     public static Color Magenta => new(1f, 0f, 1f, 1f);
+    /// <summary>Opaque middle grey.</summary>
     public static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
 
     /// <summary>Perceived brightness (Rec. 601 weights).</summary>
     public readonly float Grayscale => 0.299f * R + 0.587f * G + 0.114f * B;
 
+    /// <summary>The colour between a and b at t, with t clamped to 0..1.</summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -78,6 +78,7 @@ public sealed class Font : EngineObject
         return FromTtf(memory.ToArray(), "DejaVu Sans") ?? throw new InvalidOperationException("The built-in font could not be read.");
     }
 
+    /// <summary>The texture the font's glyphs are drawn from.</summary>
     public Texture2D Atlas { get; }
 
     /// <summary>Height in pixels the glyphs are baked at.</summary>
@@ -89,11 +90,13 @@ public sealed class Font : EngineObject
     /// <summary>Distance from the baseline down to the bottom of the lowest glyphs (positive), at <see cref="PixelSize"/>.</summary>
     public float Descent { get; }
 
+    /// <summary>Extra space between lines, in pixels at the font's size.</summary>
     public float LineGap { get; }
 
     /// <summary>Baseline to baseline, at <see cref="PixelSize"/>.</summary>
     public float LineHeight => Ascent + Descent + LineGap;
 
+    /// <summary>Number of glyphs the font has.</summary>
     public int GlyphCount => _glyphs.Count;
 
     /// <summary>True when the font has an outline for the character.</summary>

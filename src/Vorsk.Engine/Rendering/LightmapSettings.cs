@@ -13,6 +13,7 @@ public static class LightmapSettings
     public const string TextureName = "_LightMap";
     public const string Keyword = "_G_LIGHTMAP_ON";
 
+    /// <summary>The shader property id light-map textures are bound to.</summary>
     public static readonly int TextureId = Shader.PropertyToID(TextureName);
 
     static Texture2D?[] _lightmaps = [];
@@ -28,6 +29,7 @@ public static class LightmapSettings
         }
     }
 
+    /// <summary>How the baked light maps are used.</summary>
     public static LightmapsMode Mode { get; set; } = LightmapsMode.NonDirectional;
 
     /// <summary>Bumped whenever the light map list changes.</summary>
@@ -47,6 +49,7 @@ public static class LightmapSettings
         return false;
     }
 
+    /// <summary>Forgets every light map.</summary>
     public static void Reset()
     {
         _lightmaps = [];

@@ -36,12 +36,14 @@ public sealed class Material : EngineObject
         CopyPropertiesFrom(source);
     }
 
+    /// <summary>The shader the material draws with.</summary>
     public Shader Shader
     {
         get => _shader;
         set { _shader = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
     }
 
+    /// <summary>Bumped on every change; lets renderers know when to refresh.</summary>
     public int Version { get; private set; } = 1;
 
     /// <summary>Draw order: lower first. The shader's queue unless set; -1 goes back to the shader's.</summary>
@@ -51,24 +53,28 @@ public sealed class Material : EngineObject
         set { _renderQueue = value < 0 ? null : value; Version++; }
     }
 
+    /// <summary>The main colour (the _Color property).</summary>
     public Color Color
     {
         get => GetColor(ColorId);
         set => SetColor(ColorId, value);
     }
 
+    /// <summary>The main texture (the _MainTex property).</summary>
     public Texture? MainTexture
     {
         get => GetTexture(MainTexId);
         set => SetTexture(MainTexId, value);
     }
 
+    /// <summary>Tiling scale of the main texture.</summary>
     public Vector2 MainTextureScale
     {
         get => GetTextureScale(MainTexId);
         set => SetTextureScale(MainTexId, value);
     }
 
+    /// <summary>Offset of the main texture.</summary>
     public Vector2 MainTextureOffset
     {
         get => GetTextureOffset(MainTexId);
@@ -82,14 +88,18 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
+    /// <summary>Sets a colour property of the material.</summary>
     public void SetColor(int id, Color value) => SetVector(id, value);
     public void SetColor(string name, Color value) => SetVector(Shader.PropertyToID(name), value);
+    /// <summary>A colour property of the material.</summary>
     public Color GetColor(int id) => GetVector(id);
     public Color GetColor(string name) => GetVector(Shader.PropertyToID(name));
 
+    /// <summary>Sets a vector property of the material.</summary>
     public void SetVector(int id, Vector4 value) { _vectors[id] = value; Version++; }
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
+    /// <summary>A vector property of the material.</summary>
     public Vector4 GetVector(int id)
     {
         if (_vectors.TryGetValue(id, out var v)) return v;
@@ -98,9 +108,11 @@ public sealed class Material : EngineObject
 
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
 
+    /// <summary>Sets a float property of the material.</summary>
     public void SetFloat(int id, float value) { _floats[id] = value; Version++; }
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
+    /// <summary>A float property of the material.</summary>
     public float GetFloat(int id)
     {
         if (_floats.TryGetValue(id, out var f)) return f;
@@ -109,9 +121,11 @@ public sealed class Material : EngineObject
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
 
+    /// <summary>Sets an integer property of the material.</summary>
     public void SetInt(int id, int value) { _ints[id] = value; Version++; }
     public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
 
+    /// <summary>An integer property of the material.</summary>
     public int GetInt(int id)
     {
         if (_ints.TryGetValue(id, out var i)) return i;
@@ -120,11 +134,14 @@ public sealed class Material : EngineObject
 
     public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
 
+    /// <summary>Sets a matrix property of the material.</summary>
     public void SetMatrix(int id, Matrix4x4 value) { _matrices[id] = value; Version++; }
     public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToID(name), value);
+    /// <summary>A matrix property of the material.</summary>
     public Matrix4x4 GetMatrix(int id) => _matrices.TryGetValue(id, out var m) ? m : Matrix4x4.Identity;
     public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
 
+    /// <summary>Sets a texture property of the material.</summary>
     public void SetTexture(int id, Texture? value) { _textures[id] = value; Version++; }
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
 
@@ -136,11 +153,14 @@ public sealed class Material : EngineObject
     /// <summary>Scale in xy and offset in zw, as shaders read it from "NAME_ST".</summary>
     public Vector4 GetTextureScaleOffset(int id) => _textureScaleOffset.TryGetValue(id, out var st) ? st : new Vector4(1, 1, 0, 0);
 
+    /// <summary>The tiling scale of a texture property.</summary>
     public Vector2 GetTextureScale(int id) { var st = GetTextureScaleOffset(id); return new Vector2(st.X, st.Y); }
     public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToID(name));
+    /// <summary>The offset of a texture property.</summary>
     public Vector2 GetTextureOffset(int id) { var st = GetTextureScaleOffset(id); return new Vector2(st.Z, st.W); }
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToID(name));
 
+    /// <summary>Sets the tiling scale of a texture property.</summary>
     public void SetTextureScale(int id, Vector2 scale)
     {
         var st = GetTextureScaleOffset(id);
@@ -150,6 +170,7 @@ public sealed class Material : EngineObject
 
     public void SetTextureScale(string name, Vector2 scale) => SetTextureScale(Shader.PropertyToID(name), scale);
 
+    /// <summary>Sets the offset of a texture property.</summary>
     public void SetTextureOffset(int id, Vector2 offset)
     {
         var st = GetTextureScaleOffset(id);
@@ -159,12 +180,15 @@ public sealed class Material : EngineObject
 
     public void SetTextureOffset(string name, Vector2 offset) => SetTextureOffset(Shader.PropertyToID(name), offset);
 
+    /// <summary>Turns a shader keyword on for this material.</summary>
     public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) Version++; }
+    /// <summary>Turns a shader keyword off for this material.</summary>
     public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) Version++; }
 
     /// <summary>True when enabled on this material (global keywords are separate: <see cref="Shader.IsKeywordEnabled"/>).</summary>
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    /// <summary>The shader keywords turned on for this material.</summary>
     public string[] ShaderKeywords
     {
         get => _keywords.ToArray();

@@ -19,15 +19,19 @@ public sealed class Mesh : EngineObject
 
     public Mesh(string name = "Mesh") : base(name) { }
 
+    /// <summary>Bumped on every change; lets renderers know when to re-upload.</summary>
     public int Version { get; private set; } = 1;
 
     /// <summary>The render backend's GPU copy; disposed with the mesh when it is <see cref="IDisposable"/>.</summary>
     public object? BackendData { get; set; }
 
+    /// <summary>The box around the vertices in the mesh's own space.</summary>
     public Bounds Bounds { get; set; }
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => _vertices.Length;
 
+    /// <summary>Vertex positions in the mesh's own space.</summary>
     public Vector3[] Vertices
     {
         get => _vertices;
@@ -55,12 +59,14 @@ public sealed class Mesh : EngineObject
         set { _uv2 = value ?? []; Changed(); }
     }
 
+    /// <summary>Per-vertex colours as bytes.</summary>
     public Color32[] Colors32
     {
         get => _colors;
         set { _colors = value ?? []; Changed(); }
     }
 
+    /// <summary>Per-vertex colours.</summary>
     public Color[] Colors
     {
         get
@@ -77,6 +83,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>Number of submeshes (each drawn with its own material).</summary>
     public int SubMeshCount
     {
         get => _submeshes.Count;
@@ -107,6 +114,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>The vertex indices of a submesh, three per triangle.</summary>
     public int[] GetTriangles(int submesh) => _submeshes[submesh];
 
     /// <summary>Sets one submesh's indices (three per triangle, each below <see cref="VertexCount"/>).</summary>
@@ -147,6 +155,7 @@ public sealed class Mesh : EngineObject
         Normals = normals;
     }
 
+    /// <summary>Recomputes Bounds from the vertices.</summary>
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0)

@@ -16,8 +16,10 @@ public class RenderTexture : Texture
         WrapMode = TextureWrapMode.Clamp;
     }
 
+    /// <summary>Bits of the depth buffer; 0 for none.</summary>
     public int DepthBits { get; }
 
+    /// <summary>Pixel format of the colour buffer.</summary>
     public RenderTextureFormat Format { get; }
 
     /// <summary>Samples per pixel (1: none); the desktop renderer does not multi-sample render textures.</summary>

@@ -15,11 +15,13 @@ public abstract class Renderer : Component
     RenderWorld? _world;
     MaterialPropertyBlock? _block;
 
+    /// <summary>Whether the renderer draws.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>Draws only when enabled and its scene object is active.</summary>
     public bool IsVisibleToCameras => Enabled && _world is not null;
 
+    /// <summary>The first material, shared with other renderers that use it.</summary>
     public Material? SharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
@@ -30,6 +32,7 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>Every material, one per submesh, shared with other renderers that use them.</summary>
     public Material?[] SharedMaterials
     {
         get => (Material?[])_materials.Clone();
@@ -58,6 +61,7 @@ public abstract class Renderer : Component
         set => SharedMaterials = value;
     }
 
+    /// <summary>Number of materials.</summary>
     public int MaterialCount => _materials.Length;
 
     /// <summary>The material submesh <paramref name="submesh"/> draws with, without copying.</summary>
@@ -70,6 +74,7 @@ public abstract class Renderer : Component
     /// <summary>Scale (xy) and offset (zw) from the mesh's second texture coordinates into its light map.</summary>
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
+    /// <summary>Whether the object casts shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
     /// <summary>This renderer's property overrides, or null when it has none.</summary>
@@ -89,6 +94,7 @@ public abstract class Renderer : Component
         (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
     }
 
+    /// <summary>Whether shadows fall on the object.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>True once <see cref="StaticBatching.Combine"/> replaced this renderer by a combined mesh.</summary>

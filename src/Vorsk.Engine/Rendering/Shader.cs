@@ -54,9 +54,13 @@ public sealed class Shader : EngineObject
         Keywords = source.Keywords.ToArray();
     }
 
+    /// <summary>The vertex program's source.</summary>
     public string VertexSource { get; }
+    /// <summary>The fragment program's source.</summary>
     public string FragmentSource { get; }
+    /// <summary>The properties the shader declares.</summary>
     public IReadOnlyList<ShaderProperty> Properties => _properties;
+    /// <summary>Order in which objects with this shader are drawn (lower first).</summary>
     public int RenderQueue { get; set; }
 
     /// <summary>This shader's level of detail; it is drawn only while within <see cref="MaximumLOD"/> and <see cref="GlobalMaximumLOD"/>.</summary>
@@ -108,8 +112,10 @@ public sealed class Shader : EngineObject
     /// <summary>The render backend's compiled program; disposed with the shader when it is <see cref="IDisposable"/>.</summary>
     public object? BackendData { get; set; }
 
+    /// <summary>True when the shader declares the property.</summary>
     public bool HasProperty(int id) => _propertyById.ContainsKey(id);
 
+    /// <summary>The id of a shader property name.</summary>
     public ShaderProperty? FindProperty(int id) => _propertyById.GetValueOrDefault(id);
 
     /// <summary>Limit of detail for every shader; int.MaxValue by default.</summary>
@@ -159,13 +165,16 @@ public sealed class Shader : EngineObject
         }
     }
 
+    /// <summary>Every shader known by name.</summary>
     public static IReadOnlyCollection<Shader> Registered
     {
         get { lock (ByName) { EnsureBuiltins(); return ByName.Values.ToArray(); } }
     }
 
+    /// <summary>The standard unlit shader.</summary>
     public static Shader Unlit => Find(BuiltinShaders.UnlitName)!;
 
+    /// <summary>The standard lit shader.</summary>
     public static Shader Lit => Find(BuiltinShaders.LitName)!;
 
     static void EnsureBuiltins()
@@ -175,13 +184,17 @@ public sealed class Shader : EngineObject
         foreach (var s in BuiltinShaders.Create()) ByName[s.Name] = s;
     }
 
+    /// <summary>Sets a global float property.</summary>
     public static void SetGlobalFloat(int id, float value) { GlobalFloats[id] = value; NoteGlobal(id); }
     public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
+    /// <summary>A global float property.</summary>
     public static float GetGlobalFloat(int id) => GlobalFloats.GetValueOrDefault(id);
     public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
 
+    /// <summary>Sets a global integer property.</summary>
     public static void SetGlobalInt(int id, int value) { GlobalInts[id] = value; NoteGlobal(id); }
     public static void SetGlobalInt(string name, int value) => SetGlobalInt(PropertyToID(name), value);
+    /// <summary>A global integer property.</summary>
     public static int GetGlobalInt(int id) => GlobalInts.GetValueOrDefault(id);
     public static int GetGlobalInt(string name) => GetGlobalInt(PropertyToID(name));
 
@@ -193,9 +206,11 @@ public sealed class Shader : EngineObject
     /// <summary>Colours share the vector slots: a colour set here reads back as a vector and the other way round.</summary>
     public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value);
     public static void SetGlobalColor(string name, Color value) => SetGlobalVector(PropertyToID(name), value);
+    /// <summary>A global colour property.</summary>
     public static Color GetGlobalColor(int id) => GetGlobalVector(id);
     public static Color GetGlobalColor(string name) => GetGlobalVector(PropertyToID(name));
 
+    /// <summary>Sets a global texture property.</summary>
     public static void SetGlobalTexture(int id, Texture? value)
     {
         if (value is null) GlobalTextures.Remove(id);
@@ -204,11 +219,14 @@ public sealed class Shader : EngineObject
     }
 
     public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
+    /// <summary>A global texture property.</summary>
     public static Texture? GetGlobalTexture(int id) => GlobalTextures.TryGetValue(id, out var t) && t.IsAlive ? t : null;
     public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
 
+    /// <summary>Sets a global matrix property.</summary>
     public static void SetGlobalMatrix(int id, Matrix4x4 value) { GlobalMatrices[id] = value; NoteGlobal(id); }
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyToID(name), value);
+    /// <summary>A global matrix property.</summary>
     public static Matrix4x4 GetGlobalMatrix(int id) => GlobalMatrices.TryGetValue(id, out var m) ? m : Matrix4x4.Identity;
     public static Matrix4x4 GetGlobalMatrix(string name) => GetGlobalMatrix(PropertyToID(name));
 
@@ -221,14 +239,22 @@ public sealed class Shader : EngineObject
         GlobalsVersion++;
     }
 
+    /// <summary>A global float property, with whether it was set.</summary>
     public static bool TryGetGlobalFloat(int id, out float value) => GlobalFloats.TryGetValue(id, out value);
+    /// <summary>A global integer property, with whether it was set.</summary>
     public static bool TryGetGlobalInt(int id, out int value) => GlobalInts.TryGetValue(id, out value);
+    /// <summary>A global vector property, with whether it was set.</summary>
     public static bool TryGetGlobalVector(int id, out Vector4 value) => GlobalVectors.TryGetValue(id, out value);
+    /// <summary>A global matrix property, with whether it was set.</summary>
     public static bool TryGetGlobalMatrix(int id, out Matrix4x4 value) => GlobalMatrices.TryGetValue(id, out value);
 
+    /// <summary>Turns a global shader keyword on.</summary>
     public static void EnableKeyword(string keyword) { if (GlobalKeywords.Add(keyword)) GlobalsVersion++; }
+    /// <summary>Turns a global shader keyword off.</summary>
     public static void DisableKeyword(string keyword) { if (GlobalKeywords.Remove(keyword)) GlobalsVersion++; }
+    /// <summary>True when a global shader keyword is on.</summary>
     public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
+    /// <summary>The global shader keywords turned on.</summary>
     public static IReadOnlyCollection<string> EnabledGlobalKeywords => GlobalKeywords;
 
     /// <summary>Clears every global value and keyword and the global LOD (a new game in the same process, tests).</summary>

@@ -18,15 +18,19 @@ public abstract class Texture : EngineObject
         Height = height;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; protected set; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; protected set; }
 
+    /// <summary>How the texture is sampled between texels.</summary>
     public FilterMode FilterMode
     {
         get => _filterMode;
         set { if (_filterMode != value) { _filterMode = value; Version++; } }
     }
 
+    /// <summary>What sampling outside 0..1 does: repeat or clamp.</summary>
     public TextureWrapMode WrapMode
     {
         get => _wrapMode;

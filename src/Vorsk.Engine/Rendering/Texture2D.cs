@@ -25,6 +25,7 @@ public sealed class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>Pixel format.</summary>
     public TextureFormat Format { get; private set; }
 
     /// <summary>True when the GPU copy should get mipmaps.</summary>
@@ -39,6 +40,7 @@ public sealed class Texture2D : Texture
         get { lock (SolidLock) return _white ??= Solid("White", new Color32(255, 255, 255, 255)); }
     }
 
+    /// <summary>A shared 1x1 black texture.</summary>
     public static Texture2D Black
     {
         get { lock (SolidLock) return _black ??= Solid("Black", new Color32(0, 0, 0, 255)); }
@@ -56,6 +58,7 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels for upload, bottom row first; empty once the texture is no longer readable.</summary>
     public ReadOnlySpan<Color32> PixelData => _pixels;
 
+    /// <summary>The colour of one pixel.</summary>
     public Color GetPixel(int x, int y)
     {
         RequireReadable();
@@ -73,6 +76,7 @@ public sealed class Texture2D : Texture
         return Color.Lerp(Color.Lerp(c00, c10, fx), Color.Lerp(c01, c11, fx), fy);
     }
 
+    /// <summary>Sets the colour of one pixel.</summary>
     public void SetPixel(int x, int y, Color colour)
     {
         RequireReadable();
@@ -80,12 +84,14 @@ public sealed class Texture2D : Texture
         _pixels[y * Width + x] = colour;
     }
 
+    /// <summary>Every pixel's colour as bytes, row by row from the bottom.</summary>
     public Color32[] GetPixels32()
     {
         RequireReadable();
         return (Color32[])_pixels.Clone();
     }
 
+    /// <summary>Every pixel's colour, row by row from the bottom.</summary>
     public Color[] GetPixels()
     {
         RequireReadable();
@@ -94,6 +100,7 @@ public sealed class Texture2D : Texture
         return result;
     }
 
+    /// <summary>Sets every pixel's colour from bytes, row by row from the bottom.</summary>
     public void SetPixels32(Color32[] pixels)
     {
         RequireReadable();
@@ -102,6 +109,7 @@ public sealed class Texture2D : Texture
         pixels.CopyTo(_pixels, 0);
     }
 
+    /// <summary>Sets every pixel's colour, row by row from the bottom.</summary>
     public void SetPixels(Color[] pixels)
     {
         RequireReadable();

@@ -13,6 +13,7 @@ public sealed class SceneLoadOperation : AsyncOperation
     /// <summary>The loaded scene, or null when its data could not be read.</summary>
     public Scene? Scene { get; private set; }
 
+    /// <summary>True when the scene loaded.</summary>
     public bool IsSuccess => Scene is not null;
 
     internal void ReportProgress(float progress) => Progress = progress;

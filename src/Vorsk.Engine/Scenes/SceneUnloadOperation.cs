@@ -7,6 +7,7 @@ public sealed class SceneUnloadOperation : AsyncOperation
 {
     internal SceneUnloadOperation(Scene scene) => Scene = scene;
 
+    /// <summary>The scene being unloaded.</summary>
     public Scene Scene { get; }
 
     internal void Finish() => Complete();

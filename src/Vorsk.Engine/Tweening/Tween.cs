@@ -79,15 +79,19 @@ public sealed class Tween
     /// <summary>Seconds one round takes.</summary>
     public float Duration { get; }
 
+    /// <summary>Seconds the tween waits before it starts.</summary>
     public float Delay { get; private set; }
 
+    /// <summary>The easing curve.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>Rounds to run; -1 runs until killed.</summary>
     public int Loops { get; private set; } = 1;
 
+    /// <summary>How the tween loops: restart, yoyo or incremental.</summary>
     public LoopType LoopType { get; private set; }
 
+    /// <summary>Whether the tween runs on real time instead of game time.</summary>
     public bool IgnoreTimeScale { get; private set; }
 
     /// <summary>What the tween animates; <see cref="TweenManager.Kill(object, bool)"/> finds tweens by it.</summary>
@@ -102,14 +106,19 @@ public sealed class Tween
     /// <summary>True until the tween completes or is killed (also while paused or waiting for its delay).</summary>
     public bool IsActive => _state is State.Waiting or State.Running;
 
+    /// <summary>True while the tween runs.</summary>
     public bool IsPlaying => IsActive && !_paused;
 
+    /// <summary>True once the tween reached its end.</summary>
     public bool IsComplete => _state == State.Completed;
 
+    /// <summary>True once the tween was killed.</summary>
     public bool IsKilled => _state == State.Killed;
 
+    /// <summary>Sets the easing curve and returns the tween.</summary>
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
+    /// <summary>Sets the delay before the start and returns the tween.</summary>
     public Tween SetDelay(float seconds)
     {
         if (_state == State.Waiting && _fresh) { Delay = MathF.Max(0f, seconds); _delayLeft = Delay; }
@@ -127,13 +136,16 @@ public sealed class Tween
     /// <summary>Advance with real frame time, unaffected by <see cref="Time.TimeScale"/>.</summary>
     public Tween SetIgnoreTimeScale(bool ignore = true) { IgnoreTimeScale = ignore; return this; }
 
+    /// <summary>Links the tween to an object (killed with it) and returns the tween.</summary>
     public Tween SetTarget(object? target) { Target = target; return this; }
 
     /// <summary>Adds a callback that runs once when the last round ends (not when killed without completing).</summary>
     public Tween OnComplete(Action callback) { _onComplete += callback; return this; }
 
+    /// <summary>Pauses the tween.</summary>
     public void Pause() => _paused = true;
 
+    /// <summary>Plays the tween (again after a pause).</summary>
     public void Play() => _paused = false;
 
     /// <summary>

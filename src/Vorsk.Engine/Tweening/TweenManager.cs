@@ -49,6 +49,7 @@ public sealed class TweenManager : IFrameSystem
         return killed;
     }
 
+    /// <summary>Kills every running tween.</summary>
     public void KillAll(bool complete = false)
     {
         // The killed tweens leave the list on the next step; clearing here would break a step in progress.

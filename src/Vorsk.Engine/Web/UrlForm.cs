@@ -14,8 +14,10 @@ public sealed class UrlForm
 
     public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
 
+    /// <summary>True when the form has a file field (it is sent as multipart).</summary>
     public bool HasBinaryData => _files.Count > 0;
 
+    /// <summary>Adds a text field.</summary>
     public void AddField(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -24,6 +26,7 @@ public sealed class UrlForm
 
     public void AddField(string name, int value) => AddField(name, value.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Adds a file field with its bytes, file name and content type.</summary>
     public void AddBinaryData(string name, byte[] data, string? fileName = null, string? mimeType = null)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -64,11 +64,13 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
     public static UrlLoader Post(string url, UrlForm form, TimeSpan? timeout = null) =>
         new(url, form ?? throw new ArgumentNullException(nameof(form)), timeout);
 
+    /// <summary>The requested address.</summary>
     public string Url { get; }
 
     /// <summary>"GET" or "POST" ("GET" for files).</summary>
     public string Method => _form is null ? "GET" : "POST";
 
+    /// <summary>How long the request may take.</summary>
     public TimeSpan Timeout { get; }
 
     /// <summary>Null until done and on success; otherwise what went wrong.</summary>
@@ -83,6 +85,7 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
     /// <summary>HTTP status of the response; 0 for files and when no response came.</summary>
     public int StatusCode { get; private set; }
 
+    /// <summary>The response headers once done.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
     /// <summary>
