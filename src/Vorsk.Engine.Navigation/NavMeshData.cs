@@ -30,7 +30,9 @@ public sealed class NavMeshData : DataAsset
     public NavMeshBuildSettings Settings { get; private set; }
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
+    /// <summary>Number of tiles along x.</summary>
     public int TilesX { get; private set; }
+    /// <summary>Number of tiles along z.</summary>
     public int TilesZ { get; private set; }
 
     /// <summary>The mesh in its compact binary form (what bundles carry).</summary>
