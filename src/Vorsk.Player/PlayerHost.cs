@@ -5,6 +5,7 @@ using Vorsk.Engine.Physics;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
 using Vorsk.Engine.Desktop;
+using VorskClient;
 
 namespace Vorsk.Player;
 
@@ -61,7 +62,11 @@ public static class PlayerHost
                 if (written) Say($"screenshot written to {Path.GetFullPath(path)}");
             };
 
-            using var client = ClientBootstrap.Install(engine, FirstScene.Build(engine, testScene: options.GameDirectory is null), ClientOptions.From(options));
+            var appRoot = FirstScene.Build(engine, testScene: options.GameDirectory is null);
+            using var client = ClientBootstrap.Install(engine, appRoot, ClientOptions.From(options));
+            var errorScreen = appRoot.AddComponent<ScriptErrorScreen>();
+            errorScreen.GameFolder = Application.DataPath;
+            errorScreen.InDevelopment = () => options.Dev || GameConfig.GetClientConfigBool("ScriptRawMode");
             Say($"{(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
 
             var meter = new FrameRateMeter();

@@ -23,6 +23,9 @@ public sealed record PlayerOptions
 
     public int FrameRate { get; init; } = 45;
 
+    /// <summary>Development mode whatever the game's settings say: script errors show on the screen.</summary>
+    public bool Dev { get; init; }
+
     /// <summary>Parses "WxH" (for example "540x960"); both sides positive.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
