@@ -51,8 +51,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Forces the CPU path even on a GPU-skinning backend.</summary>
     public bool ForceCpuSkinning { get; set; }
 
-    /// <summary>True when the current backend skins this renderer on the GPU.</summary>
-    public bool UsesGpuSkinning => !ForceCpuSkinning && RenderPipeline.Current?.Backend is IGpuSkinningBackend;
+    /// <summary>True when the current backend skins this renderer on the GPU (it can take this many bones).</summary>
+    public bool UsesGpuSkinning => !ForceCpuSkinning && RenderPipeline.Current?.Backend is IGpuSkinningBackend gpu
+        && (_skin is null || _skin.BoneCount <= gpu.MaxSkinningBones);
 
     /// <summary>This frame's skin matrices (bind pose · bone to world · world to this renderer), one per bone.</summary>
     public ReadOnlySpan<Matrix4x4> SkinMatrices => _skinMatrices;

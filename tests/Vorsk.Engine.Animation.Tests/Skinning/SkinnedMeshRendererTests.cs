@@ -60,4 +60,21 @@ public class SkinnedMeshRendererTests
         rig.Renderer.GetMesh();
         Assert.Same(rig.Upper.Transform, rig.Renderer.Bones[1]);
     }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(1, false)]
+    public void A_gpu_backend_gets_the_bind_pose_with_bounds_from_the_bones_unless_the_skin_has_too_many_bones(int maxBones, bool gpu)
+    {
+        using var engine = Vorsk.Engine.Hosting.StandardEngine.CreateHeadless(render: new GpuStandInBackend(maxBones));
+        var rig = new SkinFixture();
+        rig.Upper.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        engine.Steps(1);
+        Assert.Equal(gpu, rig.Renderer.UsesGpuSkinning);
+        var drawn = rig.Renderer.GetMesh()!;
+        // Bent a quarter turn at y = 1: the top reaches out to x = -1 whichever path skins it.
+        Assert.True(drawn.Bounds.Min.X < -0.9f, $"bounds {drawn.Bounds}");
+        bool bindPose = drawn.Vertices.AsSpan().SequenceEqual(rig.Mesh.Vertices);
+        Assert.Equal(gpu, bindPose);
+    }
 }
