@@ -113,17 +113,7 @@ public sealed partial class AssetDownloadManager
         {
             var map = new Dictionary<string, AssetDownloadInfo>(Volatile.Read(ref mDownloadItemMap), StringComparer.Ordinal);
             var list = new List<AssetDownloadInfo>(Volatile.Read(ref mDownloadItemList));
-            var pathCache = AssetPathCache.Instance;
-            var fields = new Range[6];
-            int lineNumber = 0;
-            foreach (var range in EnumerateLines(fileList))
-            {
-                lineNumber++;
-                var line = fileList.AsSpan(range);
-                if (line.IsEmpty || !TrySplitFields(line, fields)) continue;
-                var info = CompareLine(line, fields, lineNumber, threshold, pathCache);
-                if (info != null && map.TryAdd(info.BundleName, info) && info.State == AssetDownloadInfo.DownloadState.None) list.Add(info);
-            }
+            CompareLines(fileList, threshold, AssetPathCache.Instance, map, list);
             Volatile.Write(ref mDownloadItemList, list);
             Volatile.Write(ref mDownloadItemMap, map);
         }
@@ -134,6 +124,25 @@ public sealed partial class AssetDownloadManager
         finally
         {
             mCompareFileListDone = true;
+        }
+    }
+
+    /// <summary>
+    /// Adds an entry to <paramref name="map"/> for every line that needs one (the first line of a name wins),
+    /// and to <paramref name="list"/> for those that may be downloaded, in file list order.
+    /// </summary>
+    internal static void CompareLines(string fileList, int threshold, AssetPathCache pathCache,
+        Dictionary<string, AssetDownloadInfo> map, List<AssetDownloadInfo> list)
+    {
+        var fields = new Range[6];
+        int lineNumber = 0;
+        foreach (var range in EnumerateLines(fileList))
+        {
+            lineNumber++;
+            var line = fileList.AsSpan(range);
+            if (line.IsEmpty || !TrySplitFields(line, fields)) continue;
+            var info = CompareLine(line, fields, lineNumber, threshold, pathCache);
+            if (info != null && map.TryAdd(info.BundleName, info) && info.State == AssetDownloadInfo.DownloadState.None) list.Add(info);
         }
     }
 

@@ -28,6 +28,8 @@ public sealed class Font : EngineObject
         _info = info;
         PixelSize = pixelSize;
         _scale = StbTrueType.stbtt_ScaleForPixelHeight(info, pixelSize);
+        // Caught by FromTtf: a font whose ascent equals its descent has no usable scale.
+        if (!float.IsFinite(_scale) || _scale <= 0) throw new ArgumentException("the font's vertical metrics give no scale");
         int ascent, descent, lineGap;
         unsafe { StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap); }
         Ascent = ascent * _scale;
@@ -39,20 +41,29 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>
-    /// Reads a TrueType file; null when the bytes are not a font this rasteriser understands. The rasteriser reads
-    /// the file through raw pointers, so the table directory is checked first: a damaged file must not make it read
-    /// outside the bytes.
+    /// Reads a TrueType file; null when the bytes are not a font this rasteriser may read. The rasteriser reads
+    /// the file through raw pointers, so the whole structure it follows is checked first (see
+    /// <see cref="TrueTypeCheck"/>): a damaged file must not make it read outside the bytes.
     /// </summary>
-    public static Font? FromTtf(byte[] ttf, string name = "Font", int pixelSize = 32)
+    public static Font? FromTtf(byte[] ttf, string name = "Font", int pixelSize = 32) => FromTtf(ttf, name, pixelSize, out _);
+
+    /// <inheritdoc cref="FromTtf(byte[], string, int)"/>
+    /// <param name="error">Why the bytes were refused; null on success.</param>
+    public static Font? FromTtf(byte[] ttf, string name, int pixelSize, out string? error)
     {
-        if (ttf is null || pixelSize <= 0 || !TrueTypeCheck.IsPlausible(ttf)) return null;
+        error = ttf is null ? "no data" : pixelSize <= 0 ? "pixel size must be positive" : null;
+        if (error != null) return null;
+        var checkedCopy = TrueTypeCheck.Prepare(ttf, out error);
+        if (checkedCopy == null) return null;
         try
         {
-            var info = StbTrueType.CreateFont(ttf, 0);
-            return info is null ? null : new Font(name, ttf, info, pixelSize);
+            var info = StbTrueType.CreateFont(checkedCopy, 0);
+            if (info is null) error = "the rasteriser did not accept the font";
+            return info is null ? null : new Font(name, checkedCopy, info, pixelSize);
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
         {
+            error = e.Message;
             return null;
         }
     }
@@ -159,7 +170,11 @@ public sealed class Font : EngineObject
         StbTrueType.stbtt_GetCodepointHMetrics(_info, codepoint, &advance, &bearing);
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetCodepointBitmapBox(_info, codepoint, _scale, _scale, &x0, &y0, &x1, &y1);
-        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+        long boxWidth = Math.Max(0L, (long)x1 - x0), boxHeight = Math.Max(0L, (long)y1 - y0);
+        // A glyph far larger than the pixel size (or the atlas) comes from damaged outlines: it is left blank.
+        long largest = Math.Min(AtlasWidth - 2 * Padding, Math.Max(64, 4L * PixelSize));
+        bool blank = boxWidth > largest || boxHeight > largest;
+        int w = blank ? 0 : (int)boxWidth, h = blank ? 0 : (int)boxHeight;
         var (ax, ay) = Allocate(w, h);
         if (w > 0 && h > 0)
         {

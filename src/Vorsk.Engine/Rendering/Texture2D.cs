@@ -165,6 +165,7 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         if (data is null || data.Length == 0) return false;
+        if (JpegCheck.IsJpeg(data) && !JpegCheck.IsPlausible(data)) return false;
         ImageResult image;
         try
         {

@@ -3,7 +3,7 @@ using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Engine.Assets.Decoders;
 
-/// <summary>TrueType and OpenType files, rasterised at the font's default pixel size.</summary>
+/// <summary>TrueType files (CFF outlines are refused), rasterised at the font's default pixel size.</summary>
 internal sealed class FontDecoder : AssetDecoder
 {
     public override string TypeName => AssetFileKinds.Font;
@@ -11,5 +11,5 @@ internal sealed class FontDecoder : AssetDecoder
     public override Type AssetType => typeof(Font);
 
     public override EngineObject Decode(AssetDecodeContext context, ReadOnlyMemory<byte> data) =>
-        Font.FromTtf(data.ToArray(), context.Name) ?? throw new InvalidDataException("the bytes are not a font");
+        Font.FromTtf(data.ToArray(), context.Name, 32, out var error) ?? throw new InvalidDataException("the bytes are not a font: " + error);
 }
