@@ -41,13 +41,16 @@ public sealed class SdkHelper : Singleton<SdkHelper>
         ["CallSDKPay"] = [("product_id", false), ("product_name", false), ("price", true), ("buy_num", true), ("extensions", false)],
     };
 
-    /// <summary>SDK events waiting for the scripts.</summary>
+    /// <summary>Events waiting for the scripts, oldest first.</summary>
     public readonly Queue<SdkEvent> mSdkEventList = new();
-    /// <summary>The SDK tag of this build.</summary>
+
+    /// <summary>The SDK tag the platform reported at start; empty before.</summary>
     public string mSdkTag = string.Empty;
-    /// <summary>The channel id, or nil.</summary>
+
+    /// <summary>The ditch id from the platform or the client configuration; nil before <see cref="Start"/>.</summary>
     public string? mDitchID;
-    /// <summary>Height of the screen notch in pixels.</summary>
+
+    /// <summary>The notch height the platform reported, in its units.</summary>
     public int notchHeight;
 
     /// <summary>The helper, for scripts.</summary>
