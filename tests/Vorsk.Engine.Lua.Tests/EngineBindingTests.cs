@@ -1,8 +1,6 @@
 using Vorsk.Engine.Core;
 using System.Numerics;
 
-using Vorsk.Lua;
-
 namespace Vorsk.Engine.Lua.Tests;
 
 /// <summary>The generated BindEngine list, driven from Lua with a real engine.</summary>

@@ -1,5 +1,3 @@
-using Vorsk.Lua.Tests.Fixtures;
-
 namespace Vorsk.Lua.Tests;
 
 /// <summary>Dictionaries, lists and in-place byte changes crossing between Lua tables and C#.</summary>
