@@ -443,17 +443,15 @@ internal sealed class ClassEmitter
         f.AppendLine($"        {Fn}");
         f.AppendLine($"        static int {id}(nint L)");
         f.AppendLine("        {");
+        // The guard wraps the body in a debug build only; a release build's entry point is the body itself.
         f.AppendLine("#if DEBUG");
         f.AppendLine("            int guardTop = new global::Vorsk.Lua.LuaStack(L).Top;");
         f.AppendLine($"            return new global::Vorsk.Lua.LuaStack(L).CheckHeight(guardTop, {id}_Body(L), {Quote(display)});");
-        f.AppendLine("#else");
-        f.AppendLine($"            return {id}_Body(L);");
-        f.AppendLine("#endif");
         f.AppendLine("        }");
         f.AppendLine();
-        f.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
         f.AppendLine($"        static int {id}_Body(nint L)");
         f.AppendLine("        {");
+        f.AppendLine("#endif");
         f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
         if (keepTop) f.AppendLine("            int top = lua.Top;");
         f.AppendLine("            try");
