@@ -14,9 +14,9 @@ internal sealed class AgentCrowd
 {
     const float CellSize = 4f;
     const float Horizon = 2.5f;
-    const int MaxNeighbours = 8;
-    const int Directions = 12;
-    static readonly float[] SpeedSteps = { 1f, 0.6f, 0.3f };
+    const int MaxNeighbours = 6;
+    const int Directions = 10;
+    static readonly float[] SpeedSteps = { 1f, 0.5f };
 
     NavMeshAgent[] _agents = Array.Empty<NavMeshAgent>();
     Vector3[] _pos = Array.Empty<Vector3>();
@@ -181,8 +181,9 @@ internal sealed class AgentCrowd
         var current = _vel[i];
         float maxSpeed = MathF.Max(a.Speed, 0.01f);
         var best = desired;
-        float bestCost = Cost(i, count, desired, desired, current, maxSpeed);
-        if (bestCost <= 0f) return desired;
+        float bestCost = Cost(i, count, desired, desired, current, maxSpeed, out bool threatened);
+        // Nothing in the way of the wanted velocity: no need to look for another.
+        if (!threatened) return desired;
         var forward = desired.LengthSquared() > 1e-8f ? Vector3.Normalize(desired) : current.LengthSquared() > 1e-8f ? Vector3.Normalize(Flat(current)) : Vector3.UnitZ;
         float baseAngle = MathF.Atan2(forward.X, forward.Z);
         for (int d = 0; d < Directions; d++)
@@ -193,7 +194,7 @@ internal sealed class AgentCrowd
             {
                 var v = dir * (maxSpeed * SpeedSteps[s]);
                 // Passing on the right breaks the tie of two agents meeting head on the same way for both.
-                float cost = Cost(i, count, v, desired, current, maxSpeed) + (dir.X * forward.Z - dir.Z * forward.X < -1e-3f ? 0.05f : 0f);
+                float cost = Cost(i, count, v, desired, current, maxSpeed, out _) + (dir.X * forward.Z - dir.Z * forward.X < -1e-3f ? 0.05f : 0f);
                 if (cost < bestCost)
                 {
                     bestCost = cost;
@@ -201,11 +202,11 @@ internal sealed class AgentCrowd
                 }
             }
         }
-        float zeroCost = Cost(i, count, Vector3.Zero, desired, current, maxSpeed);
+        float zeroCost = Cost(i, count, Vector3.Zero, desired, current, maxSpeed, out _);
         return zeroCost < bestCost ? Vector3.Zero : best;
     }
 
-    float Cost(int i, int count, Vector3 v, Vector3 desired, Vector3 current, float maxSpeed)
+    float Cost(int i, int count, Vector3 v, Vector3 desired, Vector3 current, float maxSpeed, out bool threatened)
     {
         var a = _agents[i];
         var p = _pos[i];
@@ -236,6 +237,7 @@ internal sealed class AgentCrowd
             float t = TimeToHit(rel, vrel, r);
             if (t < minTime) minTime = t;
         }
+        threatened = minTime < Horizon || penetration > 0f;
         float cost = Vector3.Distance(v, desired) / maxSpeed + 0.2f * Vector3.Distance(v, current) / maxSpeed;
         cost += 3f * (Horizon - minTime) / Horizon + 4f * penetration;
         return cost;

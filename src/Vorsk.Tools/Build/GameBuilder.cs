@@ -82,6 +82,7 @@ public sealed class GameBuilder
         byte[] config = PrepareConfig(manifest, warnings);
         var scripts = PrepareScripts(manifest, plan, warnings);
         var bakes = LightmapSources(manifest, plan);
+        _navBakes = NavMeshSources(manifest, plan, bakes);
         var bundles = plan.Bundles.Select(b => PrepareBundle(b, bakes, warnings)).ToList();
         var uiBundles = UIPackageBuilder.PackageFolders(_gameDirectory).Select(UIPackageBuilder.Build).ToList();
         foreach (var (name, _) in uiBundles)
@@ -204,12 +205,34 @@ public sealed class GameBuilder
         return found;
     }
 
+    Dictionary<BundleSource, NavMeshManifestEntry> _navBakes = new();
+
+    /// <summary>The bundle file of every navigation bake of the manifest; a template no bundle holds, or one also light-mapped, fails the build.</summary>
+    Dictionary<BundleSource, NavMeshManifestEntry> NavMeshSources(GameManifest manifest, BuildPlan plan, Dictionary<BundleSource, LightmapManifestEntry> lightmaps)
+    {
+        var found = new Dictionary<BundleSource, NavMeshManifestEntry>();
+        string resources = Path.GetFullPath(Path.Combine(_gameDirectory, "Assets", "Resources"));
+        for (int i = 0; i < manifest.NavMeshes.Count; i++)
+        {
+            var entry = manifest.NavMeshes[i];
+            string full = Path.GetFullPath(Path.Combine(resources, entry.Template));
+            var source = plan.Bundles.SelectMany(b => b.Sources).FirstOrDefault(s => string.Equals(Path.GetFullPath(s.FullPath), full, StringComparison.Ordinal))
+                ?? throw new BuildException(manifest.ManifestPath, $"\"navmeshes[{i}].template\": \"{entry.Template}\" is not a file of any bundle");
+            if (lightmaps.ContainsKey(source))
+                throw new BuildException(manifest.ManifestPath, $"\"navmeshes[{i}].template\": \"{entry.Template}\" is also light-mapped; one template takes one bake");
+            found[source] = entry;
+        }
+        return found;
+    }
+
     PreparedBundle PrepareBundle(BundlePlan bundle, Dictionary<BundleSource, LightmapManifestEntry> bakes, List<string> warnings)
     {
         string fingerprint = BuildCache.Fingerprint(bundle);
         var bakesHere = bundle.Sources.Where(bakes.ContainsKey).Select(s => (Source: s, Entry: bakes[s])).ToList();
+        var navHere = bundle.Sources.Where(_navBakes.ContainsKey).Select(s => (Source: s, Entry: _navBakes[s])).ToList();
         // The bake's settings are inputs of the bundle too.
         foreach (var (source, entry) in bakesHere) fingerprint += $"+bake:{source.NameInBundle}:{entry.Texels}";
+        foreach (var (source, entry) in navHere) fingerprint += $"+nav:{source.NameInBundle}:{entry}";
         var record = _cache.Unchanged(bundle.Name, fingerprint, [InstallPath(bundle.Name), ServerPath(bundle.Name)]);
         var models = new Dictionary<string, IReadOnlyList<ImportedAsset>>(StringComparer.Ordinal);
         if (record is null)
@@ -235,6 +258,12 @@ public sealed class GameBuilder
             {
                 _progress.WriteLine($"baking light maps of {source.NameInBundle} ({entry.Texels} texels per object)");
                 foreach (var (path, assets) in LightmapBakeStep.Bake(_gameDirectory, bundle, entry, source, warnings)) models[path] = assets;
+            }
+        if (record is null)
+            foreach (var (source, entry) in navHere)
+            {
+                _progress.WriteLine($"baking the navigation mesh of {source.NameInBundle} ({entry.CellSize} m cells, agent radius {entry.AgentRadius} m)");
+                models[source.FullPath] = NavMeshBakeStep.Bake(_gameDirectory, entry, source);
             }
         return new PreparedBundle(bundle, fingerprint, record, models);
     }

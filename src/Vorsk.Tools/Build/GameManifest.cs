@@ -21,7 +21,9 @@ namespace Vorsk.Tools.Build;
 ///   "dependencyModule": "bundle_deps",   // Lua module with the dependency table
 ///   "serverFileList": "filelist.txt",
 ///   "resourceArchive": { "name": "res.zip", "bundles": ["ui.ab"], "priority": 0 },
-///   "lightmaps": [ { "template": "town/town.prefab.json", "texels": 32 } ] // map templates (with a MapInfo) whose light maps are baked
+///   "lightmaps": [ { "template": "town/town.prefab.json", "texels": 32 } ], // map templates (with a MapInfo) whose light maps are baked
+///   "navmeshes": [ { "template": "town/town.prefab.json", "agentRadius": 0.5, "agentHeight": 2, "maxSlope": 45,
+///                    "stepHeight": 0.4, "cellSize": 0.25 } ] // map templates whose navigation mesh is baked (not also light-mapped)
 /// }
 /// </code>
 /// Unknown members are errors, so a misspelt setting is not silently ignored.
@@ -53,6 +55,9 @@ public sealed class GameManifest
 
     /// <summary>Map templates to bake light maps for ("lightmaps": [{ "template": "town/town.prefab.json", "texels": 32 }]).</summary>
     public IReadOnlyList<LightmapManifestEntry> Lightmaps { get; init; } = [];
+
+    /// <summary>Map templates to bake navigation meshes for ("navmeshes": [{ "template": "town/town.prefab.json" }]).</summary>
+    public IReadOnlyList<NavMeshManifestEntry> NavMeshes { get; init; } = [];
 
     /// <summary>Reads GAMEDIR/vorsk.json; every problem is a <see cref="BuildException"/> naming that file.</summary>
     public static GameManifest Load(string gameDirectory)
@@ -91,6 +96,7 @@ public sealed class GameManifest
             ResourceArchiveManifest? archive = null;
             var settings = new List<KeyValuePair<string, string>>();
             var lightmaps = new List<LightmapManifestEntry>();
+            var navmeshes = new List<NavMeshManifestEntry>();
             foreach (var member in root.EnumerateObject())
             {
                 string key = member.Name;
@@ -126,6 +132,11 @@ public sealed class GameManifest
                         int l = 0;
                         foreach (var item in value.EnumerateArray()) lightmaps.Add(Lightmap($"lightmaps[{l++}]", item));
                         break;
+                    case "navmeshes":
+                        if (value.ValueKind != JsonValueKind.Array) throw Fail(key, "expected an array of { \"template\" } objects");
+                        int n = 0;
+                        foreach (var item in value.EnumerateArray()) navmeshes.Add(NavMeshEntry($"navmeshes[{n++}]", item));
+                        break;
                     case "settings":
                         Object(key, value, (k, v) =>
                         {
@@ -144,8 +155,39 @@ public sealed class GameManifest
                 DefaultPriority = priority, DefaultCompression = compression, DefaultRawTextures = rawTextures,
                 AutoBundles = autoBundles, Bundles = bundles, ScriptBundlePrefixBytes = scriptPrefix,
                 ScriptBundlePriority = scriptPriority, DependencyModule = depsModule, ServerFileList = serverList,
-                ResourceArchive = archive, Lightmaps = lightmaps,
+                ResourceArchive = archive, Lightmaps = lightmaps, NavMeshes = navmeshes,
             };
+        }
+
+        NavMeshManifestEntry NavMeshEntry(string where, JsonElement item)
+        {
+            string? template = null;
+            float radius = 0.5f, height = 2f, slope = 45f, step = 0.4f, cell = 0.25f;
+            Object(where, item, (k, v) =>
+            {
+                string at = $"{where}.{k}";
+                switch (k)
+                {
+                    case "template": template = RelativePath(at, v); break;
+                    case "agentRadius": radius = Number(at, v, 0f, 10f); break;
+                    case "agentHeight": height = Number(at, v, 0.1f, 20f); break;
+                    case "maxSlope": slope = Number(at, v, 0f, 89f); break;
+                    case "stepHeight": step = Number(at, v, 0f, 10f); break;
+                    case "cellSize": cell = Number(at, v, 0.05f, 4f); break;
+                    default: return false;
+                }
+                return true;
+            });
+            if (template is null) throw Fail(where, "a navigation bake needs a \"template\"");
+            if (!template.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase)) throw Fail($"{where}.template", "expected an object template (\".prefab.json\")");
+            return new NavMeshManifestEntry(template.Replace('\\', '/'), radius, height, slope, step, cell);
+        }
+
+        float Number(string where, JsonElement v, float min, float max)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !(f >= min && f <= max))
+                throw Fail(where, $"expected a number from {min} to {max}");
+            return f;
         }
 
         LightmapManifestEntry Lightmap(string where, JsonElement item)
