@@ -15,6 +15,7 @@ public static class PlayerCommand
         var installData = new Option<string?>("--install-data") { HelpName = "DIR", Description = "Install data directory (read-only game data)" };
         var writableData = new Option<string?>("--writable-data") { HelpName = "DIR", Description = "Writable data directory (databases, downloads)" };
         var dev = new Option<bool>("--dev") { Description = "Development mode: script errors show over the game (on by default with raw scripts)" };
+        var noReload = new Option<bool>("--no-reload") { Description = "Do not reload changed raw scripts while the game runs" };
         var fps = new Option<int>("--fps") { HelpName = "N", Description = "Target frames per second", DefaultValueFactory = _ => 45 };
 
         frames.CustomParser = result =>
@@ -41,7 +42,7 @@ public static class PlayerCommand
         };
 
         var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
-        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev }) root.Options.Add(option);
+        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload }) root.Options.Add(option);
         root.SetAction(parse =>
         {
             PlayerOptions.TryParseSize(parse.GetValue(size)!, out int w, out int h);
@@ -57,6 +58,7 @@ public static class PlayerCommand
                 WritableDataDirectory = parse.GetValue(writableData),
                 FrameRate = parse.GetValue(fps),
                 Dev = parse.GetValue(dev),
+                NoReload = parse.GetValue(noReload),
             });
         });
         return root;

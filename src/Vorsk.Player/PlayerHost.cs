@@ -67,6 +67,9 @@ public static class PlayerHost
             var errorScreen = appRoot.AddComponent<ScriptErrorScreen>();
             errorScreen.GameFolder = Application.DataPath;
             errorScreen.InDevelopment = () => options.Dev || GameConfig.GetClientConfigBool("ScriptRawMode");
+            var reloader = appRoot.AddComponent<ScriptReloader>();
+            reloader.ErrorScreen = errorScreen;
+            reloader.Active = () => !options.NoReload && GameConfig.GetClientConfigBool("ScriptRawMode");
             Say($"{(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
 
             var meter = new FrameRateMeter();

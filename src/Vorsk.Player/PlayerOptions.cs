@@ -26,6 +26,9 @@ public sealed record PlayerOptions
     /// <summary>Development mode whatever the game's settings say: script errors show on the screen.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>Do not reload changed raw scripts while the game runs.</summary>
+    public bool NoReload { get; init; }
+
     /// <summary>Parses "WxH" (for example "540x960"); both sides positive.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {

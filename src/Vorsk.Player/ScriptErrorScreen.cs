@@ -50,6 +50,9 @@ public sealed class ScriptErrorScreen : Behaviour
 
     protected override void OnDestroy() => Log.MessageLogged -= OnLogged;
 
+    /// <summary>Shows an error that did not come through the log as a script error (a script that does not compile).</summary>
+    public void Show(string message) => _pending = message;
+
     /// <summary>Removes the screen (a reload ran the new scripts).</summary>
     public void Clear()
     {

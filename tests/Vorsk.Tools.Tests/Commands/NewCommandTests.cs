@@ -27,7 +27,7 @@ public sealed class NewCommandTests : IDisposable
         Assert.Empty(_err.ToString());
         string app = File.ReadAllText(Path.Combine(game, "scripts", "app.lua"));
         foreach (var callback in new[] { "Start", "Update", "OnPause", "OnFocus", "OnQuit", "OnLowMemory", "OnAssetLoaded",
-                     "OnDownloadAssetFailed", "OnSDKEvent", "OnTimelineCommand", "ErrorLog" })
+                     "OnDownloadAssetFailed", "OnSDKEvent", "OnTimelineCommand", "ErrorLog", "OnReload" })
             Assert.Contains($"function app.{callback}(", app);
         Assert.Contains("function __G__TRACKBACK__(message)", app);
         Assert.DoesNotContain("{{", app);

@@ -60,6 +60,13 @@ end
 function app.OnTimelineCommand(command)
 end
 
+--- Development only: the player re-ran a changed module in place (its table keeps its values and gets the new
+--- functions). Rebuild here what the module's new code would have built at start.
+---@param moduleName string the module's name, as in require
+function app.OnReload(moduleName)
+  print("{{NAME}}: reloaded " .. moduleName)
+end
+
 --- While the log overlay lists error entries: one logged error message.
 ---@param message string
 function app.ErrorLog(message)
