@@ -3,6 +3,7 @@
 -- player's character (arrow keys or WASD walk), turns by dragging, pulls in when a wall is between and shakes on K.
 local E = Vorsk.Engine
 local C = VorskClient
+local Presentation = require("scene.presentation")
 local Graphics = E.Graphics
 local Input = E.Input
 
@@ -74,6 +75,9 @@ function Town.New(scene, camera)
   camera:SetLookAtTarget(self.player.Transform, 7, 30, 0, 0)
   camera:SetLookAtOffset(0, 0.6, 0)
   camera:EnableColliderCheck(true)
+  local characters = { self.player }
+  for _, npc in ipairs(self.npcs) do characters[#characters + 1] = npc end
+  self.presentation = Presentation.New(root, camera, characters)
   return self
 end
 
@@ -107,7 +111,9 @@ function Town:Update(dt)
 end
 
 -- The selected NPC's name, drawn where its label object is and as large as the label's distance scaling says.
+-- Shadows follow here too, since the cut-scene moves characters while Update is not called.
 function Town:Draw()
+  self.presentation:Update()
   if self.selected == nil then return end
   local x, y, z = self.label.Transform:GetGlobalPosition()
   local sx, sy = self.camera:WorldToScreenPos(x, y, z)
