@@ -3,6 +3,8 @@
 -- unpack it) with a progress bar, then hand over to the game. Without a reachable server it says so and the
 -- game plays with what is installed. It runs for bundle installs whose settings have "UpdateResEnable" true (the
 -- bundle database is opened only then) and a "res_url", the resource server's root ("vorsk serve res OUT/server").
+-- The screen is the "Loading" panel of the UI package in game/UI/Loading ("ui/loading.ab"): a filled bar and a status
+-- text; until that package has loaded, or when it cannot, the same screen is drawn with the immediate-mode calls.
 local E = Vorsk.Engine
 local Graphics = E.Graphics
 local GameConfig = VorskClient.GameConfig
@@ -16,6 +18,7 @@ local FILE_LIST = "android/filelist.txt"
 local ARCHIVE = "res.zip"
 local MESSAGE_SECONDS = 2
 local UNZIP_STALL_SECONDS = 5
+local PACKAGE, COMPONENT, PANEL_BUNDLE = "Loading", "Loading", "ui/loading.ab"
 local WHITE = { r = 1, g = 1, b = 1, a = 1 }
 local SHADE = { r = 0, g = 0, b = 0, a = 0.7 }
 local BAR = { r = 0.3, g = 0.7, b = 1, a = 1 }
@@ -48,6 +51,7 @@ function ResourceUpdate.Start(onDone)
   GameConfig.SetServerConfig("res_url", url)
   local self = setmetatable({ onDone = onDone, url = url, state = "fetch", text = "Checking for updates...",
     progress = 0, wait = 0, requests = {}, names = {}, done = {} }, ResourceUpdate)
+  self.panelRequest = AssetCacheManager.GetInstance():LoadAllAsset(PANEL_BUNDLE, true, 0)
   VorskClient.HttpRequest.CreateGetRequest(url .. FILE_LIST,
     function(text) self.fileList = text end,
     function(message) self.fetchError = message end)
@@ -156,6 +160,11 @@ end
 
 -- Completion of a cache request (the application's "OnAssetLoaded"); false when the request is not ours.
 function ResourceUpdate:OnAssetLoaded(id, ok)
+  if id == self.panelRequest then
+    self.panelRequest = nil
+    if ok then self:buildPanel() else print("resource update: the loading package did not load") end
+    return true
+  end
   local name = self.requests[id]
   if name == nil then return false end
   self.requests[id] = nil
@@ -200,13 +209,45 @@ function ResourceUpdate:Update(dt)
     if self.wait <= 0 then self.state = "done" end
   end
   if self.state == "done" then
+    if self.view ~= nil then self:Draw() end
+    self:closePanel()
     self.onDone()
     return true
   end
   return false
 end
 
+function ResourceUpdate:buildPanel()
+  if self.state == "done" then return end
+  local trans, view = VorskClient.UIManager.GetInstance():CreateUIPanel(PACKAGE, COMPONENT, 100, 1)
+  if view == nil then return end
+  self.panel, self.view = trans, view
+  self.bar, self.status, self.percent = view:GetChild("bar"), view:GetChild("status"), view:GetChild("percent")
+  view.Touchable = false
+  print("resource update: loading panel shown")
+end
+
+function ResourceUpdate:closePanel()
+  if self.panel == nil then return end
+  print(string.format("resource update: loading panel closed with the bar at %d%%", math.floor(self.bar.FillAmount * 100 + 0.5)))
+  E.EngineObject.Destroy(self.panel.SceneObject)
+  self.panel, self.view = nil, nil
+end
+
 function ResourceUpdate:Draw()
+  local progress = math.max(0, math.min(1, self.progress))
+  if self.view ~= nil then
+    if progress ~= self.shownProgress then
+      self.shownProgress = progress
+      self.bar.FillAmount = progress
+      self.percent.Text = string.format("%d%%", math.floor(progress * 100 + 0.5))
+    end
+    if self.text ~= self.shownText then
+      self.shownText = self.text
+      self.status.Text = self.text
+    end
+    return
+  end
   local w, h = E.Screen.Width, E.Screen.Height
   local barW = math.min(600, w - 80)
   local x, y = (w - barW) / 2, h / 2

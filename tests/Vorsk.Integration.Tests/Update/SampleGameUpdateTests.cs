@@ -75,6 +75,10 @@ public sealed class SampleGameUpdateTests : IAsyncLifetime
         Assert.Contains("[info] resource update: done, 1 bundle updated", first);
         Assert.DoesNotContain("[info] resource update: up to date", first);
         Assert.Equal(["/android/sample.ab"], BundleRequests());
+        // The loading screen is the package's panel, and its bar's fill ends where the download did.
+        Assert.Contains("[info] resource update: loading panel shown", first);
+        Assert.Contains("[info] resource update: loading panel closed with the bar at 100%", first);
+        Assert.DoesNotContain(first, l => l.Contains("the loading package did not load"));
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(Writable, "game2.vdb")};Pooling=False"))
         {
             connection.Open();
