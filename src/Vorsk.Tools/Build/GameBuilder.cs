@@ -190,7 +190,7 @@ public sealed class GameBuilder
 
     /// <summary>Finds whether the bundle must be built again; when it must, checks its sources now.</summary>
     /// <summary>The bundle file of every light-map bake of the manifest; a template no bundle holds fails the build.</summary>
-    Dictionary<BundleSource, LightmapManifestEntry> LightmapSources(GameManifest manifest, BuildPlan plan)
+    internal Dictionary<BundleSource, LightmapManifestEntry> LightmapSources(GameManifest manifest, BuildPlan plan)
     {
         var found = new Dictionary<BundleSource, LightmapManifestEntry>();
         string resources = Path.GetFullPath(Path.Combine(_gameDirectory, "Assets", "Resources"));
@@ -208,7 +208,7 @@ public sealed class GameBuilder
     Dictionary<BundleSource, NavMeshManifestEntry> _navBakes = new();
 
     /// <summary>The bundle file of every navigation bake of the manifest; a template no bundle holds, or one also light-mapped, fails the build.</summary>
-    Dictionary<BundleSource, NavMeshManifestEntry> NavMeshSources(GameManifest manifest, BuildPlan plan, Dictionary<BundleSource, LightmapManifestEntry> lightmaps)
+    internal Dictionary<BundleSource, NavMeshManifestEntry> NavMeshSources(GameManifest manifest, BuildPlan plan, Dictionary<BundleSource, LightmapManifestEntry> lightmaps)
     {
         var found = new Dictionary<BundleSource, NavMeshManifestEntry>();
         string resources = Path.GetFullPath(Path.Combine(_gameDirectory, "Assets", "Resources"));

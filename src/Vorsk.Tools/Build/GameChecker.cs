@@ -2,7 +2,7 @@ namespace Vorsk.Tools.Build;
 
 /// <summary>
 /// Checks a game folder the way <see cref="GameBuilder"/> does before it writes anything, without building:
-/// the manifest, the client settings, the bundle plan and its source files, and every Lua module compiled
+/// the manifest, the client settings, the bundle plan, its source files and bake templates, and every Lua module compiled
 /// (not run). Unlike the build, which stops at the first failure, it goes on and reports every problem it
 /// can: a broken manifest is checked with the manifest's defaults for the rest, every module is compiled.
 /// </summary>
@@ -46,6 +46,9 @@ public sealed class GameChecker
         if (plan is null) return;
         Warnings.AddRange(plan.Warnings);
         Try(() => GameBuilder.CheckOutputNames(manifest, plan));
+        // The bakes' templates must be files of a bundle; the builder's lookups only read the game folder.
+        var builder = new GameBuilder(_gameDirectory, _gameDirectory);
+        Try(() => builder.NavMeshSources(manifest, plan, builder.LightmapSources(manifest, plan)));
         foreach (var source in plan.Bundles.SelectMany(b => b.Sources))
             if (!GltfImporter.IsModelFile(source.FullPath))
                 Try(() => GameBuilder.CheckSource(source.FullPath));

@@ -49,6 +49,8 @@ public sealed class CheckCommandTests : IDisposable
     [InlineData("Assets/Resources/ui/layout.json", "{\n\n  \"width\": }", "layout.json:3: not valid JSON at line 3")]
     [InlineData("Assets/Resources/common/icon.png", "not a png", "icon.png: not an image this engine reads")]
     [InlineData("scripts/bundle_deps.lua", "return {}", "bundle_deps.lua: has the name of the dependency module")]
+    [InlineData("vorsk.json", "{ \"lightmaps\": [ { \"template\": \"nowhere/map.prefab.json\", \"texels\": 8 } ] }", "\"lightmaps[0].template\": \"nowhere/map.prefab.json\" is not a file of any bundle")]
+    [InlineData("vorsk.json", "{ \"navmeshes\": [ { \"template\": \"nowhere/map.prefab.json\" } ] }", "\"navmeshes[0].template\": \"nowhere/map.prefab.json\" is not a file of any bundle")]
     public void Build_checks_are_reported_without_building(string file, string content, string expected)
     {
         _game.Write(file, content);
