@@ -73,6 +73,8 @@ public sealed class UIPanel : Behaviour, IWorldSpacePanel
     public void CreateUI()
     {
         if (_ui is not null) return;
+        // A panel added from code is enabled before its package and component are set; it is made once they are.
+        if (string.IsNullOrEmpty(PackageName) || string.IsNullOrEmpty(ComponentName)) return;
         _ui = UIPackage.CreateObject(PackageName, ComponentName) as GComponent;
         if (_ui is null)
         {
