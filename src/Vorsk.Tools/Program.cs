@@ -14,6 +14,7 @@ public static class Program
         var root = new RootCommand("vorsk: build, serve and inspect Vorsk games");
         root.Subcommands.Add(ImageCommand.Create());
         root.Subcommands.Add(ModelCommand.Create());
+        root.Subcommands.Add(SoundCommand.Create());
         root.Subcommands.Add(LuaDefsCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         root.Subcommands.Add(ConfigCommand.Create());

@@ -8,6 +8,7 @@ local C = VorskClient
 local Graphics = E.Graphics
 local Input = E.Input
 local KeyCode = E.KeyCode
+local Sounds = require("scene.sounds")
 
 local Cutscene = {}
 Cutscene.__index = Cutscene
@@ -53,9 +54,13 @@ function Cutscene:OnAssetLoaded(id, ok)
   self.playing = self.controller:PlayTimeline(timeline, function()
     self.playing, self.speaker, self.line = false, nil, nil
     self:Blur(false)
+    Sounds.TownMusic()
     print("cutscene: ended")
   end)
-  if self.playing then print("cutscene: playing the intro (Space skips)") end
+  if self.playing then
+    Sounds.IntroMusic()
+    print("cutscene: playing the intro (Space skips)")
+  end
   return true
 end
 

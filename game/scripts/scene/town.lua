@@ -5,6 +5,7 @@ local E = Vorsk.Engine
 local C = VorskClient
 local Presentation = require("scene.presentation")
 local Graphics = E.Graphics
+local Sounds = require("scene.sounds")
 local Input = E.Input
 
 local Town = {}
@@ -78,6 +79,9 @@ function Town.New(scene, camera)
   local characters = { self.player }
   for _, npc in ipairs(self.npcs) do characters[#characters + 1] = npc end
   self.presentation = Presentation.New(root, camera, characters)
+  -- The camera is the ear of 3D sounds.
+  if cameraObject:GetComponent(E.AudioListener) == nil then cameraObject:AddComponent(E.AudioListener) end
+  Sounds.TownMusic()
   return self
 end
 
@@ -87,6 +91,8 @@ function Town:Select(npc, name)
   self.ring.Transform:SetVisible(true)
   self.ring.Transform:SetGlobalPosition(x, 0.03, z)
   self.label.Transform:SetGlobalPosition(x, 2.1, z)
+  Sounds.Click()
+  Sounds.Chime(x, 1.5, z)
   print("town: selected " .. name)
 end
 
