@@ -35,6 +35,8 @@ public sealed class AudioMixer : IFrameSystem
     public static AudioMixer? Current => EngineLoop.Current?.GetSystem<AudioMixer>();
 
     /// <summary>Adds a mixer over <paramref name="backend"/> to the engine's end of frame. The engine disposes the backend at shutdown.</summary>
+    const int MinimumBlockFloats = 2 * 8192;
+
     public static AudioMixer Install(EngineLoop engine, IAudioBackend backend)
     {
         var mixer = new AudioMixer(backend);
@@ -54,7 +56,8 @@ public sealed class AudioMixer : IFrameSystem
         {
             int frames = backend.FramesWanted();
             if (frames <= 0) break;
-            if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
+            // Room for a long frame's block from the start, so a slow frame later does not grow the buffer mid-game.
+            if (_buffer.Length < frames * 2) _buffer = new float[Math.Max(frames * 2, MinimumBlockFloats)];
             var block = _buffer.AsSpan(0, frames * 2);
             Mix(world, block, backend.SampleRate);
             backend.Submit(block);
