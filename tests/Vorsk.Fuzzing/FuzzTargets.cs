@@ -7,7 +7,6 @@ using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Building;
 using Vorsk.Engine.Audio;
 using Vorsk.Engine.Core;
-using Vorsk.Engine.Hosting;
 using Vorsk.Engine.Rendering;
 using Vorsk.Engine.Scenes;
 using VorskClient;
