@@ -58,4 +58,5 @@ public sealed class ComponentChild
     public bool? Playing { get; init; }
 
     public IReadOnlyList<ChildRelation> Relations { get; init; } = [];
+    public IReadOnlyList<GearDescription> Gears { get; init; } = [];
 }

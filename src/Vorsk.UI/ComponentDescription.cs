@@ -12,4 +12,5 @@ public sealed class ComponentDescription
     public OverflowType Overflow { get; init; }
     public Rect? HitArea { get; init; }
     public IReadOnlyList<ComponentChild> Children { get; init; } = [];
+    public IReadOnlyList<ControllerDescription> Controllers { get; init; } = [];
 }

@@ -11,6 +11,7 @@ namespace Vorsk.UI;
 public class GComponent : GObject
 {
     readonly List<GObject> _children = new();
+    readonly List<Controller> _controllers = new(0);
     int _sortingChildCount;
     OverflowType _overflow;
 
@@ -191,6 +192,52 @@ public class GComponent : GObject
         set => Container.FairyBatching = value;
     }
 
+    /// <summary>The component's controllers.</summary>
+    public IReadOnlyList<Controller> Controllers => _controllers;
+
+    /// <summary>The controller of that name, or null.</summary>
+    public Controller? GetController(string name)
+    {
+        for (int i = 0; i < _controllers.Count; i++)
+            if (_controllers[i].Name == name) return _controllers[i];
+        return null;
+    }
+
+    /// <summary>The controller at an index, or null.</summary>
+    public Controller? GetControllerAt(int index) => (uint)index < (uint)_controllers.Count ? _controllers[index] : null;
+
+    /// <summary>Adds a controller (taken from another component if it had one).</summary>
+    public void AddController(Controller controller)
+    {
+        if (controller.Parent == this) return;
+        controller.Parent?.RemoveController(controller);
+        _controllers.Add(controller);
+        controller.Parent = this;
+        ApplyController(controller);
+    }
+
+    /// <summary>Removes a controller; the gears tied to it stay as they are.</summary>
+    public void RemoveController(Controller controller)
+    {
+        if (_controllers.Remove(controller)) controller.Parent = null;
+    }
+
+    /// <summary>Applies the selected page of <paramref name="controller"/> to every child's gears.</summary>
+    public void ApplyController(Controller controller)
+    {
+        for (int i = 0; i < _children.Count; i++) _children[i].ApplyGears(controller);
+        ControllerApplied(controller);
+    }
+
+    /// <summary>Applies every controller's selected page.</summary>
+    public void ApplyAllControllers()
+    {
+        for (int i = 0; i < _controllers.Count; i++) ApplyController(_controllers[i]);
+    }
+
+    /// <summary>A controller of this component changed page (after its gears applied).</summary>
+    protected virtual void ControllerApplied(Controller controller) { }
+
     /// <summary>Builds the children from the package item's component description.</summary>
     public override void ConstructFromResource()
     {
@@ -202,16 +249,34 @@ public class GComponent : GObject
         Opaque = description.Opaque;
         Overflow = description.Overflow;
         if (description.HitArea is { } area) HitArea = area;
-        var created = new List<GObject>(description.Children.Count);
+        _controllers.Clear();
+        foreach (var cd in description.Controllers)
+        {
+            var controller = new Controller { Name = cd.Name };
+            foreach (var page in cd.Pages) controller.AddPage(page);
+            controller.SetSelectedIndex(cd.Selected);
+            controller.Parent = this;
+            _controllers.Add(controller);
+        }
+        // Children that could not be made are skipped; the pairs keep each object with its description.
+        var created = new List<(GObject Obj, ComponentChild Child)>(description.Children.Count);
         foreach (var child in description.Children)
         {
             var obj = PackageItem.Owner.CreateChild(child);
             if (obj is null) continue;
             AddChild(obj);
-            created.Add(obj);
+            created.Add((obj, child));
         }
-        for (int i = 0; i < description.Children.Count && i < created.Count; i++)
-            ApplyRelations(created[i], description.Children[i]);
+        foreach (var (obj, child) in created) ApplyRelations(obj, child);
+        foreach (var (obj, child) in created)
+            foreach (var gd in child.Gears)
+            {
+                if (GetController(gd.Controller) is not { } controller) continue;
+                var gear = obj.AddGear(gd.Kind, controller);
+                foreach (var (page, value) in gd.Values) gear.SetValue(page, value);
+                foreach (var page in gd.Pages) gear.AddPage(page);
+            }
+        ApplyAllControllers();
     }
 
     void ApplyRelations(GObject obj, ComponentChild child)

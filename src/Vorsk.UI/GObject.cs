@@ -446,6 +446,35 @@ public class GObject : EventDispatcher
         }
     }
 
+    List<Gear>? _gears;
+
+    /// <summary>The object's per-page property states, each tied to a controller of its parent.</summary>
+    public IReadOnlyList<Gear> Gears => (IReadOnlyList<Gear>?)_gears ?? [];
+
+    /// <summary>Adds a per-page state of <paramref name="kind"/> following <paramref name="controller"/>; its default is the object's current state.</summary>
+    public Gear AddGear(GearKind kind, Controller controller)
+    {
+        var gear = new Gear(this, kind, controller);
+        (_gears ??= new List<Gear>(2)).Add(gear);
+        return gear;
+    }
+
+    /// <summary>The gear of <paramref name="kind"/> (following <paramref name="controller"/> when given), or null.</summary>
+    public Gear? GetGear(GearKind kind, Controller? controller = null)
+    {
+        if (_gears is null) return null;
+        foreach (var g in _gears)
+            if (g.Kind == kind && (controller is null || g.Controller == controller)) return g;
+        return null;
+    }
+
+    internal void ApplyGears(Controller controller)
+    {
+        if (_gears is null) return;
+        for (int i = 0; i < _gears.Count; i++)
+            if (_gears[i].Controller == controller) _gears[i].Apply();
+    }
+
     /// <summary>True once disposed.</summary>
     public bool IsDisposed { get; private set; }
 

@@ -158,6 +158,7 @@ internal static class PackageReader
         }
         float width = Number(source, json, "width", file, where, required: true);
         float height = Number(source, json, "height", file, where, required: true);
+        var controllers = PackageStateReader.ReadControllers(source, json, file, where);
         var children = new List<ComponentChild>();
         if (json.TryGetProperty("children", out var list))
         {
@@ -168,7 +169,7 @@ internal static class PackageReader
                 var names = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var c in list.EnumerateArray())
                 {
-                    var child = ReadChild(source, c, file, where, index++);
+                    var child = ReadChild(source, c, file, where, index++, controllers);
                     if (child is null) continue;
                     children.Add(child);
                 }
@@ -187,10 +188,11 @@ internal static class PackageReader
             Overflow = String(json, "overflow") == "hidden" ? OverflowType.Hidden : OverflowType.Visible,
             HitArea = json.TryGetProperty("hitArea", out var ha) ? ReadRect(source, ha, file, where, "hitArea") : null,
             Children = children,
+            Controllers = controllers,
         };
     }
 
-    static ComponentChild? ReadChild(Source source, JsonElement c, string file, string component, int index)
+    static ComponentChild? ReadChild(Source source, JsonElement c, string file, string component, int index, IReadOnlyList<ControllerDescription> controllers)
     {
         if (c.ValueKind != JsonValueKind.Object)
         {
@@ -240,6 +242,7 @@ internal static class PackageReader
                     relations.Add(new ChildRelation(String(rel, "target") ?? "", list));
                 }
         }
+        var gears = PackageStateReader.ReadGears(source, c, controllers, file, where);
         if (source.Errors.Count > errors) return null;
         var rc = rect!.Value;
         return new ComponentChild
@@ -281,6 +284,7 @@ internal static class PackageReader
             Frame = (int)(OptNumber(c, "frame") ?? 0),
             Playing = c.TryGetProperty("playing", out var pl) ? pl.ValueKind != JsonValueKind.False : null,
             Relations = relations,
+            Gears = gears,
         };
     }
 

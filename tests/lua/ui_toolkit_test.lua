@@ -82,4 +82,28 @@ function tests.timers_call_lua_functions_the_number_of_times_asked(t)
   }
 end
 
+function tests.a_controller_drives_the_gears_of_its_component(t)
+  local com = UI.GComponent()
+  local box = UI.GGraph()
+  box:SetXY(5, 5)
+  com:AddChild(box)
+  local c = UI.Controller()
+  c.Name = "state"
+  c:AddPage("off")
+  c:AddPage("on")
+  com:AddController(c)
+  box:AddGear(UI.GearKind.XY, c):SetValue(1, UI.GearValue.Of(50, 60))
+  local changes = {}
+  c.OnChanged:Add(function() changes[#changes + 1] = c.SelectedIndex end)
+  c.SelectedPage = "on"
+  t.eq(box.X, 50)
+  t.eq(c.PreviousIndex, 0)
+  c:SetSelectedIndex(0)
+  t.eq(box.X, 5)
+  t.eq(#changes, 1, "a silent set raises no change")
+  t.eq(com:GetController("state"), c)
+  t.eq(c.PageCount, 2)
+  com:Dispose()
+end
+
 return tests
