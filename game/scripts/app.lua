@@ -9,6 +9,7 @@ local AssetsDemo = require("assets_demo")
 local Cutscene = require("scene.cutscene")
 local Characters = require("scene.characters")
 local Account = require("account")
+local BotQuery = require("bot_query")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -18,8 +19,17 @@ local app = {
   errors = 0,
 }
 
+BotQuery.Answer("state", function()
+  if app.update ~= nil then return "updating" end
+  if app.scene == nil then return "starting" end
+  if app.cutscene and app.cutscene.playing then return "cutscene" end
+  return "playing"
+end)
+BotQuery.Answer("account", function() return Account.name end)
+
 function app.Start()
   print("sample game: Start")
+  BotQuery.Install()
   Account.Login()
   app.update = ResourceUpdate.Start(app.EnterGame)
 end

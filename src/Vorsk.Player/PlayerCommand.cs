@@ -16,6 +16,8 @@ public static class PlayerCommand
         var writableData = new Option<string?>("--writable-data") { HelpName = "DIR", Description = "Writable data directory (databases, downloads)" };
         var dev = new Option<bool>("--dev") { Description = "Development mode: script errors show over the game (on by default with raw scripts)" };
         var noReload = new Option<bool>("--no-reload") { Description = "Do not reload changed raw scripts while the game runs" };
+        var bot = new Option<string?>("--bot") { HelpName = "SCRIPT", Description = "Play the game with a Lua bot script (scripted input only); exit 0 when it passes" };
+        var botOut = new Option<string>("--bot-out") { HelpName = "DIR", Description = "Folder for the bot's screenshots", DefaultValueFactory = _ => Path.Combine("out", "bot") };
         var fps = new Option<int>("--fps") { HelpName = "N", Description = "Target frames per second", DefaultValueFactory = _ => 45 };
 
         frames.CustomParser = result =>
@@ -24,6 +26,10 @@ public static class PlayerCommand
             result.AddError("--frames must be a positive number.");
             return null;
         };
+        bot.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } script && !File.Exists(script)) result.AddError($"--bot {script}: no such file.");
+        });
         game.Validators.Add(result =>
         {
             // A mistyped folder would otherwise be created empty and the player would run nothing.
@@ -42,7 +48,7 @@ public static class PlayerCommand
         };
 
         var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
-        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload }) root.Options.Add(option);
+        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload, bot, botOut }) root.Options.Add(option);
         root.SetAction(parse =>
         {
             PlayerOptions.TryParseSize(parse.GetValue(size)!, out int w, out int h);
@@ -59,6 +65,8 @@ public static class PlayerCommand
                 FrameRate = parse.GetValue(fps),
                 Dev = parse.GetValue(dev),
                 NoReload = parse.GetValue(noReload),
+                BotScript = parse.GetValue(bot),
+                BotOutputDirectory = parse.GetValue(botOut)!,
             });
         });
         return root;

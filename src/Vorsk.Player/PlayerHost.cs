@@ -6,6 +6,7 @@ using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
 using Vorsk.Engine.Desktop;
 using VorskClient;
+using Vorsk.Player.Bot;
 
 namespace Vorsk.Player;
 
@@ -47,6 +48,7 @@ public static class PlayerHost
 
         IRenderBackend backend = options.Headless ? new HeadlessRenderBackend() : new RaylibRenderBackend();
         IInputBackend input = options.Headless ? new HeadlessInputBackend() : new RaylibInputBackend();
+        if (options.BotScript is not null) input = new OverlayInputBackend(input);
         using (window)
         using (var engine = StandardEngine.Create(window, backend, input))
         {
@@ -70,6 +72,8 @@ public static class PlayerHost
             var reloader = appRoot.AddComponent<ScriptReloader>();
             reloader.ErrorScreen = errorScreen;
             reloader.Active = () => !options.NoReload && GameConfig.GetClientConfigBool("ScriptRawMode");
+            using var bot = options.BotScript is { } script ? BotHost.Start(script, options, (OverlayInputBackend)input, window, pipeline, Say) : null;
+            if (options.BotScript is not null && bot is null) return 1;
             Say($"{(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
 
             var meter = new FrameRateMeter();
@@ -80,10 +84,16 @@ public static class PlayerHost
                 engine.Step();
                 meter.FrameDone();
                 frame++;
+                if (bot is not null)
+                {
+                    bot.Tick();
+                    if (bot.Finished) break;
+                }
                 // The command line wins over a frame rate the game sets while starting.
                 if (frame == 1 && Application.TargetFrameRate != options.FrameRate) Application.TargetFrameRate = options.FrameRate;
             }
             if (options.Screenshot is { } finalShot && options.Frames is null) TakeScreenshotNow(engine, pipeline, finalShot);
+            if (bot is not null && !bot.Finished) bot.Fail(window.CloseRequested || Application.QuitRequested ? "the game ended before the bot finished" : $"the bot did not finish within {frame} frames");
 
             Say(meter.CountedSeconds > 0
                 ? $"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})"
@@ -96,6 +106,7 @@ public static class PlayerHost
                 Say($"screenshot '{options.Screenshot}' was not written.");
                 return 1;
             }
+            if (bot is not null && !bot.Passed) return 1;
             return Application.ExitCode;
         }
 

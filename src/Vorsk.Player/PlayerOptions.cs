@@ -29,6 +29,12 @@ public sealed record PlayerOptions
     /// <summary>Do not reload changed raw scripts while the game runs.</summary>
     public bool NoReload { get; init; }
 
+    /// <summary>A Lua bot script that plays the game through scripted input; the run ends when it passes or fails.</summary>
+    public string? BotScript { get; init; }
+
+    /// <summary>Where the bot's screenshots go.</summary>
+    public string BotOutputDirectory { get; init; } = Path.Combine("out", "bot");
+
     /// <summary>Parses "WxH" (for example "540x960"); both sides positive.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
