@@ -12,16 +12,17 @@ public static class BotHost
     public const string QueryFunction = "BotQuery";
 
     /// <summary>Loads the bot script; null (said through <paramref name="say"/>) when it cannot run.</summary>
-    public static BotRunner? Start(string script, PlayerOptions options, OverlayInputBackend input, IWindow window,
-        RenderPipeline pipeline, Action<string> say)
+    /// <param name="pipeline">The renderer that takes the bot's screenshots; null when headless (no pictures).</param>
+    public static BotRunner? Start(string script, string outputDirectory, OverlayInputBackend input, IWindow window,
+        RenderPipeline? pipeline, Action<string> say)
     {
-        var runner = BotRunner.Load(script, input, () => window.Height, Path.GetFullPath(options.BotOutputDirectory), say, out var error);
+        var runner = BotRunner.Load(script, input, () => window.Height, Path.GetFullPath(outputDirectory), say, out var error);
         if (runner is null)
         {
             say("bot: " + error);
             return null;
         }
-        if (!options.Headless)
+        if (pipeline is not null)
         {
             runner.RequestScreenshot = pipeline.RequestScreenshot;
             pipeline.ScreenshotTaken += runner.ScreenshotTaken;
