@@ -16,6 +16,25 @@ public abstract class Behaviour : Component
     internal int UpdateSlot = -1;
     internal bool StartPending;
     internal int UpdatedFrame = -1;
+    internal readonly bool HasOnGui;
+
+    static readonly Dictionary<Type, bool> s_overridesOnGui = new();
+
+    protected Behaviour() => HasOnGui = OverridesOnGui(GetType());
+
+    /// <summary>Whether a class has an <c>OnGui</c> of its own; only those take part in the GUI pass.</summary>
+    static bool OverridesOnGui(Type type)
+    {
+        lock (s_overridesOnGui)
+        {
+            if (s_overridesOnGui.TryGetValue(type, out bool result)) return result;
+            var method = type.GetMethod(nameof(OnGui), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            result = method is not null && method.DeclaringType != typeof(Behaviour);
+            s_overridesOnGui[type] = result;
+            return result;
+        }
+    }
 
     /// <summary>Whether the behaviour takes part in the frame (Update and the other hooks run only while enabled and active).</summary>
     public bool Enabled

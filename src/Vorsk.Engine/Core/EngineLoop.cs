@@ -22,6 +22,7 @@ public sealed class EngineLoop : IDisposable
 
     readonly List<Behaviour?> _behaviours = new(1024);
     int _behaviourHoles;
+    readonly List<Behaviour> _guiBehaviours = new();
     readonly List<Behaviour> _pendingStart = new();
     readonly List<Behaviour> _startBatch = new();
     readonly List<EngineObject> _destroyQueue = new();
@@ -249,10 +250,14 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
+    /// <summary>The enabled and active behaviours whose class has an <c>OnGui</c>, in the order they became so.</summary>
+    internal List<Behaviour> GuiBehaviours => _guiBehaviours;
+
     internal void RegisterBehaviour(Behaviour b)
     {
         b.UpdateSlot = _behaviours.Count;
         _behaviours.Add(b);
+        if (b.HasOnGui) _guiBehaviours.Add(b);
     }
 
     internal void UnregisterBehaviour(Behaviour b)
@@ -262,6 +267,7 @@ public sealed class EngineLoop : IDisposable
         _behaviours[slot] = null;
         b.UpdateSlot = -1;
         _behaviourHoles++;
+        if (b.HasOnGui) _guiBehaviours.Remove(b);
     }
 
     void CompactBehaviours()

@@ -22,6 +22,54 @@ public class GuiTests
         }
     }
 
+    sealed class Recorder : Behaviour
+    {
+        public static readonly List<string> Calls = new();
+        protected override void OnGui() => Calls.Add(SceneObject.Name);
+    }
+
+    sealed class Plain : Behaviour
+    {
+    }
+
+    [Fact]
+    public void The_pass_follows_the_hierarchy_and_takes_in_only_active_enabled_behaviours_with_on_gui()
+    {
+        using var scene = new RenderTestScene(200, 100);
+        Recorder.Calls.Clear();
+        var late = new SceneObject("persistent");
+        late.AddComponent<Recorder>();
+        late.MarkPersistent();
+        var b = new SceneObject("b");
+        var a = new SceneObject("a");
+        a.AddComponent<Plain>();
+        var child = new SceneObject("b.child");
+        child.Transform.SetParent(b.Transform, false);
+        child.AddComponent<Recorder>();
+        b.AddComponent<Recorder>();
+        a.AddComponent<Recorder>();
+        var off = new SceneObject("off").AddComponent<Recorder>();
+        off.Enabled = false;
+        for (int i = 0; i < 500; i++) new SceneObject("filler" + i).AddComponent<Plain>();
+
+        scene.Step();
+        Assert.Equal(new[] { "b", "b.child", "a", "persistent" }, Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        b.SetActive(false);
+        off.Enabled = true;
+        scene.Step();
+        Assert.Equal(new[] { "a", "off", "persistent" }, Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        b.SetActive(true);
+        EngineObject.Destroy(a);
+        scene.Step();
+        Recorder.Calls.Clear();
+        scene.Step();
+        Assert.Equal(new[] { "b", "b.child", "off", "persistent" }, Recorder.Calls);
+    }
+
     [Fact]
     public void On_gui_of_active_behaviours_draws_over_the_cameras_every_frame()
     {
