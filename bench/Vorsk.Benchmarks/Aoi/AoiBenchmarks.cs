@@ -5,8 +5,10 @@ namespace Vorsk.Benchmarks.Aoi;
 
 /// <summary>
 /// One update of 10,000 moving objects and 200 moving watchers: the zone-grid tracker against a brute-force
-/// recomputation of who sees whom. Both move the same crowd and must report the same events (checked in
-/// set-up). Target: the tracker at least 20x faster per update.
+/// recomputation of who sees whom. Both move the same crowd and must report the same events (checked in set-up).
+/// The crowd wanders evenly over a map sized so that each watcher sees about <see cref="Seen"/> objects, and both
+/// start after a long run (<see cref="WarmSteps"/> steps), so the figure is the one a game settles at. Targets: the
+/// tracker at least 30x faster per update at about 40 objects seen per watcher, at least 10x at 500.
 /// </summary>
 [MemoryDiagnoser]
 public class AoiBenchmarks
@@ -14,33 +16,54 @@ public class AoiBenchmarks
     const int Objects = 10_000;
     const int Watchers = 200;
     const int Mask = 0b011; // watchers see types 0 and 1 of the three
+    const int WarmSteps = 2_000;
+
+    /// <summary>About how many objects one watcher sees.</summary>
+    [Params(40, 500)]
+    public int Seen { get; set; }
 
     AoiWorld trackedWorld = null!, bruteWorld = null!;
     AoiCore tracker = null!;
     AoiBruteForceTracker brute = null!;
     int[] objectIds = null!, watcherIds = null!;
 
+    int MapSize => AoiWorld.MapSizeFor(Objects, Seen);
+
     [GlobalSetup]
     public void Setup()
     {
-        (trackedWorld, tracker, objectIds, watcherIds) = NewTracker();
-        bruteWorld = new AoiWorld(Objects, Watchers);
+        CheckSameEvents();
+        trackedWorld = new AoiWorld(Objects, Watchers, MapSize);
+        bruteWorld = new AoiWorld(Objects, Watchers, MapSize);
+        for (int i = 0; i < WarmSteps; i++)
+        {
+            trackedWorld.Step();
+            bruteWorld.Step();
+        }
+        (tracker, objectIds, watcherIds) = NewTracker(trackedWorld);
         brute = new AoiBruteForceTracker(bruteWorld, Mask);
         brute.Update();
-        CheckSameEvents();
+        int seen = tracker.WatcherCount == 0 ? 0 : CountSeen();
+        Console.WriteLine($"// AOI: map {MapSize}, {seen / (double)Watchers:F0} objects seen per watcher after {WarmSteps} steps");
     }
 
-    static (AoiWorld, AoiCore, int[], int[]) NewTracker(IAoiEventHandler? handler = null)
+    int CountSeen()
     {
-        var world = new AoiWorld(Objects, Watchers);
+        int total = 0;
+        foreach (int id in watcherIds) total += tracker.ForEachVisible(id, static _ => { });
+        return total;
+    }
+
+    static (AoiCore, int[], int[]) NewTracker(AoiWorld world, IAoiEventHandler? handler = null)
+    {
         var aoi = new AoiCore { Handler = handler };
-        aoi.Init(AoiWorld.MapSize, AoiWorld.MapSize, AoiWorld.ZoneSize, AoiWorld.ZoneSize);
+        aoi.Init(world.MapSize, world.MapSize, AoiWorld.ZoneSize, AoiWorld.ZoneSize);
         var objects = new int[Objects];
         for (int i = 0; i < Objects; i++) objects[i] = aoi.AddObject(world.ObjectX[i], world.ObjectY[i], world.ObjectType[i], i);
         var watchers = new int[Watchers];
         for (int i = 0; i < Watchers; i++) watchers[i] = aoi.AddWatcher(world.WatcherX[i], world.WatcherY[i], AoiWorld.ViewSize, AoiWorld.ViewSize, Mask);
         aoi.Update();
-        return (world, aoi, objects, watchers);
+        return (aoi, objects, watchers);
     }
 
     sealed class Collector : IAoiEventHandler
@@ -53,8 +76,9 @@ public class AoiBenchmarks
     void CheckSameEvents()
     {
         var collector = new Collector();
-        var (world, aoi, objects, watchers) = NewTracker(collector);
-        var reference = new AoiBruteForceTracker(new AoiWorld(Objects, Watchers), Mask);
+        var world = new AoiWorld(Objects, Watchers, MapSize);
+        var (aoi, objects, watchers) = NewTracker(world, collector);
+        var reference = new AoiBruteForceTracker(new AoiWorld(Objects, Watchers, MapSize), Mask);
         var referenceWorld = reference.World;
         reference.Update();
         int total = 0;
