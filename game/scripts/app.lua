@@ -26,6 +26,8 @@ BotQuery.Answer("state", function()
   return "playing"
 end)
 BotQuery.Answer("account", function() return Account.name end)
+BotQuery.Answer("online", function() return app.online and app.online.state or "starting" end)
+BotQuery.Answer("update", function() return ResourceUpdate.result end)
 
 function app.Start()
   print("sample game: Start")

@@ -59,7 +59,11 @@ function ResourceUpdate.Start(onDone)
   return self
 end
 
+-- How the last update ended, for the log overlay and the bot: "updated N", "up to date" or the message shown.
+ResourceUpdate.result = nil
+
 function ResourceUpdate:finish(message)
+  ResourceUpdate.result = message or (#self.names > 0 and ("updated " .. #self.names) or "up to date")
   if message ~= nil then
     print("resource update: " .. message)
     self.text = message

@@ -8,9 +8,10 @@ public static class PlayerProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(params string[] args) => Run(TimeSpan.FromMinutes(2), args);
+    public static Result Run(params string[] args) => Run(TimeSpan.FromMinutes(2), null, args);
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    /// <param name="environment">Variables set for the player on top of this process's own.</param>
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -18,6 +19,7 @@ public static class PlayerProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorsk.Player.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -2,16 +2,18 @@ using System.Runtime.CompilerServices;
 using Vorsk.Engine.Rendering;
 using Vorsk.Integration.Tests.Player;
 using Vorsk.Player.Tests;
-using VorskClient;
+using Vorsk.Tools.Servers;
 
 namespace Vorsk.Integration.Tests.Sample;
 
 /// <summary>
-/// The sample game played through in a window by its bot (game/bot/playthrough.lua), from the login to the
-/// restart. The bot's pictures of the key moments stay in the repository's out/bot/ and are compared with the
+/// The sample game played through in a window by its bot (game/bot/playthrough.lua) against both development
+/// servers: a build of game/ whose resource server offers a newer build, and the game server it plays online on.
+/// The bot logs in, sees the update and the town, comes online, restarts the client and sees it up to date and
+/// online again. Its pictures of the key moments stay in the repository's out/bot/ and are compared with the
 /// stored ones in Golden/bot/; after a deliberate change of the game's look, run with VORSK_UPDATE_GOLDEN=1.
 /// </summary>
-public sealed class SampleGameBotTests : IDisposable
+public sealed class SampleGameBotTests : IAsyncLifetime
 {
     // A running game is not a still picture (the frame rate, moving characters): the share allows for that and
     // still catches a wrong screen, a blank frame or a missing HUD.
@@ -19,34 +21,61 @@ public sealed class SampleGameBotTests : IDisposable
     const double AllowedDifferentPixels = 0.03;
 
     readonly string _root = Path.Combine(Path.GetTempPath(), "vorsk-bot-playthrough", Guid.NewGuid().ToString("N"));
+    ResourceServer? _resources;
+    GameServer? _game;
 
-    public void Dispose()
+    string Game => Path.Combine(_root, "game");
+
+    static string SourceGame => Vorsk.Player.SampleGame.Find(AppContext.BaseDirectory)!;
+
+    static string GoldenFolder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Golden", "bot");
+
+    public async Task InitializeAsync()
     {
+        string served = Path.Combine(_root, "v2", "server");
+        Directory.CreateDirectory(served);
+        _resources = await ResourceServer.StartAsync(served, 0, TextWriter.Null);
+        _game = GameServer.Start(0, TextWriter.Null);
+
+        SampleGameCopy.Make(SourceGame, Game, new Dictionary<string, object>
+        {
+            ["UpdateResEnable"] = true,
+            ["res_url"] = _resources.BaseUrl,
+            ["GameServerPort"] = _game.Port,
+        });
+        Assert.Equal(0, Vorsk.Tools.Program.Main(["build", Game, "--out", Path.Combine(_root, "v1")]));
+        File.AppendAllText(Path.Combine(Game, "Assets", "Resources", "sample", "greeting.txt"), " (updated)");
+        Assert.Equal(0, Vorsk.Tools.Program.Main(["build", Game, "--out", Path.Combine(_root, "v2")]));
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_resources != null) await _resources.DisposeAsync();
+        if (_game != null) await _game.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
     }
 
-    static string Game => Vorsk.Player.SampleGame.Find(AppContext.BaseDirectory)!;
-
-    static string GoldenFolder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Golden", "bot");
-
     [DisplayFact]
-    public void The_bot_plays_the_sample_game_through_and_its_key_moments_look_as_stored()
+    public void The_bot_plays_the_sample_game_through_on_both_servers_and_its_key_moments_look_as_stored()
     {
-        var install = Path.Combine(_root, "install");
-        Directory.CreateDirectory(install);
-        File.WriteAllBytes(Path.Combine(install, GameConfig.ConfigFileName),
-            GameConfigFile.Pack(File.ReadAllText(Path.Combine(Game, Vorsk.Player.SampleGame.SettingsFileName))));
-        var shots = Path.Combine(Path.GetDirectoryName(Game)!, "out", "bot");
+        var shots = Path.Combine(Path.GetDirectoryName(SourceGame)!, "out", "bot");
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
 
-        var run = PlayerProcess.Run(TimeSpan.FromMinutes(10), "--bot", Path.Combine(Game, "bot", "playthrough.lua"), "--bot-out", shots,
-            "--no-reload", "--frames", "20000", "--game", Game, "--install-data", install, "--writable-data", Path.Combine(_root, "writable"));
+        var run = PlayerProcess.Run(TimeSpan.FromMinutes(10), new Dictionary<string, string> { ["VORSK_BOT_SERVERS"] = "1" },
+            "--bot", Path.Combine(SourceGame, "bot", "playthrough.lua"), "--bot-out", shots, "--frames", "20000",
+            "--game", Directory.CreateDirectory(Path.Combine(_root, "no-plain-scripts")).FullName,
+            "--install-data", Path.Combine(_root, "v1", "install"), "--writable-data", Path.Combine(_root, "writable"));
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Player: bot: passed", run.Output);
-        var golden = GoldenFolder();
-        bool update = Environment.GetEnvironmentVariable("VORSK_UPDATE_GOLDEN") == "1";
+        var problems = ComparePictures(shots, GoldenFolder(), Environment.GetEnvironmentVariable("VORSK_UPDATE_GOLDEN") == "1");
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + run.Output);
+    }
+
+    static List<string> ComparePictures(string shots, string golden, bool update)
+    {
         var problems = new List<string>();
         foreach (var shot in Directory.GetFiles(shots, "*.png").Order())
         {
@@ -67,7 +96,7 @@ public sealed class SampleGameBotTests : IDisposable
         }
         foreach (var stored in Directory.Exists(golden) ? Directory.GetFiles(golden, "*.png") : [])
             if (!File.Exists(Path.Combine(shots, Path.GetFileName(stored)))) problems.Add($"{Path.GetFileName(stored)}: the bot took no such picture");
-        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + run.Output);
+        return problems;
     }
 
     static double DifferentShare(string expectedPath, string actualPath)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Vorsk.Integration.Tests.Player;
+using Vorsk.Integration.Tests.Sample;
 using Vorsk.Tools.Servers;
 
 namespace Vorsk.Integration.Tests.Update;
@@ -24,12 +25,8 @@ public sealed class SampleGameUpdateTests : IAsyncLifetime
         Directory.CreateDirectory(served);
         mServer = await ResourceServer.StartAsync(served, 0, new RequestLog(mRequests));
 
-        CopyFolder(Vorsk.Player.SampleGame.Find(AppContext.BaseDirectory)!, Game);
-        string manifest = Path.Combine(Game, "vorsk.json");
-        string text = File.ReadAllText(manifest);
-        string patched = text.Replace("\"settings\": {", $"\"settings\": {{ \"UpdateResEnable\": true, \"res_url\": \"{mServer.BaseUrl}\",");
-        Assert.NotEqual(text, patched);
-        File.WriteAllText(manifest, patched);
+        SampleGameCopy.Make(Vorsk.Player.SampleGame.Find(AppContext.BaseDirectory)!, Game,
+            new Dictionary<string, object> { ["UpdateResEnable"] = true, ["res_url"] = mServer.BaseUrl });
 
         Assert.Equal(0, Vorsk.Tools.Program.Main(["build", Game, "--out", Path.Combine(mRoot, "v1")]));
         File.AppendAllText(Path.Combine(Game, "Assets", "Resources", "sample", "greeting.txt"), " (updated)");
@@ -42,16 +39,6 @@ public sealed class SampleGameUpdateTests : IAsyncLifetime
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(mRoot, true); }
         catch (IOException) { }
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     List<string> Play()
