@@ -53,7 +53,7 @@ public static class PlayerHost
         using (var engine = StandardEngine.Create(window, backend, input))
         {
             Application.TargetFrameRate = options.FrameRate;
-            if (options.GameDirectory is { } game) Layers.LoadFromGameFolder(game);
+            LoadLayers(options);
             var pipeline = engine.GetSystem<RenderPipeline>()!;
             PhysicsWorld.Install(engine);
             PointerEventSystem.Install(engine);
@@ -116,6 +116,13 @@ public static class PlayerHost
             pipeline.RequestScreenshot(path);
             engine.Step();
         }
+    }
+
+    /// <summary>The game folder's layer names, or the install's (a build ships them there) when the folder has none.</summary>
+    static void LoadLayers(PlayerOptions options)
+    {
+        if (options.GameDirectory is { } game && File.Exists(Path.Combine(game, Layers.SettingsFileName))) Layers.LoadFromGameFolder(game);
+        else if (options.InstallDataDirectory is { } install) Layers.LoadFromGameFolder(install);
     }
 
     static void ApplyPaths(PlayerOptions options)

@@ -12,6 +12,7 @@ namespace Vorsk.Tools.Build;
 /// the client ships with and what a resource server offers:
 /// <code>
 /// OUT/install/config.game                  client settings, enciphered
+/// OUT/install/layers.json                  the game's layer names, when it has them
 /// OUT/install/android/*.ab                 bundles (each after its prefix bytes)
 /// OUT/install/android/data1.ab             asset "data": the enciphered ZIP of the Lua modules
 /// OUT/install/android/qf449436465yj591w59o668gw8i4552ngx.od   install file list (bzip2, enciphered)
@@ -90,6 +91,9 @@ public sealed class GameBuilder
                 throw new BuildException(Path.Combine(_gameDirectory, UIPackageBuilder.Folder), $"the UI package bundle \"{name}\" is also the name of a resource bundle");
 
         Write($"{InstallFolder}/{ConfigFileName}", config);
+        // Layer names are the game's own, whichever way it runs: a built game has no game folder to read them from.
+        var layers = Path.Combine(_gameDirectory, Vorsk.Engine.Core.Layers.SettingsFileName);
+        if (File.Exists(layers)) Write($"{InstallFolder}/{Vorsk.Engine.Core.Layers.SettingsFileName}", File.ReadAllBytes(layers));
         var files = new List<BuiltFile>();
         int total = bundles.Count + 1, index = 0;
         foreach (var bundle in bundles) files.Add(WriteBundle(bundle, ++index, total));

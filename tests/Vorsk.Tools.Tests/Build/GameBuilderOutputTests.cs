@@ -154,6 +154,20 @@ public sealed class GameBuilderOutputTests : IDisposable
     }
 
     [Fact]
+    public void The_game_s_layer_names_ship_in_the_install_and_leave_it_with_the_file()
+    {
+        using var game = new TestGame();
+        game.Write("layers.json", """{ "Lens": 8, "Npc": 10 }""");
+        new GameBuilder(game.GameDir, game.Out, TextWriter.Null).Build();
+        string shipped = Path.Combine(game.Out, "install", Layers.SettingsFileName);
+        Assert.Equal(File.ReadAllBytes(game.PathOf("layers.json")), File.ReadAllBytes(shipped));
+
+        File.Delete(game.PathOf("layers.json"));
+        new GameBuilder(game.GameDir, game.Out, TextWriter.Null).Build();
+        Assert.False(File.Exists(shipped));
+    }
+
+    [Fact]
     public void Config_game_unpacks_to_the_settings_with_the_manifest_settings_laid_over_them()
     {
         string json = GameConfigFile.Unpack(File.ReadAllBytes(Path.Combine(_game.Out, "install", "config.game")));
