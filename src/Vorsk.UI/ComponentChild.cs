@@ -59,4 +59,7 @@ public sealed class ComponentChild
 
     public IReadOnlyList<ChildRelation> Relations { get; init; } = [];
     public IReadOnlyList<GearDescription> Gears { get; init; } = [];
+
+    /// <summary>Widget properties this instance changes, or null.</summary>
+    public WidgetDescription? Widget { get; init; }
 }

@@ -13,4 +13,8 @@ public sealed class ComponentDescription
     public Rect? HitArea { get; init; }
     public IReadOnlyList<ComponentChild> Children { get; init; } = [];
     public IReadOnlyList<ControllerDescription> Controllers { get; init; } = [];
+    /// <summary>The widget the component is ("button", "label", "slider", "progressbar"), or null for a plain component.</summary>
+    public string? Extension { get; init; }
+    /// <summary>The widget properties every instance starts with, or null.</summary>
+    public WidgetDescription? Widget { get; init; }
 }

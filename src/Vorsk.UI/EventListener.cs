@@ -11,6 +11,9 @@ public sealed class EventListener
 {
     readonly List<Delegate> _bubble = new(1);
     readonly List<Delegate> _capture = new(0);
+    // The object's own handling (a button's press states, a slider's drag): runs before the normal listeners and
+    // is not removed by Set or Clear, so scripts replacing their listeners cannot break the widget.
+    List<EventCallback1>? _own;
 
     /// <summary>The listener set of <paramref name="type"/> on <paramref name="owner"/>.</summary>
     public EventListener(EventDispatcher owner, string type)
@@ -26,11 +29,18 @@ public sealed class EventListener
     public string Type { get; }
 
     /// <summary>True when no listener is registered.</summary>
-    public bool IsEmpty => _bubble.Count == 0 && _capture.Count == 0;
+    public bool IsEmpty => _bubble.Count == 0 && _capture.Count == 0 && _own is not { Count: > 0 };
 
     internal bool HasCapture => _capture.Count > 0;
 
-    internal bool HasBubble => _bubble.Count > 0;
+    internal bool HasBubble => _bubble.Count > 0 || _own is { Count: > 0 };
+
+    /// <summary>Adds the object's own handler, which runs before the normal listeners and stays through Set and Clear.</summary>
+    internal void AddOwn(EventCallback1 callback)
+    {
+        _own ??= new List<EventCallback1>(1);
+        if (!_own.Contains(callback)) _own.Add(callback);
+    }
 
     /// <summary>Adds a normal (bubble phase) listener; a listener already added is not added twice.</summary>
     public void Add(EventCallback1 callback) => AddTo(_bubble, callback);
@@ -88,8 +98,10 @@ public sealed class EventListener
     internal void Invoke(EventContext context, bool capture)
     {
         var list = capture ? _capture : _bubble;
-        if (list.Count == 0) return;
         context.Sender = Owner;
+        if (!capture && _own is { Count: > 0 } own)
+            for (int i = 0; i < own.Count; i++) InvokeOne(own[i], context);
+        if (list.Count == 0) return;
         // A listener may change the list while it runs; a copy on the stack keeps this pass stable.
         int count = list.Count;
         if (count == 1)

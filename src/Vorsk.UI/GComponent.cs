@@ -277,7 +277,11 @@ public class GComponent : GObject
                 foreach (var page in gd.Pages) gear.AddPage(page);
             }
         ApplyAllControllers();
+        ConstructExtension(description);
     }
+
+    /// <summary>After the children are built: a widget finds its parts (title, icon, bar, grip...) and takes its authored properties.</summary>
+    protected virtual void ConstructExtension(ComponentDescription description) { }
 
     void ApplyRelations(GObject obj, ComponentChild child)
     {

@@ -233,8 +233,10 @@ public class GObject : EventDispatcher
         get => _enabled;
         set
         {
+            if (_enabled == value) return;
             _enabled = value;
             ApplyTouchAndGrey();
+            HandleEnabledChanged();
         }
     }
 
@@ -259,6 +261,9 @@ public class GObject : EventDispatcher
             ApplyTouchAndGrey();
         }
     }
+
+    /// <summary>Enabled changed; a button shows its disabled look.</summary>
+    protected virtual void HandleEnabledChanged() { }
 
     void ApplyTouchAndGrey()
     {
@@ -470,10 +475,14 @@ public class GObject : EventDispatcher
 
     internal void ApplyGears(Controller controller)
     {
+        HandleControllerChanged(controller);
         if (_gears is null) return;
         for (int i = 0; i < _gears.Count; i++)
             if (_gears[i].Controller == controller) _gears[i].Apply();
     }
+
+    /// <summary>A controller of the parent selected a page (also silently); radio buttons follow their group here.</summary>
+    internal virtual void HandleControllerChanged(Controller controller) { }
 
     /// <summary>True once disposed.</summary>
     public bool IsDisposed { get; private set; }

@@ -189,6 +189,8 @@ internal static class PackageReader
             HitArea = json.TryGetProperty("hitArea", out var ha) ? ReadRect(source, ha, file, where, "hitArea") : null,
             Children = children,
             Controllers = controllers,
+            Extension = WidgetReader.ReadExtension(source, json, file, where),
+            Widget = WidgetReader.Read(source, json, file, where),
         };
     }
 
@@ -243,6 +245,7 @@ internal static class PackageReader
                 }
         }
         var gears = PackageStateReader.ReadGears(source, c, controllers, file, where);
+        var widget = WidgetReader.Read(source, c, file, where);
         if (source.Errors.Count > errors) return null;
         var rc = rect!.Value;
         return new ComponentChild
@@ -285,6 +288,7 @@ internal static class PackageReader
             Playing = c.TryGetProperty("playing", out var pl) ? pl.ValueKind != JsonValueKind.False : null,
             Relations = relations,
             Gears = gears,
+            Widget = widget,
         };
     }
 
@@ -344,7 +348,7 @@ internal static class PackageReader
         return new Vector2(a[0].GetSingle(), a[1].GetSingle());
     }
 
-    static Color? OptColor(Source source, JsonElement e, string key, string file, string where)
+    internal static Color? OptColor(Source source, JsonElement e, string key, string file, string where)
     {
         if (!e.TryGetProperty(key, out var v)) return null;
         if (v.ValueKind == JsonValueKind.String && TryParseColor(v.GetString()!, out var c)) return c;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorsk.Engine.Audio;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.InputDevices;
 using Vorsk.Engine.Rendering;
@@ -414,6 +415,37 @@ public sealed class Stage
         }
         _input.KeyCode = KeyCode.None;
         _input.Character = '\0';
+    }
+
+    readonly List<AudioSource> _soundSources = new(2);
+
+    /// <summary>
+    /// Plays a sound once on the stage's scene object ("Stage") at <paramref name="volume"/> (0..1). Up to four
+    /// sounds overlap; a fifth takes the source of the one that started first.
+    /// </summary>
+    public void PlayOneShotSound(AudioClip clip, float volume)
+    {
+        _soundSources.RemoveAll(s => !s.IsAlive);
+        AudioSource? source = null;
+        foreach (var s in _soundSources)
+            if (!s.IsPlaying) { source = s; break; }
+        if (source is null && _soundSources.Count < 4)
+        {
+            source = Root.SceneObject.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            _soundSources.Add(source);
+        }
+        if (source is null)
+        {
+            source = _soundSources[0];
+            _soundSources.RemoveAt(0);
+            _soundSources.Add(source);
+        }
+        source.Stop();
+        source.Clip = clip;
+        source.Loop = false;
+        source.Volume = volume;
+        source.Play();
     }
 
     internal void NoteMovieClip(MovieClip clip)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vorsk.Engine.Assets;
+using Vorsk.Engine.Audio;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Rendering;
 
@@ -262,7 +263,7 @@ public sealed class UIPackage
         {
             PackageItemType.Image => new GImage(),
             PackageItemType.MovieClip => new GMovieClip(),
-            PackageItemType.Component => new GComponent(),
+            PackageItemType.Component => NewComponent(item.Component),
             _ => null,
         };
         if (obj is null) return null;
@@ -278,6 +279,15 @@ public sealed class UIPackage
         finally { _creationDepth--; }
         return obj;
     }
+
+    static GComponent NewComponent(ComponentDescription? description) => description?.Extension switch
+    {
+        "button" => new GButton(),
+        "label" => new GLabel(),
+        "slider" => new GSlider(),
+        "progressbar" => new GProgressBar(),
+        _ => new GComponent(),
+    };
 
     /// <summary>Makes and sets up the object an authored child describes.</summary>
     internal GObject? CreateChild(ComponentChild child)
@@ -348,8 +358,19 @@ public sealed class UIPackage
                 else Log.Warning($"UIPackage: '{Name}': font \"{item.Name}\" could not be read.");
                 break;
             case PackageItemType.Sound when item.Sound is null:
-                item.Sound = item.AssetName is { } soundAsset ? SafeLoad(_load, BundleName, soundAsset) : item.FilePath;
+                item.Sound = item.AssetName is { } soundAsset ? SafeLoad(_load, BundleName, soundAsset) : ReadSoundFile(item);
                 break;
+        }
+    }
+
+    static AudioClip? ReadSoundFile(PackageItem item)
+    {
+        if (item.FilePath is not { } file || !File.Exists(file)) return null;
+        try { return AudioClip.Decode(File.ReadAllBytes(file), item.Name); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException or IOException or FormatException)
+        {
+            Log.Warning($"UIPackage: '{item.Owner.Name}': sound \"{item.Name}\" could not be read ({e.Message}).");
+            return null;
         }
     }
 

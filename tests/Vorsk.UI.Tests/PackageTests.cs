@@ -50,6 +50,11 @@ public class PackageTests
     [InlineData("""{ "width": 10, "height": 10, "children": [ { "kind": "component", "name": "me", "src": "Bad", "rect": [0, 0, 8, 8] } ] }""", "component \"Bad\": it contains itself (Bad > Bad)")]
     [InlineData("""{ "width": 10, "height": 10, "children": [ { "kind": "graph", "name": "g", "rect": [0, 0, 8, 8], "relations": [ { "target": "ghost", "types": ["width"] } ] } ] }""", "relation target \"ghost\" is not a child")]
     [InlineData("""{ "width": 10, "height": 10, "children": [ { "kind": "graph", "name": "g", "rect": [0, 0, 8, 8], "fillColor": "red" } ] }""", "\"fillColor\" must be a colour")]
+    [InlineData("""{ "width": 10, "height": 10, "extension": "knob" }""", "component \"Bad\": unknown extension \"knob\"")]
+    [InlineData("""{ "width": 10, "height": 10, "extension": "button", "mode": "toggle" }""", "\"mode\" must be one of common, check, radio")]
+    [InlineData("""{ "width": 10, "height": 10, "extension": "button", "downEffect": "blur" }""", "\"downEffect\" must be \"dark\", \"scale\" or empty")]
+    [InlineData("""{ "width": 10, "height": 10, "children": [ { "kind": "graph", "name": "b", "rect": [0, 0, 8, 8], "soundVolume": 2 } ] }""", "child \"b\": \"soundVolume\" must be a number from 0 to 1")]
+    [InlineData("""{ "width": 10, "height": 10, "extension": "slider", "max": "lots" }""", "\"max\" must be a number from 0")]
     [InlineData("""[ 1, 2 ]""", "component \"Bad\": the description is not a JSON object")]
     [InlineData("""{ "width": 10, """, "Bad.json: not JSON")]
     public void A_faulty_description_is_refused_with_an_error_naming_the_file_and_the_item(string component, string expected)

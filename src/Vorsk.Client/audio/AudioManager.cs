@@ -105,7 +105,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>
     [LuaHide]
     public float soundVolume { get; set; }
 
-    /// <summary>Builds the root object and the 20 sources when missing; switches sound on at volume 1.</summary>
+    /// <summary>Builds the root object and the 20 sources when missing; switches sound on at volume 1; UI buttons click through this manager from now on.</summary>
     public void Start()
     {
         if (mRootObj is null || !mRootObj.IsAlive)
@@ -127,6 +127,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>
         }
         IsAudioEnable = true;
         soundVolume = 1f;
+        Vorsk.UI.GButton.ClickSoundPlayer = ButtonClickSoundPlayer.Instance;
     }
 
     /// <summary>The finished-sound check, at most once every 0.05 seconds of real time.</summary>
