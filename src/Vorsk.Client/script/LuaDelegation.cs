@@ -33,6 +33,7 @@ public static class LuaDelegation
         server.RegisterDelegateBridge<ClickEventTriggerListener.EventVoidDelegate>(f => () => f.Call());
         server.RegisterDelegateBridge<ClickEventTriggerListener.EventIntDelegate>(f => val => f.Call(val));
         server.RegisterDelegateBridge<ClickEventTriggerListener.EventPosDelegate>(f => (x, y) => f.Call(x, y));
+        UIExtensionBridges.Register(server);
 
         server.RegisterDelegateBridge<Action<byte[]>>(f => data => f.Call(data));
         server.RegisterDelegateBridge<Action<Microsoft.Data.Sqlite.SqliteDataReader>>(f => reader => f.Call(reader));

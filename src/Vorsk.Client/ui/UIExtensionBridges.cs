@@ -1,0 +1,23 @@
+using Vorsk.Lua;
+
+namespace VorskClient;
+
+/// <summary>Bridges for the callback kinds of the UI extension functions (see <see cref="LuaDelegation"/>).</summary>
+internal static class UIExtensionBridges
+{
+    public static void Register(LuaServer server)
+    {
+        server.RegisterDelegateBridge<GObjectExtension.EventVoidDelegate>(f => () => f.Call());
+        server.RegisterDelegateBridge<GObjectExtension.EventPosDelegate>(f => (x, y, isDoubleClick, touchID) => f.Call(x, y, isDoubleClick, touchID));
+        server.RegisterDelegateBridge<GObjectExtension.EventPosCapatureDelegate>(f => (x, y, isDoubleClick, touchID) =>
+        {
+            using var call = f.BeginCall();
+            call.Push(x);
+            call.Push(y);
+            call.Push(isDoubleClick);
+            call.Push(touchID);
+            return call.Invoke(1) && call.GetBoolean(1);
+        });
+        server.RegisterDelegateBridge<GObjectExtension.EventClickLinkDelegate>(f => data => f.Call(data));
+    }
+}
