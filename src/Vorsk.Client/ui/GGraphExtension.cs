@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorsk.Engine.Core;
 using Vorsk.Engine.Numerics;
 using Vorsk.Engine.Rendering;
