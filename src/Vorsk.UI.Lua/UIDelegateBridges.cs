@@ -12,6 +12,7 @@ public static class UIDelegateBridges
     public static void Register(LuaServer server)
     {
         server.RegisterDelegateBridge<EventCallback0>(f => () => f.Call());
+        server.RegisterDelegateBridge<PlayCompleteCallback>(f => () => f.Call());
         server.RegisterDelegateBridge<EventCallback1>(f => context => f.Call(context));
         server.RegisterDelegateBridge<TimerCallback>(f => param => f.Call(param));
         server.RegisterDelegateBridge<LoadResource>(f => (bundle, asset) =>

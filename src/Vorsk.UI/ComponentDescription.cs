@@ -17,4 +17,5 @@ public sealed class ComponentDescription
     public string? Extension { get; init; }
     /// <summary>The widget properties every instance starts with, or null.</summary>
     public WidgetDescription? Widget { get; init; }
+    public IReadOnlyList<TransitionDescription> Transitions { get; init; } = [];
 }

@@ -12,6 +12,7 @@ public class GComponent : GObject
 {
     readonly List<GObject> _children = new();
     readonly List<Controller> _controllers = new(0);
+    readonly List<Transition> _transitions = new(0);
     int _sortingChildCount;
     OverflowType _overflow;
 
@@ -238,6 +239,44 @@ public class GComponent : GObject
     /// <summary>A controller of this component changed page (after its gears applied).</summary>
     protected virtual void ControllerApplied(Controller controller) { }
 
+    /// <summary>The component's transitions.</summary>
+    public IReadOnlyList<Transition> Transitions => _transitions;
+
+    /// <summary>The transition of that name, or null.</summary>
+    public Transition? GetTransition(string name)
+    {
+        for (int i = 0; i < _transitions.Count; i++)
+            if (_transitions[i].Name == name) return _transitions[i];
+        return null;
+    }
+
+    /// <summary>The transition at an index, or null.</summary>
+    public Transition? GetTransitionAt(int index) => (uint)index < (uint)_transitions.Count ? _transitions[index] : null;
+
+    /// <summary>Adds a transition made in code; one with the same name is replaced (and stopped).</summary>
+    public void AddTransition(Transition transition)
+    {
+        if (transition.Owner != this) throw new ArgumentException("The transition belongs to another component.", nameof(transition));
+        if (GetTransition(transition.Name) is { } old && old != transition)
+        {
+            old.Stop(false);
+            _transitions.Remove(old);
+        }
+        if (!_transitions.Contains(transition)) _transitions.Add(transition);
+    }
+
+    /// <summary>Stops every transition of the component, applying their end states.</summary>
+    public void StopAllTransitions()
+    {
+        for (int i = 0; i < _transitions.Count; i++) _transitions[i].Stop();
+    }
+
+    void AutoPlay(TransitionDescription td, Transition t)
+    {
+        OnAddedToStage.Add(() => t.Play(null, td.AutoPlayTimes, 0f));
+        OnRemovedFromStage.Add(() => t.Stop(false));
+    }
+
     /// <summary>Builds the children from the package item's component description.</summary>
     public override void ConstructFromResource()
     {
@@ -277,6 +316,15 @@ public class GComponent : GObject
                 foreach (var page in gd.Pages) gear.AddPage(page);
             }
         ApplyAllControllers();
+        foreach (var t in _transitions) t.Stop(false);
+        _transitions.Clear();
+        foreach (var td in description.Transitions)
+        {
+            var t = new Transition(this, td.Name);
+            foreach (var item in td.Items) t.AddItem(item);
+            _transitions.Add(t);
+            if (td.AutoPlay) AutoPlay(td, t);
+        }
         ConstructExtension(description);
     }
 
@@ -296,6 +344,7 @@ public class GComponent : GObject
     public override void Dispose()
     {
         if (IsDisposed) return;
+        for (int i = 0; i < _transitions.Count; i++) _transitions[i].Stop(false);
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].Dispose();
         base.Dispose();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Vorsk.Engine.Tweening;
 
 namespace Vorsk.UI;
 
@@ -151,6 +152,143 @@ internal static class PackageStateReader
                 bool grayed = v.TryGetProperty("grayed", out var gr) && gr.ValueKind == JsonValueKind.True;
                 bool touchable = !v.TryGetProperty("touchable", out var to) || to.ValueKind != JsonValueKind.False;
                 return new GearValue(new Vector4(alpha, rotation, 0, 0), null, grayed, touchable);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// "transitions": [ { "name": "show", "autoPlay": false, "autoPlayTimes": 1, "items": [ { "time": 0, "target":
+    /// "panel", "type": "xy", "duration": 0.3, "ease": "OutQuad", "from": [0, -100], "to": [0, 0] }, { "time": 0.3,
+    /// "type": "sound", "value": "click" } ] } ]. A key without a duration takes "value"; a tween "from" and "to".
+    /// Values: xy, size, scale [a, b]; rotation, alpha a number; color "#rrggbb(aa)"; visible true or false; sound an
+    /// item name or URL (with "volume"); transition the name of a transition of the target (with "times").
+    /// </summary>
+    internal static List<TransitionDescription> ReadTransitions(PackageReader.Source source, JsonElement json, IReadOnlyList<ComponentChild> children, string file, string where)
+    {
+        var result = new List<TransitionDescription>();
+        if (!json.TryGetProperty("transitions", out var list)) return result;
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            source.Errors.Add($"{file}: {where}: \"transitions\" must be a list");
+            return result;
+        }
+        foreach (var t in list.EnumerateArray())
+        {
+            string? name = PackageReader.String(t, "name");
+            if (string.IsNullOrEmpty(name))
+            {
+                source.Errors.Add($"{file}: {where}: a transition needs a \"name\"");
+                continue;
+            }
+            string twhere = $"{where}: transition \"{name}\"";
+            if (result.Any(r => r.Name == name)) source.Errors.Add($"{file}: {twhere}: declared twice");
+            var items = new List<TransitionItem>();
+            if (t.TryGetProperty("items", out var its) && its.ValueKind == JsonValueKind.Array)
+            {
+                int index = 0;
+                foreach (var it in its.EnumerateArray())
+                    if (ReadItem(source, it, children, file, $"{twhere}: item {index++}") is { } item) items.Add(item);
+            }
+            else source.Errors.Add($"{file}: {twhere}: needs \"items\" (a list)");
+            result.Add(new TransitionDescription
+            {
+                Name = name,
+                AutoPlay = t.TryGetProperty("autoPlay", out var ap) && ap.ValueKind == JsonValueKind.True,
+                AutoPlayTimes = t.TryGetProperty("autoPlayTimes", out var at) && at.TryGetInt32(out int n) ? n : 1,
+                Items = items,
+            });
+        }
+        return result;
+    }
+
+    static TransitionItem? ReadItem(PackageReader.Source source, JsonElement it, IReadOnlyList<ComponentChild> children, string file, string where)
+    {
+        if (it.ValueKind != JsonValueKind.Object)
+        {
+            source.Errors.Add($"{file}: {where}: not an object");
+            return null;
+        }
+        string? typeText = PackageReader.String(it, "type");
+        if (typeText is null || !Enum.TryParse<TransitionActionType>(typeText, true, out var type) || int.TryParse(typeText, out _))
+        {
+            source.Errors.Add($"{file}: {where}: unknown type \"{typeText}\" (known: xy, size, scale, rotation, alpha, color, visible, sound, transition)");
+            return null;
+        }
+        string target = PackageReader.String(it, "target") ?? "";
+        var child = children.FirstOrDefault(c => c.Name == target);
+        if (target.Length > 0 && child is null)
+        {
+            source.Errors.Add($"{file}: {where}: target \"{target}\" is not a child of the component");
+            return null;
+        }
+        float time = it.TryGetProperty("time", out var tm) && tm.ValueKind == JsonValueKind.Number ? tm.GetSingle() : 0f;
+        float duration = it.TryGetProperty("duration", out var du) && du.ValueKind == JsonValueKind.Number ? du.GetSingle() : 0f;
+        if (!float.IsFinite(time) || time < 0 || !float.IsFinite(duration) || duration < 0)
+        {
+            source.Errors.Add($"{file}: {where}: \"time\" and \"duration\" must be 0 or more");
+            return null;
+        }
+        var ease = Ease.OutQuad;
+        if (PackageReader.String(it, "ease") is { } easeText && (!Enum.TryParse(easeText, true, out ease) || int.TryParse(easeText, out _)))
+        {
+            source.Errors.Add($"{file}: {where}: unknown ease \"{easeText}\"");
+            return null;
+        }
+        if (type is TransitionActionType.Sound or TransitionActionType.Transition)
+        {
+            string? text = PackageReader.String(it, "value");
+            if (string.IsNullOrEmpty(text))
+            {
+                source.Errors.Add($"{file}: {where}: needs \"value\" (the {(type == TransitionActionType.Sound ? "sound" : "transition name")})");
+                return null;
+            }
+            if (type == TransitionActionType.Transition && child is not null && child.Kind != "component")
+            {
+                source.Errors.Add($"{file}: {where}: target \"{target}\" is not a component");
+                return null;
+            }
+            return new TransitionItem
+            {
+                Time = time, Target = target, Type = type, Duration = duration, Text = text,
+                Volume = it.TryGetProperty("volume", out var vo) && vo.ValueKind == JsonValueKind.Number ? Math.Clamp(vo.GetSingle(), 0f, 1f) : 1f,
+                Times = it.TryGetProperty("times", out var ti) && ti.TryGetInt32(out int times) ? times : 1,
+            };
+        }
+        Vector4 start, end = default;
+        if (duration > 0)
+        {
+            if (!it.TryGetProperty("from", out var from) || !it.TryGetProperty("to", out var to) || ReadVector(type, from) is not { } a || ReadVector(type, to) is not { } b)
+            {
+                source.Errors.Add($"{file}: {where}: a tween needs \"from\" and \"to\" values of its type");
+                return null;
+            }
+            (start, end) = (a, b);
+        }
+        else if (!it.TryGetProperty("value", out var value) || ReadVector(type, value) is not { } v)
+        {
+            source.Errors.Add($"{file}: {where}: a key needs a \"value\" of its type");
+            return null;
+        }
+        else start = end = v;
+        return new TransitionItem { Time = time, Target = target, Type = type, Duration = duration, Ease = ease, Start = start, End = end };
+    }
+
+    static Vector4? ReadVector(TransitionActionType type, JsonElement v)
+    {
+        switch (type)
+        {
+            case TransitionActionType.XY or TransitionActionType.Size or TransitionActionType.Scale:
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return null;
+                var a = v.EnumerateArray().ToArray();
+                if (a[0].ValueKind != JsonValueKind.Number || a[1].ValueKind != JsonValueKind.Number) return null;
+                return new Vector4(a[0].GetSingle(), a[1].GetSingle(), 0, 0);
+            case TransitionActionType.Rotation or TransitionActionType.Alpha:
+                return v.ValueKind == JsonValueKind.Number ? new Vector4(v.GetSingle(), 0, 0, 0) : null;
+            case TransitionActionType.Visible:
+                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new Vector4(v.ValueKind == JsonValueKind.True ? 1 : 0, 0, 0, 0) : null;
+            case TransitionActionType.Color:
+                if (v.ValueKind != JsonValueKind.String || !PackageReader.TryParseColor(v.GetString()!, out var c)) return null;
+                return (Vorsk.Engine.Rendering.Color)c;
         }
         return null;
     }

@@ -106,4 +106,27 @@ function tests.a_controller_drives_the_gears_of_its_component(t)
   com:Dispose()
 end
 
+function tests.a_transition_made_in_script_plays_and_completes_once(t)
+  local com = UI.GComponent()
+  local box = UI.GGraph()
+  box.Name = "box"
+  com:AddChild(box)
+  local tr = UI.Transition(com, "move")
+  local item = UI.TransitionItem()
+  com:AddTransition(tr)
+  t.eq(com:GetTransition("move"), tr)
+  t.eq(com:GetTransition("nothing"), nil)
+  local done = 0
+  tr:Play(function() done = done + 1 end)
+  return {
+    frames = 3,
+    check = function()
+      t.eq(done, 1, "an empty transition completes on its first frame")
+      t.eq(tr.Playing, false)
+      t.truthy(item.Duration == 0)
+      com:Dispose()
+    end,
+  }
+end
+
 return tests
