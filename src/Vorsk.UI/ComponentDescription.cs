@@ -18,4 +18,5 @@ public sealed class ComponentDescription
     /// <summary>The widget properties every instance starts with, or null.</summary>
     public WidgetDescription? Widget { get; init; }
     public IReadOnlyList<TransitionDescription> Transitions { get; init; } = [];
+    public ScrollDescription? Scroll { get; init; }
 }

@@ -21,6 +21,50 @@ public class GComponent : GObject
     /// <summary>The container that draws the children.</summary>
     public Container Container => (Container)DisplayObject;
 
+    /// <summary>The container the children's display objects are in: <see cref="Container"/>, or the scroll pane's content.</summary>
+    internal Container ChildContainer => ScrollPane?.Content ?? Container;
+
+    /// <summary>The scroll pane, or null when the component does not scroll.</summary>
+    public ScrollPane? ScrollPane { get; private set; }
+
+    /// <summary>Makes the component scroll (once; later calls return the same pane with its type changed).</summary>
+    public ScrollPane SetupScroll(ScrollType type)
+    {
+        if (ScrollPane is { } pane)
+        {
+            pane.ScrollType = type;
+            return pane;
+        }
+        ScrollPane = new ScrollPane(this, type);
+        return ScrollPane;
+    }
+
+    /// <summary>The children moved, changed size or came and went: a scroll pane measures its content again.</summary>
+    public void SetBoundsChangedFlag() => ScrollPane?.SetContentDirty();
+
+    /// <summary>The size the children take, from the top-left corner: the right and bottom edges of the furthest visible children.</summary>
+    public virtual System.Numerics.Vector2 MeasureContent()
+    {
+        float w = 0, h = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!c.Visible) continue;
+            w = MathF.Max(w, c.X + c.Width * c.ScaleX);
+            h = MathF.Max(h, c.Y + c.Height * c.ScaleY);
+        }
+        return new System.Numerics.Vector2(w, h);
+    }
+
+    /// <summary>The scroll pane moved the content (before "onScroll" is dispatched).</summary>
+    internal virtual void PaneScrolled() { }
+
+    protected override void HandleSizeChanged()
+    {
+        base.HandleSizeChanged();
+        ScrollPane?.OwnerSizeChanged();
+    }
+
     /// <summary>Children in drawing order.</summary>
     public IReadOnlyList<GObject> Children => _children;
 
@@ -54,7 +98,8 @@ public class GComponent : GObject
         _children.Insert(index, child);
         child.Parent = this;
         // The container holds exactly the children's display objects, in the same order.
-        Container.AddChildAt(child.DisplayObject, index);
+        ChildContainer.AddChildAt(child.DisplayObject, index);
+        SetBoundsChangedFlag();
         return child;
     }
 
@@ -83,7 +128,7 @@ public class GComponent : GObject
         _children.RemoveAt(old);
         int index = InsertPosForSortingChild(child);
         _children.Insert(index, child);
-        Container.SetChildIndex(child.DisplayObject, index);
+        ChildContainer.SetChildIndex(child.DisplayObject, index);
     }
 
     /// <summary>Removes a child, disposing it when asked.</summary>
@@ -100,7 +145,8 @@ public class GComponent : GObject
         _children.RemoveAt(index);
         if (child.SortingOrder != 0) _sortingChildCount--;
         child.Parent = null;
-        Container.RemoveChild(child.DisplayObject);
+        ChildContainer.RemoveChild(child.DisplayObject);
+        SetBoundsChangedFlag();
         if (dispose) child.Dispose();
         return child;
     }
@@ -150,7 +196,7 @@ public class GComponent : GObject
         if (old == index) return;
         _children.RemoveAt(old);
         _children.Insert(index, child);
-        Container.SetChildIndex(child.DisplayObject, index);
+        ChildContainer.SetChildIndex(child.DisplayObject, index);
     }
 
     /// <summary>True when the object is inside this component.</summary>
@@ -271,6 +317,18 @@ public class GComponent : GObject
         for (int i = 0; i < _transitions.Count; i++) _transitions[i].Stop();
     }
 
+    void ApplyScroll(ScrollDescription d)
+    {
+        var pane = SetupScroll(d.Type);
+        pane.ScrollBarVisible = d.ScrollBars;
+        pane.SetHorizontalBarTop(d.HorizontalBarTop, d.HorizontalBarOffset);
+        pane.PageMode = d.PageMode;
+        if (d.PageSize is { } size) pane.PageSize = size;
+        pane.BouncebackEffect = d.Bounce;
+        pane.InertiaDisabled = !d.Inertia;
+        pane.TouchEffect = d.TouchEffect;
+    }
+
     void AutoPlay(TransitionDescription td, Transition t)
     {
         OnAddedToStage.Add(() => t.Play(null, td.AutoPlayTimes, 0f));
@@ -288,6 +346,7 @@ public class GComponent : GObject
         Opaque = description.Opaque;
         Overflow = description.Overflow;
         if (description.HitArea is { } area) HitArea = area;
+        if (description.Scroll is { } scroll) ApplyScroll(scroll);
         _controllers.Clear();
         foreach (var cd in description.Controllers)
         {
@@ -344,6 +403,7 @@ public class GComponent : GObject
     public override void Dispose()
     {
         if (IsDisposed) return;
+        ScrollPane?.Dispose();
         for (int i = 0; i < _transitions.Count; i++) _transitions[i].Stop(false);
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].Dispose();
         base.Dispose();

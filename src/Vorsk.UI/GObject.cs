@@ -86,6 +86,7 @@ public class GObject : EventDispatcher
         DisplayObject.X = x;
         DisplayObject.Y = y;
         NotifyDependents(ox, oy, _width, _height);
+        Parent?.SetBoundsChangedFlag();
         if (HasListener("onPositionChanged")) DispatchEvent("onPositionChanged");
     }
 
@@ -149,6 +150,7 @@ public class GObject : EventDispatcher
         _height = height;
         HandleSizeChanged();
         NotifyDependents(_x, _y, ow, oh);
+        Parent?.SetBoundsChangedFlag();
         if (HasListener("onSizeChanged")) DispatchEvent("onSizeChanged");
     }
 
@@ -223,6 +225,7 @@ public class GObject : EventDispatcher
             bool wasOnStage = OnStage;
             _visible = value;
             DisplayObject.Visible = value;
+            Parent?.SetBoundsChangedFlag();
             if (wasOnStage != OnStage) DisplayObject.NotifyStage(!wasOnStage);
         }
     }

@@ -191,6 +191,7 @@ internal static class PackageReader
             Controllers = controllers,
             Extension = WidgetReader.ReadExtension(source, json, file, where),
             Widget = WidgetReader.Read(source, json, file, where),
+            Scroll = PackageStateReader.ReadScroll(source, json, file, where),
             Transitions = PackageStateReader.ReadTransitions(source, json, children, file, where),
         };
     }

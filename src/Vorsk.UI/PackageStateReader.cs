@@ -292,4 +292,49 @@ internal static class PackageStateReader
         }
         return null;
     }
+
+    /// <summary>
+    /// "scroll": { "type": "vertical" | "horizontal" | "both", "scrollBars": true, "barTop": false, "barOffset": 0,
+    /// "page": false, "pageSize": [w, h], "bounce": true, "inertia": true, "touch": true }.
+    /// </summary>
+    internal static ScrollDescription? ReadScroll(PackageReader.Source source, JsonElement json, string file, string where)
+    {
+        if (!json.TryGetProperty("scroll", out var s)) return null;
+        if (s.ValueKind != JsonValueKind.Object)
+        {
+            source.Errors.Add($"{file}: {where}: \"scroll\" must be an object");
+            return null;
+        }
+        var type = ScrollType.Vertical;
+        if (PackageReader.String(s, "type") is { } t && (!Enum.TryParse(t, true, out type) || int.TryParse(t, out _)))
+        {
+            source.Errors.Add($"{file}: {where}: unknown scroll type \"{t}\" (known: horizontal, vertical, both)");
+            return null;
+        }
+        Vector2? pageSize = null;
+        if (s.TryGetProperty("pageSize", out var ps))
+        {
+            if (ps.ValueKind == JsonValueKind.Array && ps.GetArrayLength() == 2 && ps.EnumerateArray().All(e => e.ValueKind == JsonValueKind.Number && e.GetSingle() > 0))
+            {
+                var a = ps.EnumerateArray().ToArray();
+                pageSize = new Vector2(a[0].GetSingle(), a[1].GetSingle());
+            }
+            else source.Errors.Add($"{file}: {where}: scroll \"pageSize\" must be two numbers above 0");
+        }
+        return new ScrollDescription
+        {
+            Type = type,
+            ScrollBars = Flag(s, "scrollBars", true),
+            HorizontalBarTop = Flag(s, "barTop", false),
+            HorizontalBarOffset = s.TryGetProperty("barOffset", out var bo) && bo.ValueKind == JsonValueKind.Number ? bo.GetSingle() : 0f,
+            PageMode = Flag(s, "page", false),
+            PageSize = pageSize,
+            Bounce = Flag(s, "bounce", true),
+            Inertia = Flag(s, "inertia", true),
+            TouchEffect = Flag(s, "touch", true),
+        };
+    }
+
+    internal static bool Flag(JsonElement e, string key, bool otherwise) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.ValueKind == JsonValueKind.True : otherwise;
 }

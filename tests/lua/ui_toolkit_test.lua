@@ -129,4 +129,30 @@ function tests.a_transition_made_in_script_plays_and_completes_once(t)
   }
 end
 
+function tests.a_scroll_pane_scrolls_its_children_and_reports_it(t)
+  local com = UI.GComponent()
+  com:SetSize(100, 100)
+  for i = 0, 4 do
+    local row = UI.GGraph()
+    row:SetSize(100, 100)
+    row:SetXY(0, i * 100)
+    com:AddChild(row)
+  end
+  local pane = com:SetupScroll(UI.ScrollType.Vertical)
+  local scrolled = 0
+  pane.OnScroll:Add(function() scrolled = scrolled + 1 end)
+  t.eq(pane.ContentHeight, 500)
+  pane:SetPosY(1000, false)
+  t.eq(pane.PosY, 400)
+  t.eq(pane.PercY, 1)
+  pane.PercY = 0.5
+  t.eq(pane.PosY, 200)
+  t.eq(scrolled, 2)
+  t.eq(pane:IsChildInView(com:GetChildAt(2)), true)
+  t.eq(pane:IsChildInView(com:GetChildAt(0)), false)
+  pane:SetCurrentPageY(1, false)
+  t.eq(pane.CurrentPageY, 1)
+  com:Dispose()
+end
+
 return tests
