@@ -13,6 +13,13 @@ public static class UIDelegateBridges
     {
         server.RegisterDelegateBridge<EventCallback0>(f => () => f.Call());
         server.RegisterDelegateBridge<PlayCompleteCallback>(f => () => f.Call());
+        server.RegisterDelegateBridge<ListItemRenderer>(f => (index, item) => f.Call(index, item));
+        server.RegisterDelegateBridge<ListItemProvider>(f => index =>
+        {
+            using var call = f.BeginCall();
+            call.Push(index);
+            return call.Invoke(1) && call.ResultCount > 0 ? call.GetString(1) : null;
+        });
         server.RegisterDelegateBridge<EventCallback1>(f => context => f.Call(context));
         server.RegisterDelegateBridge<TimerCallback>(f => param => f.Call(param));
         server.RegisterDelegateBridge<LoadResource>(f => (bundle, asset) =>

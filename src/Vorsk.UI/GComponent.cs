@@ -40,7 +40,7 @@ public class GComponent : GObject
     }
 
     /// <summary>The children moved, changed size or came and went: a scroll pane measures its content again.</summary>
-    public void SetBoundsChangedFlag() => ScrollPane?.SetContentDirty();
+    public virtual void SetBoundsChangedFlag() => ScrollPane?.SetContentDirty();
 
     /// <summary>The size the children take, from the top-left corner: the right and bottom edges of the furthest visible children.</summary>
     public virtual System.Numerics.Vector2 MeasureContent()
@@ -75,7 +75,7 @@ public class GComponent : GObject
     public GObject AddChild(GObject child) => AddChildAt(child, _children.Count);
 
     /// <summary>Adds a child at an index.</summary>
-    public GObject AddChildAt(GObject child, int index)
+    public virtual GObject AddChildAt(GObject child, int index)
     {
         if (child == this) throw new ArgumentException("A component cannot be its own child.", nameof(child));
         if (child.Parent == this)
@@ -139,7 +139,7 @@ public class GComponent : GObject
     }
 
     /// <summary>Removes the child at an index, disposing it when asked.</summary>
-    public GObject RemoveChildAt(int index, bool dispose = false)
+    public virtual GObject RemoveChildAt(int index, bool dispose = false)
     {
         var child = _children[index];
         _children.RemoveAt(index);
@@ -317,7 +317,7 @@ public class GComponent : GObject
         for (int i = 0; i < _transitions.Count; i++) _transitions[i].Stop();
     }
 
-    void ApplyScroll(ScrollDescription d)
+    internal void ApplyScroll(ScrollDescription d)
     {
         var pane = SetupScroll(d.Type);
         pane.ScrollBarVisible = d.ScrollBars;
@@ -374,6 +374,8 @@ public class GComponent : GObject
                 foreach (var (page, value) in gd.Values) gear.SetValue(page, value);
                 foreach (var page in gd.Pages) gear.AddPage(page);
             }
+        foreach (var (obj, child) in created)
+            if (obj is GList list && child.List?.SelectionController is { } sc) list.SelectionController = GetController(sc);
         ApplyAllControllers();
         foreach (var t in _transitions) t.Stop(false);
         _transitions.Clear();

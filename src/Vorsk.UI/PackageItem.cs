@@ -25,7 +25,9 @@ public sealed class PackageItem
     public string Name { get; }
 
     /// <summary>The item's URL: "ui://" + package name + "/" + item name.</summary>
-    public string Url => UIPackage.UrlPrefix + Owner.Name + "/" + Name;
+    public string Url => _url ??= UIPackage.UrlPrefix + Owner.Name + "/" + Name;
+
+    string? _url;
 
     /// <summary>Natural width.</summary>
     public int Width { get; internal set; }

@@ -12,7 +12,7 @@ namespace Vorsk.UI;
 /// </summary>
 internal static class PackageReader
 {
-    internal static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "image", "graph", "text", "loader", "movieclip", "component" };
+    internal static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "image", "graph", "text", "loader", "movieclip", "component", "list" };
 
     internal sealed class ImageEntry
     {
@@ -248,6 +248,7 @@ internal static class PackageReader
         }
         var gears = PackageStateReader.ReadGears(source, c, controllers, file, where);
         var widget = WidgetReader.Read(source, c, file, where);
+        var listDescription = kind == "list" ? PackageStateReader.ReadList(source, c, controllers, file, where) : null;
         if (source.Errors.Count > errors) return null;
         var rc = rect!.Value;
         return new ComponentChild
@@ -291,6 +292,7 @@ internal static class PackageReader
             Relations = relations,
             Gears = gears,
             Widget = widget,
+            List = listDescription,
         };
     }
 

@@ -337,4 +337,66 @@ internal static class PackageStateReader
 
     internal static bool Flag(JsonElement e, string key, bool otherwise) =>
         e.TryGetProperty(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.ValueKind == JsonValueKind.True : otherwise;
+
+    /// <summary>
+    /// A "list" child: "layout" (singleColumn, singleRow, flowHorizontal, flowVertical, pagination), "lineGap",
+    /// "columnGap", "lineCount", "columnCount", "defaultItem" (an item of the package or a URL), "virtual", "numItems",
+    /// "selectionMode" (single, multiple, multipleSingleClick, none), "selectionController" (a controller of the
+    /// component), "scrollItemToViewOnClick", and "scroll" as for components, or false for a list that does not scroll.
+    /// </summary>
+    internal static ListDescription? ReadList(PackageReader.Source source, JsonElement c, IReadOnlyList<ControllerDescription> controllers, string file, string where)
+    {
+        var layout = ListLayoutType.SingleColumn;
+        if (PackageReader.String(c, "layout") is { } l && (!Enum.TryParse(l, true, out layout) || int.TryParse(l, out _)))
+        {
+            source.Errors.Add($"{file}: {where}: unknown list layout \"{l}\" (known: singleColumn, singleRow, flowHorizontal, flowVertical, pagination)");
+            return null;
+        }
+        var mode = ListSelectionMode.Single;
+        if (PackageReader.String(c, "selectionMode") is { } m && (!Enum.TryParse(m, true, out mode) || int.TryParse(m, out _)))
+        {
+            source.Errors.Add($"{file}: {where}: unknown selection mode \"{m}\" (known: single, multiple, multipleSingleClick, none)");
+            return null;
+        }
+        string? controller = PackageReader.String(c, "selectionController");
+        if (controller is not null && controllers.All(x => x.Name != controller))
+        {
+            source.Errors.Add($"{file}: {where}: \"selectionController\" names controller \"{controller}\", which the component does not have");
+            return null;
+        }
+        string? item = PackageReader.String(c, "defaultItem");
+        if (item is not null && !item.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal) && !source.ComponentJson.ContainsKey(item) && !source.Images.ContainsKey(item))
+        {
+            source.Errors.Add($"{file}: {where}: \"defaultItem\" \"{item}\" is not a component or image of the package");
+            return null;
+        }
+        bool virtualList = Flag(c, "virtual", false);
+        if (virtualList && item is null)
+        {
+            source.Errors.Add($"{file}: {where}: a virtual list needs a \"defaultItem\"");
+            return null;
+        }
+        ScrollDescription? scroll = null;
+        if (!c.TryGetProperty("scroll", out var sc) || sc.ValueKind != JsonValueKind.False)
+        {
+            var axis = layout is ListLayoutType.SingleRow or ListLayoutType.FlowVertical or ListLayoutType.Pagination ? ScrollType.Horizontal : ScrollType.Vertical;
+            scroll = ReadScroll(source, c, file, where) ?? new ScrollDescription { Type = axis, PageMode = layout == ListLayoutType.Pagination };
+        }
+        int Int(string key) => c.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? Math.Max(0, n) : 0;
+        return new ListDescription
+        {
+            Layout = layout,
+            LineGap = c.TryGetProperty("lineGap", out var lg) && lg.TryGetInt32(out int lgv) ? lgv : 0,
+            ColumnGap = c.TryGetProperty("columnGap", out var cg) && cg.TryGetInt32(out int cgv) ? cgv : 0,
+            LineCount = Int("lineCount"),
+            ColumnCount = Int("columnCount"),
+            DefaultItem = item,
+            Virtual = virtualList,
+            NumItems = Int("numItems"),
+            SelectionMode = mode,
+            SelectionController = controller,
+            ScrollItemToViewOnClick = Flag(c, "scrollItemToViewOnClick", true),
+            Scroll = scroll,
+        };
+    }
 }

@@ -416,7 +416,7 @@ public sealed class ScrollPane
         if (_tweening)
         {
             // A press that stops a moving list only stops it.
-            if (_tweenIsScroll) Stage.Current?.CancelClick(_touchId);
+            if (_tweenIsScroll && _owner is not GList { ForceClickedTouch: true }) Stage.Current?.CancelClick(_touchId);
             _tweening = false;
         }
         _beginPoint = _lastPoint = LocalPoint(context);

@@ -298,6 +298,7 @@ public sealed class UIPackage
             "graph" => new GGraph(),
             "text" => new GTextField(),
             "loader" => new GLoader(),
+            "list" => new GList(),
             _ => null,
         };
         if (obj is null) return null;

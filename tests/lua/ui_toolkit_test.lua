@@ -155,4 +155,33 @@ function tests.a_scroll_pane_scrolls_its_children_and_reports_it(t)
   com:Dispose()
 end
 
+function tests.a_list_lays_out_renders_and_selects_its_items(t)
+  local list = UI.GList()
+  list:SetSize(100, 100)
+  list.Layout = UI.ListLayoutType.SingleColumn
+  list.LineGap = 5
+  for i = 1, 3 do
+    local item = UI.GGraph()
+    item:SetSize(100, 20)
+    list:AddChild(item)
+  end
+  local seen = {}
+  list.ItemRenderer = function(index, item) seen[#seen + 1] = index end
+  list:RefreshVirtualList()
+  t.eq(#seen, 3)
+  t.eq(seen[3], 2)
+  list:EnsureBoundsCorrect()
+  t.eq(list:GetChildAt(2).Y, 50)
+  list.SelectedIndex = 1
+  t.eq(list.SelectedIndex, 1)
+  t.eq(list:IsSelected(1), true)
+  list.SelectionMode = UI.ListSelectionMode.MultipleSingleClick
+  list:AddSelection(2, false)
+  t.eq(list:IsSelected(1) and list:IsSelected(2), true)
+  t.eq(list:ItemIndexToChild(0), list:GetChildAt(0))
+  t.eq(list:ChildIndexToItemIndex(2), 2)
+  t.eq(list.IsVirtual, false)
+  list:Dispose()
+end
+
 return tests
