@@ -14,8 +14,8 @@ namespace Vorsk.UI;
 /// once the pool has grown.</para>
 /// <para>A click on an item selects it as <see cref="SelectionMode"/> says, moves <see cref="SelectionController"/> (a
 /// controller of the parent) to its index, scrolls it into view when <see cref="ScrollItemToViewOnClick"/>, and raises
-/// "onClickItem" with the item as data. Items show their selection through <see cref="ISelectable"/>, or else through
-/// a "button" controller of theirs (pages "down" and "up").</para>
+/// "onClickItem" with the item as data. Items show their selection through <see cref="ISelectable"/>, as check or radio
+/// buttons (<see cref="GButton.Selected"/>), or else through a "button" controller of theirs (pages "down" and "up").</para>
 /// </summary>
 public class GList : GComponent
 {
@@ -403,6 +403,7 @@ public class GList : GComponent
     static void ShowSelected(GObject obj, bool selected)
     {
         if (obj is ISelectable s) s.Selected = selected;
+        else if (obj is GButton b) b.Selected = selected;
         else if (obj is GComponent com && com.GetController("button") is { } button)
         {
             string page = selected ? "down" : "up";
