@@ -4,7 +4,10 @@ using Vorsk.Tools.Servers;
 
 namespace Vorsk.Tools.Commands;
 
-/// <summary><c>vorsk serve game --port N</c>: runs the development game server on 127.0.0.1 until Ctrl+C.</summary>
+/// <summary>
+/// <c>vorsk serve game --port N [--bots N] [--town-monsters N]</c>: runs the development game server on 127.0.0.1
+/// until Ctrl+C, optionally with a crowd of server-played players and monsters in the town (map 1).
+/// </summary>
 public static class ServeGameCommand
 {
     public static Command Create()
@@ -12,14 +15,23 @@ public static class ServeGameCommand
         var command = new Command("game", "Run the development game server (protocol in game.proto) on 127.0.0.1");
         var port = new Option<int>("--port") { HelpName = "N", Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 7777 };
         var quiet = new Option<bool>("--quiet") { Description = "Do not log logins, map entries and logouts" };
+        var bots = new Option<int>("--bots") { HelpName = "N", Description = "Players played by the server, wandering the town" };
+        var townMonsters = new Option<int>("--town-monsters") { HelpName = "N", Description = "Monsters wandering the town (the meadow, map 2, always has its own)" };
         command.Options.Add(port);
         command.Options.Add(quiet);
-        command.SetAction((result, cancel) => Run(result.GetValue(port), result.GetValue(quiet), cancel));
+        command.Options.Add(bots);
+        command.Options.Add(townMonsters);
+        command.SetAction((result, cancel) => Run(result.GetValue(port), result.GetValue(quiet), result.GetValue(bots), result.GetValue(townMonsters), cancel));
         return command;
     }
 
-    static async Task<int> Run(int port, bool quiet, CancellationToken cancel)
+    static async Task<int> Run(int port, bool quiet, int bots, int townMonsters, CancellationToken cancel)
     {
+        if (bots is < 0 or > 5000 || townMonsters is < 0 or > 5000)
+        {
+            Console.Error.WriteLine("--bots and --town-monsters take 0 to 5000");
+            return 2;
+        }
         if (port is < 0 or > 65535)
         {
             Console.Error.WriteLine($"--port {port}: not a TCP port");
@@ -28,7 +40,7 @@ public static class ServeGameCommand
         GameServer server;
         try
         {
-            server = GameServer.Start(port, quiet ? null : Console.Out);
+            server = GameServer.Start(port, quiet ? null : Console.Out, new GameRules { TownMonsters = townMonsters });
         }
         catch (SocketException e)
         {
@@ -36,8 +48,9 @@ public static class ServeGameCommand
             return 1;
         }
         await using (server)
+        await using (bots > 0 ? ServerBots.Start(server.Port, bots) : null)
         {
-            Console.WriteLine($"Game server listening on 127.0.0.1:{server.Port} (Ctrl+C stops)");
+            Console.WriteLine($"Game server listening on 127.0.0.1:{server.Port} (Ctrl+C stops)" + (bots > 0 ? $", {bots} bots in the town" : ""));
             try
             {
                 await Task.Delay(Timeout.Infinite, cancel);

@@ -16,6 +16,20 @@ public static class GameCmd
     public const uint ChatNtf = 107;
     public const uint PlayerEnterNtf = 108;
     public const uint PlayerLeaveNtf = 109;
+    public const uint AttackReq = 120;
+    public const uint AttackRsp = 121;
+    public const uint MonsterEnterNtf = 122;
+    public const uint MonsterMoveNtf = 123;
+    public const uint MonsterLeaveNtf = 124;
+    public const uint DamageNtf = 125;
+    public const uint PlayerStateNtf = 126;
+    public const uint QuestReq = 130;
+    public const uint QuestNtf = 131;
+    public const uint GatherPointNtf = 140;
+    public const uint GatherReq = 141;
+    public const uint GatherRsp = 142;
+    public const uint BagReq = 143;
+    public const uint BagNtf = 144;
     public const uint ErrorNtf = 199;
 
     /// <summary>cmd → full message name, for binding the protocol on either side.</summary>
@@ -33,6 +47,20 @@ public static class GameCmd
         [ChatNtf] = "vorsk.game.ChatNtf",
         [PlayerEnterNtf] = "vorsk.game.PlayerEnterNtf",
         [PlayerLeaveNtf] = "vorsk.game.PlayerLeaveNtf",
+        [AttackReq] = "vorsk.game.AttackReq",
+        [AttackRsp] = "vorsk.game.AttackRsp",
+        [MonsterEnterNtf] = "vorsk.game.MonsterEnterNtf",
+        [MonsterMoveNtf] = "vorsk.game.MonsterMoveNtf",
+        [MonsterLeaveNtf] = "vorsk.game.MonsterLeaveNtf",
+        [DamageNtf] = "vorsk.game.DamageNtf",
+        [PlayerStateNtf] = "vorsk.game.PlayerStateNtf",
+        [QuestReq] = "vorsk.game.QuestReq",
+        [QuestNtf] = "vorsk.game.QuestNtf",
+        [GatherPointNtf] = "vorsk.game.GatherPointNtf",
+        [GatherReq] = "vorsk.game.GatherReq",
+        [GatherRsp] = "vorsk.game.GatherRsp",
+        [BagReq] = "vorsk.game.BagReq",
+        [BagNtf] = "vorsk.game.BagNtf",
         [ErrorNtf] = "vorsk.game.ErrorNtf",
     };
 
@@ -42,6 +70,19 @@ public static class GameCmd
     public const int ResultNotLoggedIn = 3;
     public const int ResultNotInMap = 4;
     public const int ResultBadRequest = 5;
+    public const int ResultNotFound = 6;
+    public const int ResultTooFar = 7;
+    public const int ResultDead = 8;
+    public const int ResultNotReady = 9;
+
+    public const int QuestQuery = 0;
+    public const int QuestAccept = 1;
+    public const int QuestHandIn = 2;
+
+    public const int QuestNotTaken = 0;
+    public const int QuestActive = 1;
+    public const int QuestReady = 2;
+    public const int QuestDone = 3;
 
     public const int ChannelWorld = 0;
     public const int ChannelNearby = 1;

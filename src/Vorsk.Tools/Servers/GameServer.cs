@@ -12,7 +12,7 @@ namespace Vorsk.Tools.Servers;
 /// who sees whom. Log-in takes any name: it is a development server, reachable from this machine only.
 /// All world state is behind one lock; each client has its own read and write tasks.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
+public sealed partial class GameServer : IAsyncDisposable, IAoiEventHandler
 {
     public const int MapWidth = 4000;
     public const int MapHeight = 4000;
@@ -37,20 +37,26 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
     int nextKey;
     long nextPlayerId;
 
-    GameServer(int port, TextWriter log)
+    GameServer(int port, TextWriter log, GameRules rules, int? seed)
     {
         this.log = log;
+        Rules = rules;
+        dice = seed is { } s ? new Random(s) : new Random();
         schema.Add(GameCmd.ProtoText);
         foreach (var (cmd, name) in GameCmd.MessageTypes) types[cmd] = schema.FindMessage(name)!;
         listener = new TcpListener(IPAddress.Loopback, port);
     }
 
     /// <summary>Starts listening on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
-    public static GameServer Start(int port, TextWriter? log = null)
+    public static GameServer Start(int port, TextWriter? log = null) => Start(port, log, new GameRules());
+
+    /// <param name="seed">Seeds the world's dice (damage, wandering) for a repeatable run; random when null.</param>
+    public static GameServer Start(int port, TextWriter? log, GameRules rules, int? seed = null)
     {
-        var server = new GameServer(port, log ?? TextWriter.Null);
+        var server = new GameServer(port, log ?? TextWriter.Null, rules, seed);
         server.listener.Start(512);
         server.acceptTask = server.AcceptLoop();
+        server.StartGameplay();
         return server;
     }
 
@@ -189,12 +195,25 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
                 case GameCmd.ChatReq:
                     Chat(session, message);
                     break;
+                case GameCmd.AttackReq:
+                    Attack(session, message);
+                    break;
+                case GameCmd.GatherReq:
+                    Gather(session, message);
+                    break;
+                case GameCmd.QuestReq:
+                    Quest(session, message);
+                    break;
+                case GameCmd.BagReq:
+                    Bag(session);
+                    break;
             }
         }
         return true;
     }
 
-    static bool IsRequest(uint cmd) => cmd is GameCmd.HeartbeatReq or GameCmd.LoginReq or GameCmd.EnterMapReq or GameCmd.MoveReq or GameCmd.ChatReq;
+    static bool IsRequest(uint cmd) => cmd is GameCmd.HeartbeatReq or GameCmd.LoginReq or GameCmd.EnterMapReq or GameCmd.MoveReq or GameCmd.ChatReq
+        or GameCmd.AttackReq or GameCmd.GatherReq or GameCmd.QuestReq or GameCmd.BagReq;
 
     void Login(GameServerSession session, ProtoMessage request)
     {
@@ -226,6 +245,7 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
         {
             maps[mapId] = aoi = new AoiCore { Handler = this };
             aoi.Init(MapWidth, MapHeight, ZoneSize, ZoneSize);
+            PopulateMap(mapId, aoi);
         }
         session.MapId = mapId;
         session.X = Math.Clamp((int)request.GetInteger("x"), 0, MapWidth - 1);
@@ -238,6 +258,7 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
             ("map_width", MapWidth), ("map_height", MapHeight), ("view_width", ViewWidth), ("view_height", ViewHeight)));
         updatingMap = mapId;
         aoi.Update();
+        AfterEnterMap(session);
         log.WriteLine($"enter map: player {session.PlayerId} map {mapId} at {session.X},{session.Y}");
     }
 
@@ -246,6 +267,11 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
         if (session.MapId < 0)
         {
             SendError(session, GameCmd.ResultNotInMap, GameCmd.MoveReq, "enter a map first");
+            return;
+        }
+        if (ProgressFor(session).Dead)
+        {
+            SendError(session, GameCmd.ResultDead, GameCmd.MoveReq, "the dead do not walk");
             return;
         }
         var aoi = maps[session.MapId];
@@ -291,13 +317,18 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
         var aoi = maps[session.MapId];
         foreach (var seen in session.Sees) seen.SeenBy.Remove(session);
         session.Sees.Clear();
+        ForgetMonsterViewer(session);
         aoi.DeleteWatcher(session.AoiWatcher);
         watcherOwners.Remove((session.MapId, session.AoiWatcher));
         aoi.DeleteObject(session.AoiObject);
         updatingMap = session.MapId;
         aoi.Update();
         // A map lives while it has players: any client can name any map id, so worlds are not kept.
-        if (!watcherOwners.Keys.Any(k => k.map == session.MapId)) maps.Remove(session.MapId);
+        if (!watcherOwners.Keys.Any(k => k.map == session.MapId))
+        {
+            maps.Remove(session.MapId);
+            DepopulateMap(session.MapId);
+        }
         session.MapId = -1;
         session.AoiObject = session.AoiWatcher = -1;
     }
@@ -329,7 +360,9 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
 
     void IAoiEventHandler.OnEnter(int watcherId, in AoiObjectInfo obj)
     {
-        if (!watcherOwners.TryGetValue((updatingMap, watcherId), out var viewer) || !sessions.TryGetValue(obj.UserData, out var seen) || viewer == seen) return;
+        if (!watcherOwners.TryGetValue((updatingMap, watcherId), out var viewer)) return;
+        if (MonsterEntersView(viewer, obj.UserData, obj)) return;
+        if (!sessions.TryGetValue(obj.UserData, out var seen) || viewer == seen) return;
         viewer.Sees.Add(seen);
         seen.SeenBy.Add(viewer);
         Send(viewer, GameCmd.PlayerEnterNtf, New(GameCmd.PlayerEnterNtf).With(("player", New("vorsk.game.PlayerInfo").With(
@@ -339,6 +372,7 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
     void IAoiEventHandler.OnLeave(int watcherId, in AoiObjectInfo obj)
     {
         if (!watcherOwners.TryGetValue((updatingMap, watcherId), out var viewer)) return;
+        if (MonsterLeavesView(viewer, obj.UserData)) return;
         long playerId = 0;
         if (sessions.TryGetValue(obj.UserData, out var seen))
         {
@@ -372,6 +406,7 @@ public sealed class GameServer : IAsyncDisposable, IAoiEventHandler
         stopping.Cancel();
         listener.Stop();
         if (acceptTask != null) await acceptTask.ConfigureAwait(false);
+        if (tickTask != null) await tickTask.ConfigureAwait(false);
         List<GameServerSession> open;
         lock (world) open = sessions.Values.ToList();
         foreach (var s in open) Drop(s, "server stopping");
