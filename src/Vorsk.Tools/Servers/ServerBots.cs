@@ -1,5 +1,3 @@
-using Vorsk.Core.Net.Protobuf;
-
 namespace Vorsk.Tools.Servers;
 
 /// <summary>
