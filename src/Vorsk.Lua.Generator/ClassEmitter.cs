@@ -555,7 +555,7 @@ internal sealed class ClassEmitter
             f.AppendLine($"{indent}{TypeMapper.Push(m.ReturnType, rk, "result")}");
         }
         foreach (var (name, kind, type) in extra) f.AppendLine($"{indent}{TypeMapper.Push(type, kind, name)}");
-        f.AppendLine($"{indent}return {1 + (hasResult ? 1 : 0) + extra.Count};");
+        f.AppendLine($"{indent}return {(hasResult ? 1 : 0) + extra.Count} + global::Vorsk.Lua.LuaStack.FlagCount;");
     }
 
     void EmitRaw(IMethodSymbol m)
@@ -637,7 +637,7 @@ internal sealed class ClassEmitter
             f.AppendLine($"                var value = {owner}.{name};");
             f.AppendLine("                lua.PushOk();");
             f.AppendLine($"                {TypeMapper.Push(type, kind, "value")}");
-            f.AppendLine("                return 2;");
+            f.AppendLine("                return 1 + global::Vorsk.Lua.LuaStack.FlagCount;");
             EndFunction(display, restoreTop: false);
         }
         if (set)
@@ -650,7 +650,7 @@ internal sealed class ClassEmitter
             f.AppendLine($"                if (!{TypeMapper.Read(type, kind, index, "value")}) return lua.ArgError({index}, 1, {Quote(display)}, {Quote(TypeMapper.Expected(type, kind))});");
             f.AppendLine($"                {owner}.{name} = value;");
             f.AppendLine("                lua.PushOk();");
-            f.AppendLine("                return 1;");
+            f.AppendLine("                return global::Vorsk.Lua.LuaStack.FlagCount;");
             EndFunction(display, restoreTop: false);
         }
         _bound.Add(name);

@@ -5,8 +5,8 @@ namespace Vorsk.Lua;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local report, write, searcher, objectGc, objectToString = ...
-local traceback, tostring, type, error, select = debug.traceback, tostring, type, error, select
+local report, write, searcher, objectGc, objectToString, direct = ...
+local traceback, tostring, type, error, select, getinfo = debug.traceback, tostring, type, error, select, debug.getinfo
 local concat, setmetatable, getmetatable, rawget, rawset, load = table.concat, setmetatable, getmetatable, rawget, rawset, load
 local H = {}
 
@@ -27,11 +27,30 @@ print = function(...)
   write(concat(parts, "\t"))
 end
 
-table.insert(package.searchers, 2, function(name)
-  local ok, a, b = searcher(name)
-  if not ok then error(a, 2) end
-  return a, b
-end)
+if direct then
+  table.insert(package.searchers, 2, searcher)
+else
+  table.insert(package.searchers, 2, function(name)
+    local ok, a, b = searcher(name)
+    if not ok then error(a, 2) end
+    return a, b
+  end)
+end
+
+-- Where a bound function called directly (without a wrapper) was called from, for its error message: called by
+-- that function, so level 2 is the function and 3 its caller; the layer's own functions in between are skipped.
+H.where = function()
+  local level = 3
+  while true do
+    local info = getinfo(level, "Sl")
+    if info == nil then return "" end
+    if info.source ~= "=[vorsk]" and info.source ~= "=[bind]" then
+      if info.currentline > 0 then return info.short_src .. ":" .. info.currentline .. ": " end
+      return ""
+    end
+    level = level + 1
+  end
+end
 
 H.objects = setmetatable({}, { __mode = "v" })
 
@@ -61,7 +80,54 @@ H.wrap = function(f, nargs, nres)
   return factory(f, error)
 end
 
+-- Called directly, accessors raise their own errors; behind wrappers they return a success flag first.
+local function newclassDirect(ct, name, typeid)
+  local methods, getters, setters, sgetters, ssetters = {}, {}, {}, {}, {}
+  local meta = {
+    __name = name,
+    __gc = objectGc,
+    __tostring = objectToString,
+    __index = function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then return g(self) end
+      return nil
+    end,
+    __newindex = function(self, k, v)
+      local s = setters[k]
+      if s ~= nil then
+        s(self, v)
+        return
+      end
+      error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such property or it has no setter", 2)
+    end,
+  }
+  rawset(ct, "__typeid", typeid)
+  rawset(ct, "__name", name)
+  setmetatable(ct, {
+    __index = function(t, k)
+      local g = sgetters[k]
+      if g ~= nil then return g() end
+      return methods[k]
+    end,
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s ~= nil then
+        s(v)
+        return
+      end
+      if sgetters[k] ~= nil then
+        error("cannot set '" .. tostring(k) .. "' on " .. name .. ": the property has no setter", 2)
+      end
+      rawset(t, k, v)
+    end,
+  })
+  return methods, getters, setters, sgetters, ssetters, meta
+end
+
 H.newclass = function(ct, name, typeid)
+  if direct then return newclassDirect(ct, name, typeid) end
   local methods, getters, setters, sgetters, ssetters = {}, {}, {}, {}, {}
   local meta = {
     __name = name,

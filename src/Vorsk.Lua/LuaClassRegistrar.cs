@@ -98,13 +98,13 @@ public sealed unsafe class LuaClassRegistrar
         lua_settop(L, -2);
     }
 
-    /// <summary>An accessor without a wrapper: the class's __index / __newindex check its success flag.</summary>
+    /// <summary>An accessor without a wrapper: the class's __index / __newindex check its success flag (or, called directly, its thunk raises).</summary>
     void SetPlain(int table, string name, delegate* unmanaged[Cdecl]<nint, int> function)
     {
         nint L = _server.State;
         _server.PushRef(table);
         new LuaStack(L).Push(name);
-        lua_pushcclosure(L, function, 0);
+        lua_pushcclosure(L, LuaDirectCalls.Enabled ? LuaDirectCalls.Thunk(function) : function, 0);
         lua_rawset(L, -3);
         lua_settop(L, -2);
     }

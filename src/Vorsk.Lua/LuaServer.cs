@@ -28,7 +28,7 @@ public sealed unsafe class LuaServer : IDisposable
     readonly Dictionary<Type, Action<LuaStack, object>> _valuePushers = new();
     readonly LuaClassTables _plainObjectTables;
     nint _state;
-    int _reporterRef, _tracebackRef, _objectsRef, _wrapRef, _newClassRef, _inheritRef, _setCtorRef;
+    int _reporterRef, _tracebackRef, _objectsRef, _wrapRef, _newClassRef, _inheritRef, _setCtorRef, _whereRef;
     bool _reporting;
     int _depth;
     bool _closePending;
@@ -674,9 +674,14 @@ public sealed unsafe class LuaServer : IDisposable
         if (status != LUA_OK) throw new InvalidOperationException($"Lua helper '{what}' failed.");
     }
 
-    /// <summary>Pushes a Lua wrapper around a bound C function (see <see cref="LuaClassRegistrar"/>).</summary>
+    /// <summary>Pushes a bound C function as Lua calls it: through its thunk, or behind a Lua wrapper (see <see cref="LuaDirectCalls"/>).</summary>
     internal void PushWrapped(delegate* unmanaged[Cdecl]<nint, int> function, int nargs, int nresults)
     {
+        if (LuaDirectCalls.Enabled)
+        {
+            lua_pushcclosure(_state, LuaDirectCalls.Thunk(function), 0);
+            return;
+        }
         PushHelper(_wrapRef);
         lua_pushcclosure(_state, function, 0);
         lua_pushinteger(_state, nargs);
@@ -703,10 +708,11 @@ public sealed unsafe class LuaServer : IDisposable
             throw new InvalidOperationException("The binding layer's Lua part did not compile: " + new LuaStack(L).ToAny(-1));
         lua_pushcclosure(L, &ReportFromLua, 0);
         lua_pushcclosure(L, &WriteFromLua, 0);
-        lua_pushcclosure(L, &SearchModule, 0);
+        lua_pushcclosure(L, LuaDirectCalls.Enabled ? LuaDirectCalls.Thunk(&SearchModule) : &SearchModule, 0);
         lua_pushcclosure(L, &ObjectGc, 0);
         lua_pushcclosure(L, &ObjectToString, 0);
-        if (lua_pcall(L, 5, 1, 0) != LUA_OK)
+        lua_pushboolean(L, LuaDirectCalls.Enabled ? 1 : 0);
+        if (lua_pcall(L, 6, 1, 0) != LUA_OK)
             throw new InvalidOperationException("The binding layer's Lua part failed: " + new LuaStack(L).ToAny(-1));
         int H = lua_gettop(L);
         _reporterRef = FieldRef(H, "reporter");
@@ -716,7 +722,23 @@ public sealed unsafe class LuaServer : IDisposable
         _newClassRef = FieldRef(H, "newclass");
         _inheritRef = FieldRef(H, "inherit");
         _setCtorRef = FieldRef(H, "setctor");
+        _whereRef = FieldRef(H, "where");
         lua_settop(L, H - 1);
+    }
+
+    /// <summary>
+    /// The script position a failing bound function's error names, as <c>error(msg, 2)</c> gives it: "chunk:line: " of
+    /// the nearest caller outside the binding layer's own Lua code, or nothing when that caller is a C function.
+    /// </summary>
+    internal static string Where(nint L)
+    {
+        if (s_current is not { IsOpen: true } server) return "";
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, server._whereRef);
+        string? where = null;
+        if (lua_pcall(L, 0, 1, 0) == LUA_OK) new LuaStack(L).TryGetString(-1, out where);
+        lua_settop(L, top);
+        return where ?? "";
     }
 
     int FieldRef(int table, string name)
@@ -784,7 +806,7 @@ public sealed unsafe class LuaServer : IDisposable
             {
                 lua.PushOk();
                 lua.Push($"\n\tno script '{name}' in the script sources");
-                return 2;
+                return 1 + LuaStack.FlagCount;
             }
             string chunkName = chunk.ChunkName.StartsWith('@') || chunk.ChunkName.StartsWith('=') ? chunk.ChunkName : "@" + chunk.ChunkName;
             int status = LoadBuffer(L, chunk.Bytes, chunkName, server!.AllowBinaryChunks ? "bt" : "t");
@@ -793,10 +815,13 @@ public sealed unsafe class LuaServer : IDisposable
                 lua.TryGetString(-1, out var why);
                 return lua.Error($"error loading module '{name}' from '{chunk.ChunkName}':\n\t{why}");
             }
-            lua.PushOk();
-            lua_insert(L, -2);
+            if (LuaStack.FlagCount == 1)
+            {
+                lua.PushOk();
+                lua_insert(L, -2);
+            }
             lua.Push(chunk.ChunkName);
-            return 3;
+            return 2 + LuaStack.FlagCount;
         }
         catch (Exception e)
         {

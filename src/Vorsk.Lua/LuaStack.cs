@@ -799,13 +799,35 @@ public readonly unsafe struct LuaStack
 
     // ---- Results of bound functions ----
 
-    /// <summary>Pushes the success flag of a bound call; the results follow it.</summary>
+    /// <summary>
+    /// Pushes the success flag of a bound call; the results follow it. Called directly (see <see cref="LuaDirectCalls"/>),
+    /// a bound function has no flag and this pushes nothing: its result count is then <c>results + FlagCount</c>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void PushOk() => lua_pushboolean(State, 1);
+    public void PushOk()
+    {
+        if (!LuaDirectCalls.Enabled) lua_pushboolean(State, 1);
+    }
 
-    /// <summary>Fails a bound call: pushes false and the message; the Lua wrapper raises it. Returns the result count.</summary>
+    /// <summary>1 when bound functions return a success flag before their results (behind a Lua wrapper), 0 when called directly.</summary>
+    public static int FlagCount
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => LuaDirectCalls.Enabled ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Fails a bound call and returns what the function returns. Behind a wrapper: pushes false and the message, and
+    /// the wrapper raises it. Called directly: pushes the message with the script position in front (as <c>error(msg, 2)</c>
+    /// would), returns −1, and the call's thunk raises it.
+    /// </summary>
     public int Error(string message)
     {
+        if (LuaDirectCalls.Enabled)
+        {
+            Push(LuaServer.Where(State) + message);
+            return -1;
+        }
         lua_pushboolean(State, 0);
         Push(message);
         return 2;
@@ -865,7 +887,8 @@ public readonly unsafe struct LuaStack
     public int CheckHeight(int entryTop, int results, string function)
     {
         int left = lua_gettop(State) - entryTop;
-        if (left == results) return results;
+        // A failure called directly leaves only its message.
+        if (left == (results < 0 ? 1 : results)) return results;
         lua_settop(State, entryTop);
         return Error($"stack guard: '{function}' returned {results} values but changed the stack by {left}");
     }
@@ -877,9 +900,17 @@ public readonly unsafe struct LuaStack
         return -1;
     }
 
-    /// <summary>Finishes a raw function's result: puts the success flag below its results.</summary>
+    /// <summary>Finishes a raw function's result: puts the success flag below its results (behind a wrapper), or gives a failure's message its script position (called directly).</summary>
     public int FinishRaw(int results)
     {
+        if (LuaDirectCalls.Enabled)
+        {
+            if (results >= 0) return results;
+            TryGetString(-1, out var message);
+            lua_settop(State, -2);
+            Push(LuaServer.Where(State) + message);
+            return -1;
+        }
         if (results < 0)
         {
             lua_pushboolean(State, 0);

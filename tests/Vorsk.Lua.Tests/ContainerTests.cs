@@ -68,7 +68,9 @@ public class ContainerTests : IDisposable
     [Fact]
     public void The_debug_stack_guard_fails_a_function_that_leaves_more_than_it_returns()
     {
-        Assert.Contains("stack guard: 'Containers.Leaky' returned 2 values but changed the stack by 3", Error("C.Leaky()"));
+        // Behind a wrapper the success flag counts as one more value on both sides.
+        int flag = LuaStack.FlagCount;
+        Assert.Contains($"stack guard: 'Containers.Leaky' returned {1 + flag} values but changed the stack by {2 + flag}", Error("C.Leaky()"));
         Assert.Equal(2L, Eval("return select('#', pcall(C.Leaky))"));
     }
 #endif
