@@ -79,6 +79,9 @@ internal sealed class ClassEmitter
             _structMetadata.Add($"new global::Vorsk.Lua.LuaStructMetadata({Quote(structName)}, new global::Vorsk.Lua.LuaParameterMetadata[] {{ {string.Join(", ", fields)} }}, {QuoteOrNull(Docs.Summary(type))})");
             var f = _functions;
             f.AppendLine();
+            // The keys as Lua strings made once per state, not interned again on every read and push.
+            for (int k = 0; k < members.Count; k++)
+                f.AppendLine($"        static readonly global::Vorsk.Lua.LuaKey Key_{id}_{k} = new global::Vorsk.Lua.LuaKey({Quote(members[k].Key)});");
             f.AppendLine($"        static bool TryReadStruct_{id}(global::Vorsk.Lua.LuaStack lua, int index, out {fq} value)");
             f.AppendLine("        {");
             f.AppendLine("            value = default;");
@@ -88,7 +91,7 @@ internal sealed class ClassEmitter
             foreach (var m in members)
             {
                 var k = TypeMapper.KindOf(m.Type);
-                string key = Quote(m.Key) + "u8";
+                string key = $"Key_{id}_{i}";
                 string expected = Quote(TypeMapper.Expected(m.Type, k));
                 f.AppendLine($"            lua.RawGetField(t, {key});");
                 if (m.Optional)
@@ -113,10 +116,11 @@ internal sealed class ClassEmitter
             f.AppendLine($"        static void PushStruct_{id}(global::Vorsk.Lua.LuaStack lua, {fq} value)");
             f.AppendLine("        {");
             f.AppendLine($"            lua.NewTable(0, {members.Count});");
-            foreach (var m in members)
+            for (int k = 0; k < members.Count; k++)
             {
+                var m = members[k];
                 f.AppendLine($"            {TypeMapper.Push(m.Type, TypeMapper.KindOf(m.Type), "value." + m.Member)}");
-                f.AppendLine($"            lua.RawSetField(-2, {Quote(m.Key)}u8);");
+                f.AppendLine($"            lua.RawSetField(-2, Key_{id}_{k});");
             }
             f.AppendLine("        }");
         }
@@ -436,22 +440,29 @@ internal sealed class ClassEmitter
     /// stack top kept first when <paramref name="keepTop"/>, for a failure to drop what the body pushed). In a debug
     /// build the entry point checks the stack height on return against the result count (see <c>LuaStack.CheckHeight</c>).
     /// </summary>
-    void BeginFunction(string id, string display, bool keepTop)
+    void BeginFunction(string id, string display, bool keepTop, bool managedBody = false)
     {
         var f = _functions;
         f.AppendLine();
         f.AppendLine($"        {Fn}");
         f.AppendLine($"        static int {id}(nint L)");
         f.AppendLine("        {");
-        // The guard wraps the body in a debug build only; a release build's entry point is the body itself.
+        // The guard wraps the body in a debug build only; a release build's entry point is the body itself, unless
+        // the body is also called from C# (a property setter called by the class's __newindex).
         f.AppendLine("#if DEBUG");
         f.AppendLine("            int guardTop = new global::Vorsk.Lua.LuaStack(L).Top;");
         f.AppendLine($"            return new global::Vorsk.Lua.LuaStack(L).CheckHeight(guardTop, {id}_Body(L), {Quote(display)});");
+        if (managedBody)
+        {
+            f.AppendLine("#else");
+            f.AppendLine($"            return {id}_Body(L);");
+            f.AppendLine("#endif");
+        }
         f.AppendLine("        }");
         f.AppendLine();
         f.AppendLine($"        static int {id}_Body(nint L)");
         f.AppendLine("        {");
-        f.AppendLine("#endif");
+        if (!managedBody) f.AppendLine("#endif");
         f.AppendLine("            var lua = new global::Vorsk.Lua.LuaStack(L);");
         if (keepTop) f.AppendLine("            int top = lua.Top;");
         f.AppendLine("            try");
@@ -640,12 +651,14 @@ internal sealed class ClassEmitter
             f.AppendLine("                return 1 + global::Vorsk.Lua.LuaStack.FlagCount;");
             EndFunction(display, restoreTop: false);
         }
+        string body = "null";
         if (set)
         {
             string id = "S" + (_counter++) + "_" + name;
             s = "&" + id;
+            if (!isStatic) body = "&" + id + "_Body";
             string index = isStatic ? "1" : "2";
-            BeginFunction(id, display, keepTop: false);
+            BeginFunction(id, display, keepTop: false, managedBody: !isStatic);
             if (!isStatic) EmitObjectSelf(_type, display);
             f.AppendLine($"                if (!{TypeMapper.Read(type, kind, index, "value")}) return lua.ArgError({index}, 1, {Quote(display)}, {Quote(TypeMapper.Expected(type, kind))});");
             f.AppendLine($"                {owner}.{name} = value;");
@@ -656,7 +669,7 @@ internal sealed class ClassEmitter
         _bound.Add(name);
         _register.AppendLine(isStatic
             ? $"            r.StaticProperty({Quote(name)}, {g}, {s});"
-            : $"            r.Property({Quote(name)}, {g}, {s});");
+            : $"            r.Property({Quote(name)}, {g}, {s}, {body});");
         Meta(name, isStatic ? "StaticProperty" : "Property", _luaName, TypeMapper.LuaTypeName(type, kind), get, set, "", Docs.Summary(member), source: member);
     }
 

@@ -94,14 +94,7 @@ local function newclassDirect(ct, name, typeid)
       if g ~= nil then return g(self) end
       return nil
     end,
-    __newindex = function(self, k, v)
-      local s = setters[k]
-      if s ~= nil then
-        s(self, v)
-        return
-      end
-      error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such property or it has no setter", 2)
-    end,
+    -- __newindex is C#'s: it calls the setter found in setters without coming back to Lua.
   }
   rawset(ct, "__typeid", typeid)
   rawset(ct, "__name", name)

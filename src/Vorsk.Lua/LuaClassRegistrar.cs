@@ -44,11 +44,26 @@ public sealed unsafe class LuaClassRegistrar
         SetWrapped(Tables.Methods, name, function, -1, -1);
     }
 
-    /// <summary>An instance property; either accessor may be null (read-only, write-only).</summary>
-    public void Property(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
+    /// <summary>
+    /// An instance property; either accessor may be null (read-only, write-only). <paramref name="setterBody"/> is the
+    /// setter as a plain C# function: with calls made directly the class's __newindex (itself C#) calls it without
+    /// going back through Lua.
+    /// </summary>
+    public void Property(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter,
+        delegate*<nint, int> setterBody = null)
     {
         if (getter != null) SetPlain(Tables.Getters, name, getter);
-        if (setter != null) SetPlain(Tables.Setters, name, setter);
+        if (setter == null) return;
+        if (LuaDirectCalls.Enabled && setterBody != null)
+        {
+            nint L = _server.State;
+            _server.PushRef(Tables.Setters);
+            new LuaStack(L).Push(name);
+            lua_pushlightuserdata(L, setterBody);
+            lua_rawset(L, -3);
+            lua_settop(L, -2);
+        }
+        else SetPlain(Tables.Setters, name, setter);
     }
 
     /// <summary>A static property of the class table; either accessor may be null.</summary>

@@ -18,6 +18,10 @@ namespace Vorsk.Lua;
 public sealed unsafe class LuaServer : IDisposable
 {
     static LuaServer? s_current;
+    static int s_generation;
+
+    /// <summary>Numbers the states opened in this process (0 before the first); what a state caches is tagged with it.</summary>
+    internal static int Generation => s_current is { _state: not 0 } ? s_generation : 0;
 
     readonly LuaObjectTable _objects = new();
     readonly ConcurrentQueue<int> _releaseQueue = new();
@@ -51,6 +55,7 @@ public sealed unsafe class LuaServer : IDisposable
         luaL_openlibs(_state);
         lua_atpanic(_state, &Panic);
         s_current = this;
+        s_generation++;
         Bootstrap();
         _plainObjectTables = GetOrCreateTables(typeof(object), "System.Object");
         _plainObjectTables.Registered = true;
@@ -618,6 +623,16 @@ public sealed unsafe class LuaServer : IDisposable
         tables.Getters = luaL_ref(_state, LUA_REGISTRYINDEX);
         tables.Methods = luaL_ref(_state, LUA_REGISTRYINDEX);
         tables.ClassTable = luaL_ref(_state, LUA_REGISTRYINDEX);
+        if (LuaDirectCalls.Enabled)
+        {
+            // Property sets go straight to C#: __newindex finds the setter's C# function by key and calls it.
+            PushRef(tables.Metatable);
+            new LuaStack(_state).Push("__newindex");
+            PushRef(tables.Setters);
+            new LuaStack(_state).Push(luaName);
+            lua_pushcclosure(_state, LuaDirectCalls.Thunk(&NewIndex), 2);
+            lua_rawset(_state, -3);
+        }
         lua_settop(_state, top);
         _tablesByType[type] = tables;
         _tablesById.Add(tables);
@@ -826,6 +841,55 @@ public sealed unsafe class LuaServer : IDisposable
         catch (Exception e)
         {
             return lua.Exception(e, "require");
+        }
+    }
+
+    static readonly LuaKey IndexKey = new("__index");
+
+    /// <summary>
+    /// The __newindex of object classes when calls are direct: self, key and value on the stack; upvalue 1 the class's
+    /// setters (key to the setter's C# function, the base classes' through the tables' __index), upvalue 2 its name.
+    /// The setter then sees self and value, as when Lua calls it.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int NewIndex(nint L)
+    {
+        var lua = new LuaStack(L);
+        try
+        {
+            lua_settop(L, 3);
+            lua_pushvalue(L, LUA_REGISTRYINDEX - 1);
+            for (int depth = 0; depth < 64; depth++)
+            {
+                lua_pushvalue(L, 2);
+                if (lua_rawget(L, 4) == LUA_TLIGHTUSERDATA)
+                {
+                    var setter = (delegate*<nint, int>)lua_touserdata(L, -1);
+                    lua_settop(L, 3);
+                    lua_rotate(L, 2, -1);
+                    lua_settop(L, 2);
+#if DEBUG
+                    return lua.CheckHeight(2, setter(L), "__newindex");
+#else
+                    return setter(L);
+#endif
+                }
+                lua_settop(L, 4);
+                // The base class's setters are the __index of this table's metatable.
+                if (lua_getmetatable(L, 4) == 0) break;
+                IndexKey.Push(L);
+                if (lua_rawget(L, 5) != LUA_TTABLE) break;
+                lua_rotate(L, 4, 1);
+                lua_settop(L, 4);
+            }
+            string key = lua.TryGetString(2, out var k) && k is not null ? k : TypeName(lua, 2);
+            lua_settop(L, 3);
+            new LuaStack(L).TryGetString(LUA_REGISTRYINDEX - 2, out var name);
+            return lua.Error($"cannot set '{key}' on {name}: no such property or it has no setter");
+        }
+        catch (Exception e)
+        {
+            return lua.Exception(e, "__newindex");
         }
     }
 

@@ -68,7 +68,7 @@ public readonly unsafe struct LuaStack
         if (lua_type(State, index) != LUA_TTABLE) return false;
         if (size <= 2) return true;
         int t = lua_absindex(State, index);
-        var type = RawGetField(t, size == 3 ? "z"u8 : "w"u8);
+        var type = RawGetField(t, size == 3 ? KeyZ : KeyW);
         lua_settop(State, -2);
         if (type != LuaType.Nil) return true;
         type = (LuaType)lua_rawgeti(State, t, size);
@@ -325,7 +325,7 @@ public readonly unsafe struct LuaStack
         value = default;
         if (lua_type(State, index) != LUA_TTABLE) return false;
         int t = lua_absindex(State, index);
-        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y);
+        return Field(t, KeyX, 1, out value.X) & Field(t, KeyY, 2, out value.Y);
     }
 
     public bool TryGetVector3(int index, out Vector3 value)
@@ -333,7 +333,7 @@ public readonly unsafe struct LuaStack
         value = default;
         if (lua_type(State, index) != LUA_TTABLE) return false;
         int t = lua_absindex(State, index);
-        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y) & Field(t, "z"u8, 3, out value.Z);
+        return Field(t, KeyX, 1, out value.X) & Field(t, KeyY, 2, out value.Y) & Field(t, KeyZ, 3, out value.Z);
     }
 
     public bool TryGetVector4(int index, out Vector4 value)
@@ -341,8 +341,8 @@ public readonly unsafe struct LuaStack
         value = default;
         if (lua_type(State, index) != LUA_TTABLE) return false;
         int t = lua_absindex(State, index);
-        return Field(t, "x"u8, 1, out value.X) & Field(t, "y"u8, 2, out value.Y) & Field(t, "z"u8, 3, out value.Z)
-            & Field(t, "w"u8, 4, out value.W);
+        return Field(t, KeyX, 1, out value.X) & Field(t, KeyY, 2, out value.Y) & Field(t, KeyZ, 3, out value.Z)
+            & Field(t, KeyW, 4, out value.W);
     }
 
     public bool TryGetQuaternion(int index, out Quaternion value)
@@ -352,9 +352,11 @@ public readonly unsafe struct LuaStack
         return ok;
     }
 
-    bool Field(int table, ReadOnlySpan<byte> key, int position, out float value)
+    static readonly LuaKey KeyX = new("x"), KeyY = new("y"), KeyZ = new("z"), KeyW = new("w");
+
+    bool Field(int table, LuaKey key, int position, out float value)
     {
-        fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
+        key.Push(State);
         int type = lua_rawget(State, table);
         if (type <= LUA_TNIL)
         {
@@ -683,33 +685,33 @@ public readonly unsafe struct LuaStack
     public void Push(Vector2 value)
     {
         lua_createtable(State, 0, 2);
-        SetField("x"u8, value.X);
-        SetField("y"u8, value.Y);
+        SetField(KeyX, value.X);
+        SetField(KeyY, value.Y);
     }
 
     public void Push(Vector3 value)
     {
         lua_createtable(State, 0, 3);
-        SetField("x"u8, value.X);
-        SetField("y"u8, value.Y);
-        SetField("z"u8, value.Z);
+        SetField(KeyX, value.X);
+        SetField(KeyY, value.Y);
+        SetField(KeyZ, value.Z);
     }
 
     public void Push(Vector4 value)
     {
         lua_createtable(State, 0, 4);
-        SetField("x"u8, value.X);
-        SetField("y"u8, value.Y);
-        SetField("z"u8, value.Z);
-        SetField("w"u8, value.W);
+        SetField(KeyX, value.X);
+        SetField(KeyY, value.Y);
+        SetField(KeyZ, value.Z);
+        SetField(KeyW, value.W);
     }
 
     /// <summary>A quaternion crosses as the same <c>{x=, y=, z=, w=}</c> table as a <see cref="Vector4"/>.</summary>
     public void Push(Quaternion value) => Push(new Vector4(value.X, value.Y, value.Z, value.W));
 
-    void SetField(ReadOnlySpan<byte> key, float value)
+    void SetField(LuaKey key, float value)
     {
-        fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
+        key.Push(State);
         lua_pushnumber(State, value);
         lua_rawset(State, -3);
     }
@@ -959,6 +961,25 @@ public readonly unsafe struct LuaStack
     {
         table = lua_absindex(State, table);
         fixed (byte* k = key) lua_pushlstring(State, k, (nuint)key.Length);
+        lua_insert(State, -2);
+        lua_rawset(State, table);
+    }
+
+    /// <summary>Pushes t[key] without metamethods and returns its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public LuaType RawGetField(int table, LuaKey key)
+    {
+        table = lua_absindex(State, table);
+        key.Push(State);
+        return (LuaType)lua_rawget(State, table);
+    }
+
+    /// <summary>t[key] = value without metamethods, the value on top (popped).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void RawSetField(int table, LuaKey key)
+    {
+        table = lua_absindex(State, table);
+        key.Push(State);
         lua_insert(State, -2);
         lua_rawset(State, table);
     }

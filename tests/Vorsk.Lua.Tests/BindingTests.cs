@@ -49,6 +49,24 @@ public class BindingTests : IDisposable
     public void Optional_parameters_take_their_defaults(string call, string expected) =>
         Assert.Equal(expected, Eval("return " + call));
 
+    // The error of a bound call names the script line that made it, as Lua's own error(msg, 2) would, whether the
+    // call was a function, a property set going through __newindex (own or inherited), or made inside a coroutine.
+    [Theory]
+    [InlineData("O.Half(4.5)", "bad argument #1 to 'Overloads.Half'")]
+    [InlineData("local p = F.Probe() p.Value = 'seven'", "bad argument #1 to 'Probe.Value'")]
+    [InlineData("local p = F.Probe() p.Nope = 1", "cannot set 'Nope' on")]
+    [InlineData("local d = F.Dog('rex') d.Name = {}", "bad argument #1 to 'Animal.Name'")]
+    [InlineData("local d = F.Dog('rex') d:Fetch('x')", "bad argument #1 to 'Dog.Fetch'")]
+    [InlineData("F.Containers.Fail()", "Containers.Fail: InvalidOperationException: deep failure")]
+    public void A_bound_call_error_names_the_script_line(string call, string message)
+    {
+        string direct = Error("local before = 1\n" + call);
+        Assert.Contains("test:2: " + message, direct);
+        string inCoroutine = Error("local co = coroutine.create(function()\n" + call + "\nend)\nlocal ok, e = coroutine.resume(co)\nerror(e, 0)");
+        Assert.Contains("test:2: " + message, inCoroutine);
+        Assert.Equal(false, Eval("return (pcall(function()\n" + call + "\nend))"));
+    }
+
     [Fact]
     public void Properties_with_one_accessor()
     {
