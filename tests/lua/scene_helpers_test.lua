@@ -22,6 +22,27 @@ function tests.ground_height_under_a_point(t)
   t.eq(probe:GetHeightByRaycast(3, 4, -1), -9999)
 end
 
+function tests.many_positions_in_one_call(t)
+  local parent = E.SceneObject("lua bulk parent")
+  parent:SetPosition(10, 0, 0)
+  local list = {}
+  for i = 1, 3 do
+    list[i] = E.SceneObject("lua bulk " .. i).Transform
+  end
+  list[3]:SetParent(parent.Transform, false)
+  E.Transform.SetPositions(list, { 1, 2, 3, 4, 5, 6, 7, 8, 9 })
+  local x, y, z = list[2]:GetPosition()
+  t.eq(x + y + z, 15)
+  x = list[3]:GetGlobalPosition()
+  t.eq(x, 17, "local positions, under the parent")
+  t.fails("9 numbers expected for 3 transforms, got 8", E.Transform.SetPositions, list, { 1, 2, 3, 4, 5, 6, 7, 8 })
+  t.fails("element 2 is not a Transform", E.Transform.SetPositions, { list[1], parent }, { 0, 0, 0, 0, 0, 0 })
+  x = list[1]:GetPosition()
+  t.eq(x, 0, "the elements before a bad one move")
+  t.fails("numbers 4 to 6 are not all numbers", E.Transform.SetPositions, { list[1], list[2] }, { 1, 1, 1, 1, "y", 1 })
+  E.Transform.SetPositions({}, {})
+end
+
 function tests.colliders_and_layers_from_scripts(t)
   local obj = E.SceneObject("lua npc")
   local tr = obj.Transform
