@@ -15,17 +15,27 @@ public sealed class NavMesh
     int _version = -1;
     int[] _polyTile = Array.Empty<int>(), _polyLocal = Array.Empty<int>();
 
+    // The heuristic is the straight distance to the goal scaled by this: a little over 1 keeps the search to the
+    // polygons near the way it will take at the price of paths a little longer than the shortest.
+    public static float HeuristicScale = 1.1f;
+
     // A* state, one entry per polygon; a stamp tells which entries belong to the current query.
-    float[] _g = Array.Empty<float>(), _f = Array.Empty<float>();
-    int[] _parent = Array.Empty<int>(), _via = Array.Empty<int>(), _stamp = Array.Empty<int>(), _heapIndex = Array.Empty<int>();
-    Vector3[] _pos = Array.Empty<Vector3>();
-    bool[] _closed = Array.Empty<bool>();
-    int[] _heap = Array.Empty<int>();
+    Node[] _nodes = Array.Empty<Node>();
+    // Every polygon's area and portals in flat lists, made when the mesh changes, so the search never goes
+    // through the tiles.
+    byte[] _area = Array.Empty<byte>();
+    // Each polygon's rectangle: x0, z0, x1, z1.
+    Vector4[] _rect = Array.Empty<Vector4>();
+    int[] _portalStart = Array.Empty<int>();
+    Portal[] _portalList = Array.Empty<Portal>();
+    // The cost per metre of the last walk, averaged over the areas it crossed.
+    float _walkCost;
+    HeapEntry[] _heap = Array.Empty<HeapEntry>();
     int _heapCount, _query;
     readonly List<int> _chain = new(64);
-    readonly List<(Vector3 Left, Vector3 Right)> _portals = new(64);
-    bool _recordPortals;
-    int _walkEnd;
+    // The funnel's portals with the polygon beyond each, and the polygon each corner of the path lies in.
+    readonly List<(Vector3 Left, Vector3 Right, int Poly)> _portals = new(64);
+    readonly List<int> _cornerPoly = new(32), _keep = new(32);
 
     public NavMesh(NavMeshData data)
     {
@@ -159,8 +169,8 @@ public sealed class NavMesh
         int reached = Search(from, to, s, e, areaMask);
         bool complete = reached == to;
         if (!complete) e = ClosestInPoly(reached, e);
-        BuildCorners(reached, s, e, path, areaMask);
-        Shortcut(path, areaMask);
+        BuildCorners(reached, s, e, path);
+        Straighten(path, areaMask);
         path.Status = complete ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
         return true;
     }
@@ -177,46 +187,47 @@ public sealed class NavMesh
         return new Vector3(x, tile.HeightAt(local, cx, cz), z);
     }
 
+    // Lazy Theta* over polygons. A polygon's point is where the path enters it: the point of its portal nearest
+    // the line from the anchor (the last corner before it) to the goal. A neighbour is costed optimistically as
+    // seen straight from the current anchor; whether it is seen is walked once, when it comes off the heap, and if
+    // not it is costed through the polygon it was reached from and goes back on the heap. The parents, always
+    // adjacent polygons, are the corridor the funnel pulls the string through.
     int Search(int from, int to, Vector3 s, Vector3 e, int mask)
     {
         _query++;
         _heapCount = 0;
-        Open(from, -1, -1, s, 0, Vector3.Distance(s, e));
+        Open(from, -1, -1, from, s, 0, Vector3.Distance(s, e) * HeuristicScale);
         int closest = from;
         float closestH = float.MaxValue;
         while (_heapCount > 0)
         {
             int g = Pop();
-            _closed[g] = true;
-            float h = Vector3.Distance(_pos[g], e);
-            if (h < closestH) { closestH = h; closest = g; }
+            if (!_nodes[g].Checked && !Confirm(g, to, e, mask)) continue;
+            _nodes[g].Closed = true;
             if (g == to) return to;
-            int tileIndex = _polyTile[g], local = _polyLocal[g];
-            var tile = Data.GetTile(tileIndex)!;
-            ref var poly = ref tile.Polys[local];
-            float cost = _areaCost[poly.Area];
-            for (int k = 0; k < poly.EdgeCount; k++)
+            var at = _nodes[g].Pos;
+            float h = Vector3.Distance(at, e);
+            if (h < closestH) { closestH = h; closest = g; }
+            float cost = _areaCost[_area[g]];
+            int anchor = _nodes[g].Anchor;
+            var corner = _nodes[anchor].Pos;
+            float g0 = _nodes[anchor].G;
+            for (int k = _portalStart[g], end = _portalStart[g + 1]; k < end; k++)
             {
-                ref var edge = ref tile.Edges[poly.EdgeStart + k];
-                if (edge.IsWall) continue;
-                var other = Data.GetTile(edge.Tile);
-                if (other is null || edge.Poly >= other.Polys.Length) continue;
-                if ((mask & (1 << other.Polys[edge.Poly].Area)) == 0) continue;
-                int n = other.Base + edge.Poly;
-                if (Stamped(n) && _closed[n]) continue;
-                var entry = ClosestOnSegment(edge, _pos[g], e);
-                // Any-angle search: where the parent sees the entry point along the surface, the path skips this
-                // polygon's own entry point, so the corridor chosen is the one the straight path runs through.
-                int parent = g;
-                float gn = _g[g] + Vector3.Distance(_pos[g], entry) * cost;
-                int grand = _parent[g];
-                if (grand >= 0 && _via[g] > -2 && Visible(grand, _pos[grand], entry, mask))
+                ref var portal = ref _portalList[k];
+                if ((mask & (1 << portal.Area)) == 0) continue;
+                int n = portal.To;
+                if (Stamped(n) && _nodes[n].Closed) continue;
+                var entry = ClosestOnSegment(portal, corner, e);
+                float gn = g0 + Vector3.Distance(corner, entry) * cost;
+                if (n != to && Stamped(n) && gn >= _nodes[n].G) continue;
+                float hn = Vector3.Distance(entry, e);
+                if (n == to)
                 {
-                    float viaGrand = _g[grand] + Vector3.Distance(_pos[grand], entry) * cost;
-                    if (viaGrand < gn) { gn = viaGrand; parent = grand; }
+                    gn += hn * _areaCost[portal.Area];
+                    hn = 0;
                 }
-                if (n == to) gn += Vector3.Distance(entry, e) * _areaCost[other.Polys[edge.Poly].Area];
-                Relax(n, parent, poly.EdgeStart + k, entry, gn, e);
+                Relax(n, g, k, anchor, entry, gn, hn * HeuristicScale);
             }
             for (int l = 0; l < _links.Count; l++)
             {
@@ -227,152 +238,213 @@ public sealed class NavMesh
                 if (link.StartPoly == g) { n = link.EndPoly; takeOff = link.Start; landing = link.End; }
                 else if (link.Bidirectional && link.EndPoly == g) { n = link.StartPoly; takeOff = link.End; landing = link.Start; }
                 else continue;
-                if (n < 0 || (Stamped(n) && _closed[n])) continue;
-                float gn = _g[g] + Vector3.Distance(_pos[g], takeOff) * cost + Vector3.Distance(takeOff, landing) * _areaCost[link.Area];
-                Relax(n, g, -2 - l, landing, gn, e);
+                if (n < 0 || (Stamped(n) && _nodes[n].Closed)) continue;
+                float gn = _nodes[g].G + Vector3.Distance(at, takeOff) * cost + Vector3.Distance(takeOff, landing) * _areaCost[link.Area];
+                float hn = Vector3.Distance(landing, e);
+                if (n == to)
+                {
+                    gn += hn * _areaCost[_area[n]];
+                    hn = 0;
+                }
+                // The landing is a corner of its own: nothing is seen across a link.
+                Relax(n, g, -2 - l, n, landing, gn, hn * HeuristicScale);
             }
         }
         return closest;
     }
 
-    void Relax(int n, int parent, int via, Vector3 entry, float g, Vector3 e)
+    // Walks from the anchor to the polygon's point; sets the real cost. False when that is dearer than the one the
+    // polygon was queued with (it is queued again).
+    bool Confirm(int g, int to, Vector3 e, int mask)
+    {
+        _nodes[g].Checked = true;
+        int anchor = _nodes[g].Anchor, parent = _nodes[g].Parent;
+        if (anchor == parent || anchor == g) return true;
+        float h = _nodes[g].F - _nodes[g].G;
+        float tail = g == to ? Vector3.Distance(_nodes[g].Pos, e) * _areaCost[_area[g]] : 0;
+        float real;
+        if (!Sees(anchor, _nodes[anchor].Pos, _nodes[g].Pos, mask, out int reached) || (reached != g && reached != parent))
+        {
+            _nodes[g].Anchor = parent;
+            real = _nodes[parent].G + Vector3.Distance(_nodes[parent].Pos, _nodes[g].Pos) * _areaCost[_area[parent]] + tail;
+        }
+        else real = _nodes[anchor].G + Vector3.Distance(_nodes[anchor].Pos, _nodes[g].Pos) * _walkCost + tail;
+        bool dearer = real > _nodes[g].G + 1e-4f;
+        _nodes[g].G = real;
+        _nodes[g].F = real + h;
+        if (dearer) Push(g);
+        return !dearer;
+    }
+
+    // Whether the straight line from point a in polygon from reaches b without meeting a wall, walking the flat
+    // lists polygon by polygon; gives the polygon it ends in and sets _walkCost.
+    bool Sees(int from, Vector3 a, Vector3 b, int mask, out int reached)
+    {
+        reached = -1;
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        float walked = 0, cost = 0;
+        int g = from;
+        for (int guard = 0; guard < 4096; guard++)
+        {
+            var r = _rect[g];
+            float tx = dx > 0 ? (r.Z - a.X) / dx : dx < 0 ? (r.X - a.X) / dx : float.MaxValue;
+            float tz = dz > 0 ? (r.W - a.Z) / dz : dz < 0 ? (r.Y - a.Z) / dz : float.MaxValue;
+            float exit = Math.Min(tx, tz);
+            float until = Math.Clamp(exit, walked, 1f);
+            cost += (until - walked) * _areaCost[_area[g]];
+            walked = until;
+            if (exit >= 1f)
+            {
+                _walkCost = cost;
+                reached = g;
+                return true;
+            }
+            float px = a.X + dx * exit, pz = a.Z + dz * exit;
+            bool corner = MathF.Abs(tx - tz) < 1e-5f;
+            int side = tx <= tz ? (dx > 0 ? 2 : 0) : (dz > 0 ? 1 : 3);
+            int next = Across(g, side, px, pz, mask, corner);
+            // Through a corner only when the other side is open there too.
+            if (next >= 0 && corner && Across(g, tx <= tz ? (dz > 0 ? 1 : 3) : (dx > 0 ? 2 : 0), px, pz, mask, true) < 0) next = -1;
+            if (next < 0) return false;
+            g = next;
+        }
+        return false;
+    }
+
+    // The polygon through polygon g's portal on this side at (x, z); strict: not touching the portal's ends.
+    int Across(int g, int side, float x, float z, int mask, bool strict)
+    {
+        float slack = strict ? -1e-4f : 1e-4f;
+        float along = side is 0 or 2 ? z : x;
+        for (int k = _portalStart[g], end = _portalStart[g + 1]; k < end; k++)
+        {
+            ref var portal = ref _portalList[k];
+            if (portal.Side != side || (mask & (1 << portal.Area)) == 0) continue;
+            float lo = side is 0 or 2 ? portal.A.Z : portal.A.X, hi = side is 0 or 2 ? portal.B.Z : portal.B.X;
+            if (along >= lo - slack && along <= hi + slack) return portal.To;
+        }
+        return -1;
+    }
+
+    void Relax(int n, int parent, int via, int anchor, Vector3 entry, float g, float h)
     {
         if (Stamped(n))
         {
-            if (g >= _g[n]) return;
-            _g[n] = g;
-            _f[n] = g + Vector3.Distance(entry, e);
-            _parent[n] = parent;
-            _via[n] = via;
-            _pos[n] = entry;
-            if (_heapIndex[n] >= 0) Up(_heapIndex[n]);
+            if (g >= _nodes[n].G) return;
+            _nodes[n].G = g;
+            _nodes[n].F = g + h;
+            _nodes[n].Parent = parent;
+            _nodes[n].Via = via;
+            _nodes[n].Anchor = anchor;
+            _nodes[n].Checked = false;
+            _nodes[n].Pos = entry;
+            if (_nodes[n].HeapIndex >= 0) Lower(n);
             else Push(n);
             return;
         }
-        Open(n, parent, via, entry, g, g + Vector3.Distance(entry, e));
+        Open(n, parent, via, anchor, entry, g, g + h);
+        _nodes[n].Checked = false;
     }
 
-    void Open(int n, int parent, int via, Vector3 pos, float g, float f)
+    void Open(int n, int parent, int via, int anchor, Vector3 pos, float g, float f)
     {
-        _stamp[n] = _query;
-        _closed[n] = false;
-        _g[n] = g;
-        _f[n] = f;
-        _parent[n] = parent;
-        _via[n] = via;
-        _pos[n] = pos;
+        _nodes[n].Stamp = _query;
+        _nodes[n].Closed = false;
+        _nodes[n].Checked = true;
+        _nodes[n].G = g;
+        _nodes[n].F = f;
+        _nodes[n].Parent = parent;
+        _nodes[n].Via = via;
+        _nodes[n].Anchor = anchor;
+        _nodes[n].Pos = pos;
         Push(n);
     }
 
-    bool Stamped(int n) => _stamp[n] == _query;
+    bool Stamped(int n) => _nodes[n].Stamp == _query;
 
-    static Vector3 ClosestOnSegment(in NavEdge edge, Vector3 from, Vector3 toward)
+    static Vector3 ClosestOnSegment(in Portal portal, Vector3 from, Vector3 toward)
     {
-        // The portal point nearest the straight line from the current point to the goal, else the nearer end.
-        var a = new Vector2(edge.AX, edge.AZ);
-        var b = new Vector2(edge.BX, edge.BZ);
+        // The portal point nearest the straight line from the current point to the goal, else the nearer end;
+        // kept off the ends, which are corners of walls that a walk from there would graze.
+        var a = new Vector2(portal.A.X, portal.A.Z);
+        var ab = new Vector2(portal.B.X, portal.B.Z) - a;
         var p = new Vector2(from.X, from.Z);
-        var q = new Vector2(toward.X, toward.Z);
-        var ab = b - a;
-        float t;
-        var d = q - p;
+        var d = new Vector2(toward.X, toward.Z) - p;
         float denom = Cross(d, ab);
-        if (MathF.Abs(denom) > 1e-9f) t = Math.Clamp(Cross(d, p - a) / -denom, 0f, 1f);
-        else t = Math.Clamp(Vector2.Dot(p - a, ab) / Math.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
-        var point = a + ab * t;
-        return new Vector3(point.X, edge.AY + (edge.BY - edge.AY) * t, point.Y);
+        float t = MathF.Abs(denom) > 1e-9f ? Cross(d, p - a) / denom : Vector2.Dot(p - a, ab) / Math.Max(ab.LengthSquared(), 1e-12f);
+        return Vector3.Lerp(portal.A, portal.B, Math.Clamp(t, portal.Inset, 1f - portal.Inset));
     }
 
     static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
-    // The search's chain of parents names polygons that see each other; walking from each to the next collects
-    // every portal of the corridor, and string pulling through those portals gives the taut path. A link ends one
-    // corridor: its take-off closes it, its landing opens the next.
-    void BuildCorners(int reached, Vector3 s, Vector3 e, NavMeshPath path, int mask)
+    // The chain of parents is the corridor: the portal each polygon was entered by goes to the funnel, and string
+    // pulling through them gives the taut path. A link ends one corridor: its take-off closes it, its landing
+    // opens the next.
+    void BuildCorners(int reached, Vector3 s, Vector3 e, NavMeshPath path)
     {
         _chain.Clear();
-        for (int n = reached; n >= 0; n = _parent[n]) _chain.Add(n);
-        path.Add(s);
+        for (int n = reached; n >= 0; n = _nodes[n].Parent) _chain.Add(n);
+        _cornerPoly.Clear();
+        AddCorner(path, s, _chain[^1]);
         _portals.Clear();
-        _portals.Add((s, s));
+        _portals.Add((s, s, _chain[^1]));
         for (int i = _chain.Count - 2; i >= 0; i--)
         {
             int n = _chain[i], from = _chain[i + 1];
-            int via = _via[n];
+            int via = _nodes[n].Via;
             if (via <= -2)
             {
                 var link = _links[-2 - via];
-                bool forward = link.EndPoly == n;
+                bool forward = link.EndPoly == n && link.StartPoly == from;
                 var takeOff = forward ? link.Start : link.End;
                 var landing = forward ? link.End : link.Start;
-                CollectPortals(from, i + 1 == _chain.Count - 1 ? s : _pos[from], takeOff, mask, -1);
-                _portals.Add((takeOff, takeOff));
+                _portals.Add((takeOff, takeOff, from));
                 Funnel(path);
                 path.MarkLinkStart();
-                path.Add(landing);
+                AddCorner(path, landing, n);
                 _portals.Clear();
-                _portals.Add((landing, landing));
+                _portals.Add((landing, landing, n));
                 continue;
             }
-            CollectPortals(from, i + 1 == _chain.Count - 1 ? s : _pos[from], _pos[n], mask, n);
-            if (i == 0) CollectPortals(n, _pos[n], e, mask, -1);
+            AddPortal(_portalList[via], n);
         }
-        _portals.Add((e, e));
+        _portals.Add((e, e, reached));
         Funnel(path);
     }
 
-    void CollectPortals(int fromPoly, Vector3 from, Vector3 to, int mask, int toPoly)
-    {
-        _recordPortals = true;
-        Walk(fromPoly, from, to, mask, out _);
-        _recordPortals = false;
-        // The walk stops on the boundary where the target point lies; the portal into the target polygon is its last.
-        if (_walkEnd == toPoly || toPoly < 0) return;
-        var tile = Data.GetTile(_polyTile[_walkEnd])!;
-        ref var poly = ref tile.Polys[_polyLocal[_walkEnd]];
-        for (int k = 0; k < poly.EdgeCount; k++)
-        {
-            ref var edge = ref tile.Edges[poly.EdgeStart + k];
-            if (edge.IsWall || Data.GetTile(edge.Tile) is not { } other || other.Base + edge.Poly != toPoly) continue;
-            float along = edge.Side is 0 or 2 ? to.Z : to.X;
-            float a = edge.Side is 0 or 2 ? edge.AZ : edge.AX, b = edge.Side is 0 or 2 ? edge.BZ : edge.BX;
-            if (along < a - 1e-3f || along > b + 1e-3f) continue;
-            AddPortal(edge);
-            return;
-        }
-    }
-
-    bool Visible(int fromPoly, Vector3 from, Vector3 to, int mask) =>
-        !Walk(fromPoly, from, to, mask, out var hit) && MathF.Abs(hit.Position.Y - to.Y) <= Data.Settings.AgentHeight * 0.5f;
-
-    // The corridor A* picks among rectangles is not always the one the straight line runs through: where a later
-    // corner can be seen along the surface from an earlier one (on the same level), the corners between go.
-    // Link ends stay.
-    void Shortcut(NavMeshPath path, int areaMask)
+    // A weighted search can settle on a corridor that bends a little off the straight way; where the corner kept
+    // last sees the corner after the next one along the surface (on the same level, no link between), the corner
+    // between goes. One walk per corner keeps the pass linear.
+    void Straighten(NavMeshPath path, int areaMask)
     {
         var corners = path.CornerList;
-        if (corners.Count < 3) return;
+        if (corners.Count < 3 || _cornerPoly.Count != corners.Count) return;
         float level = Data.Settings.AgentHeight * 0.5f;
-        int write = 1;
-        int i = 0;
-        while (i < corners.Count - 1)
+        _keep.Clear();
+        _keep.Add(0);
+        for (int j = 1; j < corners.Count - 1; j++)
         {
-            int j = i + 1;
-            for (int k = corners.Count - 1; k > i + 1; k--)
-            {
-                if (path.CrossesLink(i, k)) continue;
-                if (!Raycast(corners[i], corners[k], areaMask, out var hit) && MathF.Abs(hit.Position.Y - corners[k].Y) <= level)
-                {
-                    j = k;
-                    break;
-                }
-            }
-            corners[write] = corners[j];
-            path.MoveFixed(j, write);
-            write++;
-            i = j;
+            int last = _keep[^1];
+            var target = corners[j + 1];
+            bool drop = !path.CrossesLink(last, j + 1)
+                && Sees(_cornerPoly[last], corners[last], target, areaMask, out int reached)
+                && MathF.Abs(HeightIn(reached, target) - target.Y) <= level;
+            if (!drop) _keep.Add(j);
         }
-        corners.RemoveRange(write, corners.Count - write);
+        _keep.Add(corners.Count - 1);
+        for (int w = 0; w < _keep.Count; w++)
+        {
+            corners[w] = corners[_keep[w]];
+            path.MoveFixed(_keep[w], w);
+        }
+        corners.RemoveRange(_keep.Count, corners.Count - _keep.Count);
+    }
+
+    float HeightIn(int g, Vector3 p)
+    {
+        var tile = Data.GetTile(_polyTile[g])!;
+        float cs = Data.Settings.CellSize;
+        return tile.HeightAt(_polyLocal[g], (int)MathF.Floor((p.X - tile.OriginX) / cs), (int)MathF.Floor((p.Z - tile.OriginZ) / cs));
     }
 
     // String pulling through _portals (the first and last are points); corners after the apex go into the path.
@@ -384,7 +456,7 @@ public sealed class NavMesh
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < portals.Count; i++)
         {
-            var (l, r) = portals[i];
+            var (l, r, _) = portals[i];
             // Tighten the right side.
             if (Side(apex, right, r) >= 0f)
             {
@@ -395,7 +467,7 @@ public sealed class NavMesh
                 }
                 else
                 {
-                    path.Add(left);
+                    AddCorner(path, left, portals[leftIndex].Poly);
                     apex = left;
                     apexIndex = leftIndex;
                     left = right = apex;
@@ -414,7 +486,7 @@ public sealed class NavMesh
                 }
                 else
                 {
-                    path.Add(right);
+                    AddCorner(path, right, portals[rightIndex].Poly);
                     apex = right;
                     apexIndex = rightIndex;
                     left = right = apex;
@@ -424,7 +496,7 @@ public sealed class NavMesh
                 }
             }
         }
-        path.Add(portals[^1].Left);
+        AddCorner(path, portals[^1].Left, portals[^1].Poly);
     }
 
     // > 0 when c lies left of the line from a through b (x right, z forward).
@@ -455,6 +527,7 @@ public sealed class NavMesh
         hit = default;
         float cs = Data.Settings.CellSize;
         var d = new Vector2(end.X - s.X, end.Z - s.Z);
+        float walked = 0, cost = 0;
         for (int guard = 0; guard < 100000; guard++)
         {
             var tile = Data.GetTile(_polyTile[g])!;
@@ -465,9 +538,12 @@ public sealed class NavMesh
             float tz = d.Y > 0 ? (z1 - s.Z) / d.Y : d.Y < 0 ? (z0 - s.Z) / d.Y : float.MaxValue;
             float exit = Math.Min(tx, tz);
             int mask = 1 << poly.Area;
+            float until = Math.Clamp(exit, walked, 1f);
+            cost += (until - walked) * _areaCost[poly.Area];
+            walked = until;
             if (exit >= 1f)
             {
-                _walkEnd = g;
+                _walkCost = cost;
                 int cx = (int)MathF.Floor((end.X - tile.OriginX) / cs), cz = (int)MathF.Floor((end.Z - tile.OriginZ) / cs);
                 hit = new NavMeshHit { Position = new Vector3(end.X, tile.HeightAt(_polyLocal[g], cx, cz), end.Z), Distance = d.Length(), Mask = mask };
                 return false;
@@ -484,37 +560,24 @@ public sealed class NavMesh
             }
             if (next < 0)
             {
-                _walkEnd = g;
                 var normal = side switch { 0 => Vector3.UnitX, 2 => -Vector3.UnitX, 1 => -Vector3.UnitZ, _ => Vector3.UnitZ };
                 hit = new NavMeshHit { Position = new Vector3(p.X, poly.Y, p.Y), Normal = normal, Distance = d.Length() * exit, Mask = mask, Hit = true };
                 return true;
             }
-            if (_recordPortals) RecordPortal(tile, poly, side, p);
             g = next;
         }
         return false;
     }
 
-    void RecordPortal(NavTile tile, in NavPoly poly, int side, Vector2 p)
-    {
-        for (int k = 0; k < poly.EdgeCount; k++)
-        {
-            ref var edge = ref tile.Edges[poly.EdgeStart + k];
-            if (edge.Side != side || edge.IsWall) continue;
-            float along = side is 0 or 2 ? p.Y : p.X;
-            float a = side is 0 or 2 ? edge.AZ : edge.AX, b = side is 0 or 2 ? edge.BZ : edge.BX;
-            if (along < a - 1e-4f || along > b + 1e-4f) continue;
-            AddPortal(edge);
-            return;
-        }
-    }
-
-    void AddPortal(in NavEdge edge)
-    {
-        var a = new Vector3(edge.AX, edge.AY, edge.AZ);
-        var b = new Vector3(edge.BX, edge.BY, edge.BZ);
+    void AddPortal(in Portal portal, int beyond) =>
         // The funnel's left and right as seen walking out through the side.
-        _portals.Add(edge.Side is 0 or 1 ? (a, b) : (b, a));
+        _portals.Add(portal.Side is 0 or 1 ? (portal.A, portal.B, beyond) : (portal.B, portal.A, beyond));
+
+    void AddCorner(NavMeshPath path, Vector3 corner, int poly)
+    {
+        int before = path.Corners.Count;
+        path.Add(corner);
+        if (path.Corners.Count > before) _cornerPoly.Add(poly);
     }
 
     // The polygon through the portal of this side that holds p; strict: p must not touch the portal's ends.
@@ -549,13 +612,13 @@ public sealed class NavMesh
         float bestY = s.Y;
         _query++;
         _heapCount = 0;
-        Open(from, -1, -1, s, 0, 0);
+        Open(from, -1, -1, from, s, 0, 0);
         float cs = Data.Settings.CellSize;
         while (_heapCount > 0)
         {
             int g = Pop();
-            if (_f[g] > best) break;
-            _closed[g] = true;
+            if (_nodes[g].F > best) break;
+            _nodes[g].Closed = true;
             var tile = Data.GetTile(_polyTile[g])!;
             ref var poly = ref tile.Polys[_polyLocal[g]];
             for (int k = 0; k < poly.EdgeCount; k++)
@@ -587,7 +650,7 @@ public sealed class NavMesh
                 float oz0 = other.OriginZ + op.Z0 * cs, oz1 = other.OriginZ + op.Z1 * cs;
                 float dx = Math.Max(0, Math.Max(ox0 - p.X, p.X - ox1)), dz = Math.Max(0, Math.Max(oz0 - p.Y, p.Y - oz1));
                 float reach = MathF.Sqrt(dx * dx + dz * dz);
-                Open(n, g, -1, s, reach, reach);
+                Open(n, g, -1, n, s, reach, reach);
             }
         }
         if (best == float.MaxValue) return false;
@@ -672,15 +735,37 @@ public sealed class NavMesh
                 _polyLocal[tile.Base + i] = i;
             }
         }
-        _g = new float[count];
-        _f = new float[count];
-        _parent = new int[count];
-        _via = new int[count];
-        _stamp = new int[count];
-        _heapIndex = new int[count];
-        _pos = new Vector3[count];
-        _closed = new bool[count];
-        _heap = new int[count];
+        _nodes = new Node[count];
+        _heap = new HeapEntry[count];
+        _area = new byte[count];
+        _rect = new Vector4[count];
+        _portalStart = new int[count + 1];
+        var portals = new List<Portal>();
+        for (int g = 0; g < count; g++)
+        {
+            var tile = Data.GetTile(_polyTile[g])!;
+            ref var poly = ref tile.Polys[_polyLocal[g]];
+            _area[g] = poly.Area;
+            float cs = Data.Settings.CellSize;
+            _rect[g] = new Vector4(tile.OriginX + poly.X0 * cs, tile.OriginZ + poly.Z0 * cs, tile.OriginX + poly.X1 * cs, tile.OriginZ + poly.Z1 * cs);
+            _portalStart[g] = portals.Count;
+            for (int k = 0; k < poly.EdgeCount; k++)
+            {
+                ref var edge = ref tile.Edges[poly.EdgeStart + k];
+                if (edge.IsWall || Data.GetTile(edge.Tile) is not { } other || edge.Poly >= other.Polys.Length) continue;
+                portals.Add(new Portal
+                {
+                    To = other.Base + edge.Poly,
+                    Area = other.Polys[edge.Poly].Area,
+                    Side = edge.Side,
+                    A = new Vector3(edge.AX, edge.AY, edge.AZ),
+                    B = new Vector3(edge.BX, edge.BY, edge.BZ),
+                    Inset = Math.Min(0.45f, 0.01f / Math.Max(MathF.Abs(edge.BX - edge.AX) + MathF.Abs(edge.BZ - edge.AZ), 1e-6f)),
+                });
+            }
+        }
+        _portalStart[count] = portals.Count;
+        _portalList = portals.ToArray();
         _query = 0;
         for (int i = 0; i < _links.Count; i++)
         {
@@ -691,57 +776,89 @@ public sealed class NavMesh
         }
     }
 
+    // A binary heap of polygons by f, the key kept beside the index so sifting reads one array.
     void Push(int n)
     {
-        _heap[_heapCount] = n;
-        _heapIndex[n] = _heapCount;
+        _heap[_heapCount] = new HeapEntry(_nodes[n].F, n);
+        _nodes[n].HeapIndex = _heapCount;
         Up(_heapCount++);
     }
 
     int Pop()
     {
-        int top = _heap[0];
-        _heapIndex[top] = -1;
+        int top = _heap[0].Node;
+        _nodes[top].HeapIndex = -1;
         _heapCount--;
         if (_heapCount > 0)
         {
             _heap[0] = _heap[_heapCount];
-            _heapIndex[_heap[0]] = 0;
+            _nodes[_heap[0].Node].HeapIndex = 0;
             Down(0);
         }
         return top;
     }
 
+    // Moves polygon n, already in the heap, up after its f went down.
+    void Lower(int n)
+    {
+        int i = _nodes[n].HeapIndex;
+        _heap[i].F = _nodes[n].F;
+        Up(i);
+    }
+
     void Up(int i)
     {
-        int n = _heap[i];
+        var entry = _heap[i];
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_f[_heap[parent]] <= _f[n]) break;
+            if (_heap[parent].F <= entry.F) break;
             _heap[i] = _heap[parent];
-            _heapIndex[_heap[i]] = i;
+            _nodes[_heap[i].Node].HeapIndex = i;
             i = parent;
         }
-        _heap[i] = n;
-        _heapIndex[n] = i;
+        _heap[i] = entry;
+        _nodes[entry.Node].HeapIndex = i;
     }
 
     void Down(int i)
     {
-        int n = _heap[i];
+        var entry = _heap[i];
         while (true)
         {
             int child = i * 2 + 1;
             if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _f[_heap[child + 1]] < _f[_heap[child]]) child++;
-            if (_f[_heap[child]] >= _f[n]) break;
+            if (child + 1 < _heapCount && _heap[child + 1].F < _heap[child].F) child++;
+            if (_heap[child].F >= entry.F) break;
             _heap[i] = _heap[child];
-            _heapIndex[_heap[i]] = i;
+            _nodes[_heap[i].Node].HeapIndex = i;
             i = child;
         }
-        _heap[i] = n;
-        _heapIndex[n] = i;
+        _heap[i] = entry;
+        _nodes[entry.Node].HeapIndex = i;
+    }
+
+    record struct HeapEntry(float F, int Node)
+    {
+        public float F = F;
+    }
+
+    // The search's state of one polygon; Stamp tells whether it belongs to the current query.
+    struct Node
+    {
+        public float G, F;
+        public int Parent, Via, Anchor, Stamp, HeapIndex;
+        public Vector3 Pos;
+        public bool Closed, Checked;
+    }
+
+    struct Portal
+    {
+        public Vector3 A, B;
+        // One centimetre of the portal's length, as a fraction of it.
+        public float Inset;
+        public int To;
+        public byte Area, Side;
     }
 
     struct Link

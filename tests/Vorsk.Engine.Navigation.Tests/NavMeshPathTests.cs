@@ -35,7 +35,8 @@ public class NavMeshPathTests
             for (float t = 0; t <= 1; t += 0.01f)
             {
                 var p = Vector3.Lerp(a, b, t);
-                bool inside = p.X > 9 - r && p.X < 11 + r && p.Z < 15 + r;
+                float dx = MathF.Max(0, MathF.Max(9 - p.X, p.X - 11)), dz = MathF.Max(0, p.Z - 15);
+                bool inside = dx * dx + dz * dz < r * r;
                 Assert.False(inside, $"the path passes {p} inside the wall's eroded area");
             }
         }
