@@ -34,6 +34,18 @@ public sealed class LocalNavMeshBuilder : Behaviour
     /// <summary>The agent and voxel settings of the build.</summary>
     public NavMeshBuildSettings Settings { get; set; } = new();
 
+    /// <summary>Metres the mesh keeps from walls and ledges: the agent's radius (0.5 by default); used by the next build.</summary>
+    public float AgentRadius { get => Settings.AgentRadius; set => Settings.AgentRadius = value; }
+
+    /// <summary>Metres of free space the agent needs above the ground (2 by default); used by the next build.</summary>
+    public float AgentHeight { get => Settings.AgentHeight; set => Settings.AgentHeight = value; }
+
+    /// <summary>The steepest walkable slope in degrees (45 by default); used by the next build.</summary>
+    public float MaxSlope { get => Settings.MaxSlope; set => Settings.MaxSlope = value; }
+
+    /// <summary>The highest step the agent climbs, in metres (0.4 by default); used by the next build.</summary>
+    public float StepHeight { get => Settings.StepHeight; set => Settings.StepHeight = value; }
+
     /// <summary>The last mesh this builder built, or null.</summary>
     public NavMeshData? NavMeshData { get; private set; }
 

@@ -17,7 +17,7 @@ public sealed class NavMesh
 
     // The heuristic is the straight distance to the goal scaled by this: a little over 1 keeps the search to the
     // polygons near the way it will take at the price of paths a little longer than the shortest.
-    public static float HeuristicScale = 1.1f;
+    const float HeuristicScale = 1.1f;
 
     // A* state, one entry per polygon; a stamp tells which entries belong to the current query.
     Node[] _nodes = Array.Empty<Node>();
@@ -208,17 +208,22 @@ public sealed class NavMesh
             var at = _nodes[g].Pos;
             float h = Vector3.Distance(at, e);
             if (h < closestH) { closestH = h; closest = g; }
-            float cost = _areaCost[_area[g]];
+            int area = _area[g];
+            float cost = _areaCost[area];
             int anchor = _nodes[g].Anchor;
             var corner = _nodes[anchor].Pos;
             float g0 = _nodes[anchor].G;
+            // The cone seen from the anchor reaches on while the corridor keeps the anchor's area.
+            bool coneOk = anchor == g || (_nodes[g].ConeOk && _area[anchor] == area);
+            var coneLeft = _nodes[g].ConeLeft;
+            var coneRight = _nodes[g].ConeRight;
             for (int k = _portalStart[g], end = _portalStart[g + 1]; k < end; k++)
             {
                 ref var portal = ref _portalList[k];
                 if ((mask & (1 << portal.Area)) == 0) continue;
                 int n = portal.To;
                 if (Stamped(n) && _nodes[n].Closed) continue;
-                var entry = ClosestOnSegment(portal, corner, e);
+                var entry = ClosestOnSegment(portal, corner, e, out float t);
                 float gn = g0 + Vector3.Distance(corner, entry) * cost;
                 if (n != to && Stamped(n) && gn >= _nodes[n].G) continue;
                 float hn = Vector3.Distance(entry, e);
@@ -227,7 +232,18 @@ public sealed class NavMesh
                     gn += hn * _areaCost[portal.Area];
                     hn = 0;
                 }
-                Relax(n, g, k, anchor, entry, gn, hn * HeuristicScale);
+                if (!Relax(n, g, k, anchor, entry, gn, hn * HeuristicScale)) continue;
+                // Where the entry lies inside the cone, the anchor is known to see it: no walk when it comes off
+                // the heap.
+                var (left, right) = Oriented(portal);
+                if (portal.Side >= 2) t = 1 - t;
+                float t0 = 0, t1 = 1;
+                bool cone = coneOk && (anchor == g ? MathF.Abs(Side(left, right, corner)) > 1e-6f : Clip(corner, coneLeft, coneRight, left, right, ref t0, ref t1));
+                ref var next = ref _nodes[n];
+                next.ConeOk = cone;
+                next.Checked = cone && t >= t0 - 1e-4f && t <= t1 + 1e-4f;
+                next.ConeLeft = Vector3.Lerp(left, right, t0);
+                next.ConeRight = Vector3.Lerp(left, right, t1);
             }
             for (int l = 0; l < _links.Count; l++)
             {
@@ -265,10 +281,19 @@ public sealed class NavMesh
         float real;
         if (!Sees(anchor, _nodes[anchor].Pos, _nodes[g].Pos, mask, out int reached) || (reached != g && reached != parent))
         {
+            // From the parent's point the whole portal is seen: the parent is convex.
             _nodes[g].Anchor = parent;
+            var (left, right) = Oriented(_portalList[_nodes[g].Via]);
+            _nodes[g].ConeLeft = left;
+            _nodes[g].ConeRight = right;
+            _nodes[g].ConeOk = MathF.Abs(Side(left, right, _nodes[parent].Pos)) > 1e-6f;
             real = _nodes[parent].G + Vector3.Distance(_nodes[parent].Pos, _nodes[g].Pos) * _areaCost[_area[parent]] + tail;
         }
-        else real = _nodes[anchor].G + Vector3.Distance(_nodes[anchor].Pos, _nodes[g].Pos) * _walkCost + tail;
+        else
+        {
+            real = _nodes[anchor].G + Vector3.Distance(_nodes[anchor].Pos, _nodes[g].Pos) * _walkCost + tail;
+            _nodes[g].ConeOk = false;
+        }
         bool dearer = real > _nodes[g].G + 1e-4f;
         _nodes[g].G = real;
         _nodes[g].F = real + h;
@@ -326,11 +351,11 @@ public sealed class NavMesh
         return -1;
     }
 
-    void Relax(int n, int parent, int via, int anchor, Vector3 entry, float g, float h)
+    bool Relax(int n, int parent, int via, int anchor, Vector3 entry, float g, float h)
     {
         if (Stamped(n))
         {
-            if (g >= _nodes[n].G) return;
+            if (g >= _nodes[n].G) return false;
             _nodes[n].G = g;
             _nodes[n].F = g + h;
             _nodes[n].Parent = parent;
@@ -340,11 +365,35 @@ public sealed class NavMesh
             _nodes[n].Pos = entry;
             if (_nodes[n].HeapIndex >= 0) Lower(n);
             else Push(n);
-            return;
+            return true;
         }
         Open(n, parent, via, anchor, entry, g, g + h);
         _nodes[n].Checked = false;
+        return true;
     }
+
+    // Narrows [t0, t1] along the portal from left to right to the part inside the cone from apex between the rays
+    // through coneLeft and coneRight; false when nothing is left.
+    static bool Clip(Vector3 apex, Vector3 coneLeft, Vector3 coneRight, Vector3 left, Vector3 right, ref float t0, ref float t1)
+    {
+        const float slack = -1e-5f;
+        // Not left of the left ray, not right of the right ray: each a linear condition c0 + c1 t <= 0 along the portal.
+        float l0 = Side(apex, coneLeft, left), l1 = Side(apex, coneLeft, right) - l0;
+        float r0 = -Side(apex, coneRight, left), r1 = -Side(apex, coneRight, right) - r0;
+        return Bound(l0, l1, slack, ref t0, ref t1) && Bound(r0, r1, slack, ref t0, ref t1);
+    }
+
+    static bool Bound(float c0, float c1, float slack, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(c1) < 1e-9f) return c0 <= slack;
+        float t = (slack - c0) / c1;
+        if (c1 > 0) t1 = Math.Min(t1, t);
+        else t0 = Math.Max(t0, t);
+        return t0 <= t1;
+    }
+
+    // The portal's ends as the funnel's left and right, seen walking out through its side.
+    static (Vector3 Left, Vector3 Right) Oriented(in Portal portal) => portal.Side is 0 or 1 ? (portal.A, portal.B) : (portal.B, portal.A);
 
     void Open(int n, int parent, int via, int anchor, Vector3 pos, float g, float f)
     {
@@ -362,7 +411,7 @@ public sealed class NavMesh
 
     bool Stamped(int n) => _nodes[n].Stamp == _query;
 
-    static Vector3 ClosestOnSegment(in Portal portal, Vector3 from, Vector3 toward)
+    static Vector3 ClosestOnSegment(in Portal portal, Vector3 from, Vector3 toward, out float at)
     {
         // The portal point nearest the straight line from the current point to the goal, else the nearer end;
         // kept off the ends, which are corners of walls that a walk from there would graze.
@@ -372,7 +421,8 @@ public sealed class NavMesh
         var d = new Vector2(toward.X, toward.Z) - p;
         float denom = Cross(d, ab);
         float t = MathF.Abs(denom) > 1e-9f ? Cross(d, p - a) / denom : Vector2.Dot(p - a, ab) / Math.Max(ab.LengthSquared(), 1e-12f);
-        return Vector3.Lerp(portal.A, portal.B, Math.Clamp(t, portal.Inset, 1f - portal.Inset));
+        at = Math.Clamp(t, portal.Inset, 1f - portal.Inset);
+        return Vector3.Lerp(portal.A, portal.B, at);
     }
 
     static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
@@ -569,9 +619,11 @@ public sealed class NavMesh
         return false;
     }
 
-    void AddPortal(in Portal portal, int beyond) =>
-        // The funnel's left and right as seen walking out through the side.
-        _portals.Add(portal.Side is 0 or 1 ? (portal.A, portal.B, beyond) : (portal.B, portal.A, beyond));
+    void AddPortal(in Portal portal, int beyond)
+    {
+        var (left, right) = Oriented(portal);
+        _portals.Add((left, right, beyond));
+    }
 
     void AddCorner(NavMeshPath path, Vector3 corner, int poly)
     {
@@ -849,7 +901,9 @@ public sealed class NavMesh
         public float G, F;
         public int Parent, Via, Anchor, Stamp, HeapIndex;
         public Vector3 Pos;
-        public bool Closed, Checked;
+        // The part of the entry portal the anchor is known to see (through the corridor, in its area).
+        public Vector3 ConeLeft, ConeRight;
+        public bool Closed, Checked, ConeOk;
     }
 
     struct Portal

@@ -69,6 +69,12 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Raised on the main thread once when the agent reaches the end of its path.</summary>
     public event Action<NavMeshAgent>? Arrived;
 
+    /// <summary>
+    /// A function called, like <see cref="Arrived"/>, once each time the agent reaches the end of its path; setting
+    /// another replaces it, nil removes it.
+    /// </summary>
+    public Action? ArrivedHandler { get; set; }
+
     /// <summary>Where the agent goes; setting it plans a path (see <see cref="SetDestination"/>).</summary>
     public Vector3 Destination
     {
@@ -223,7 +229,11 @@ public sealed class NavMeshAgent : Behaviour
         _hasDestination = false;
     }
 
-    internal void RaiseArrived() => Arrived?.Invoke(this);
+    internal void RaiseArrived()
+    {
+        Arrived?.Invoke(this);
+        ArrivedHandler?.Invoke();
+    }
 
     internal void WritePosition()
     {

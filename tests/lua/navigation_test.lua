@@ -109,4 +109,42 @@ function tests.e_an_agent_walks_to_its_destination(t)
   }
 end
 
+function tests.f_an_agent_calls_its_arrived_handler_once(t)
+  town()
+  local obj = E.SceneObject("lua nav arriving agent")
+  obj:SetPosition(992, 0, 1018)
+  local agent = obj:AddComponent(E.NavMeshAgent)
+  agent.Speed = 6
+  agent.Acceleration = 1000
+  local calls = 0
+  agent.ArrivedHandler = function() calls = calls + 1 end
+  agent.Destination = { x = 992.3, y = 0, z = 1018 }
+  return {
+    frames = 60,
+    check = function() t.eq(calls, 1, "arrived calls") end,
+  }
+end
+
+function tests.g_the_builder_settings_shape_the_next_build(t)
+  town()
+  local builder = E.SceneObject.Find("_NavBuilder"):GetComponent(E.LocalNavMeshBuilder)
+  t.near(builder.AgentRadius, 0.5)
+  t.near(builder.StepHeight, 0.4)
+  builder.AgentRadius = 1.5
+  builder.MaxSlope = 30
+  builder.AgentHeight = 1.8
+  t.near(builder.AgentRadius, 1.5)
+  t.near(builder.MaxSlope, 30)
+  t.near(builder.AgentHeight, 1.8)
+  t.eq(C.GameTool.BuildNavMesh(), true)
+  -- The wall's side is x = 999: the mesh now keeps 1.5 m from it.
+  local ok, x = C.GameTool.NavMeshSamplePosition(998.5, 0, 990, 3)
+  t.eq(ok, true)
+  t.truthy(x <= 997.6, "sampled x " .. x)
+  builder.AgentRadius = 0.5
+  builder.MaxSlope = 45
+  builder.AgentHeight = 2
+  t.eq(C.GameTool.BuildNavMesh(), true)
+end
+
 return tests
