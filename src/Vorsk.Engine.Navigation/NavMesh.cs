@@ -21,6 +21,8 @@ public sealed class NavMesh
 
     // A* state, one entry per polygon; a stamp tells which entries belong to the current query.
     Node[] _nodes = Array.Empty<Node>();
+    // Where each polygon sits in the heap (-1 when out of it), apart from the rest so sifting stays in the cache.
+    int[] _heapIndex = Array.Empty<int>();
     // Every polygon's area and portals in flat lists, made when the mesh changes, so the search never goes
     // through the tiles.
     byte[] _area = Array.Empty<byte>();
@@ -363,7 +365,7 @@ public sealed class NavMesh
             _nodes[n].Anchor = anchor;
             _nodes[n].Checked = false;
             _nodes[n].Pos = entry;
-            if (_nodes[n].HeapIndex >= 0) Lower(n);
+            if (_heapIndex[n] >= 0) Lower(n);
             else Push(n);
             return true;
         }
@@ -788,6 +790,7 @@ public sealed class NavMesh
             }
         }
         _nodes = new Node[count];
+        _heapIndex = new int[count];
         _heap = new HeapEntry[count];
         _area = new byte[count];
         _rect = new Vector4[count];
@@ -832,19 +835,19 @@ public sealed class NavMesh
     void Push(int n)
     {
         _heap[_heapCount] = new HeapEntry(_nodes[n].F, n);
-        _nodes[n].HeapIndex = _heapCount;
+        _heapIndex[n] = _heapCount;
         Up(_heapCount++);
     }
 
     int Pop()
     {
         int top = _heap[0].Node;
-        _nodes[top].HeapIndex = -1;
+        _heapIndex[top] = -1;
         _heapCount--;
         if (_heapCount > 0)
         {
             _heap[0] = _heap[_heapCount];
-            _nodes[_heap[0].Node].HeapIndex = 0;
+            _heapIndex[_heap[0].Node] = 0;
             Down(0);
         }
         return top;
@@ -853,7 +856,7 @@ public sealed class NavMesh
     // Moves polygon n, already in the heap, up after its f went down.
     void Lower(int n)
     {
-        int i = _nodes[n].HeapIndex;
+        int i = _heapIndex[n];
         _heap[i].F = _nodes[n].F;
         Up(i);
     }
@@ -866,11 +869,11 @@ public sealed class NavMesh
             int parent = (i - 1) >> 1;
             if (_heap[parent].F <= entry.F) break;
             _heap[i] = _heap[parent];
-            _nodes[_heap[i].Node].HeapIndex = i;
+            _heapIndex[_heap[i].Node] = i;
             i = parent;
         }
         _heap[i] = entry;
-        _nodes[entry.Node].HeapIndex = i;
+        _heapIndex[entry.Node] = i;
     }
 
     void Down(int i)
@@ -883,11 +886,11 @@ public sealed class NavMesh
             if (child + 1 < _heapCount && _heap[child + 1].F < _heap[child].F) child++;
             if (_heap[child].F >= entry.F) break;
             _heap[i] = _heap[child];
-            _nodes[_heap[i].Node].HeapIndex = i;
+            _heapIndex[_heap[i].Node] = i;
             i = child;
         }
         _heap[i] = entry;
-        _nodes[entry.Node].HeapIndex = i;
+        _heapIndex[entry.Node] = i;
     }
 
     record struct HeapEntry(float F, int Node)
@@ -899,7 +902,7 @@ public sealed class NavMesh
     struct Node
     {
         public float G, F;
-        public int Parent, Via, Anchor, Stamp, HeapIndex;
+        public int Parent, Via, Anchor, Stamp;
         public Vector3 Pos;
         // The part of the entry portal the anchor is known to see (through the corridor, in its area).
         public Vector3 ConeLeft, ConeRight;

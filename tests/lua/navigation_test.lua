@@ -116,6 +116,8 @@ function tests.f_an_agent_calls_its_arrived_handler_once(t)
   local agent = obj:AddComponent(E.NavMeshAgent)
   agent.Speed = 6
   agent.Acceleration = 1000
+  -- Within its stopping distance from the first step: the agent arrives whatever the frame times.
+  agent.StoppingDistance = 0.5
   local calls = 0
   agent.ArrivedHandler = function() calls = calls + 1 end
   agent.Destination = { x = 992.3, y = 0, z = 1018 }
