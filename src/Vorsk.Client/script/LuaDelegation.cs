@@ -35,6 +35,33 @@ public static class LuaDelegation
         server.RegisterDelegateBridge<ClickEventTriggerListener.EventPosDelegate>(f => (x, y) => f.Call(x, y));
         UIExtensionBridges.Register(server);
 
+        server.RegisterDelegateBridge<VoiceManager.UploadFileCompleteDelegate>(f => (b, fileId, shareId) => f.Call(b, fileId, shareId));
+        server.RegisterDelegateBridge<VoiceManager.DownloadFileCompleteDelegate>(f => (b, shareId) => f.Call(b, shareId));
+        server.RegisterDelegateBridge<VoiceManager.SpeechToTextCompleteDelegate>(f => (b, shareId, result) => f.Call(b, shareId, result));
+        server.RegisterDelegateBridge<VoiceManager.JoinRoomCompleteDelegate>(f => (b, code, roomName, memberID) => f.Call(b, code, roomName, memberID));
+        server.RegisterDelegateBridge<VoiceManager.QuitRoomCompleteDelegate>(f => (b, code, roomName, memberID) => f.Call(b, code, roomName, memberID));
+        server.RegisterDelegateBridge<VoiceManager.ChangeRoleCompleteDelegate>(f => (b, code, roomName, memberID, role) =>
+        {
+            using var call = f.BeginCall();
+            call.Push(b);
+            call.Push(code);
+            call.Push(roomName);
+            call.Push(memberID);
+            call.Push(role);
+            call.Invoke(0);
+        });
+        // The pairs reach the script as an array table: members[1], members[2] are the first id and status.
+        server.RegisterDelegateBridge<VoiceManager.MemberVoiceDelegate>(f => (members, count) =>
+        {
+            using var table = f.Server.NewTable();
+            if (table is null) return;
+            for (int i = 0; i < members.Length; i++) table.Set(i + 1, members[i]);
+            f.Call(table, count);
+        });
+        server.RegisterDelegateBridge<VoiceManager.RoomMemberVoiceDelegate>(f => (roomName, member, status) => f.Call(roomName, member, status));
+        server.RegisterDelegateBridge<VoiceManager.MemberSpeakingDelegate>(f => b => f.Call(b));
+        server.RegisterDelegateBridge<VoiceManager.PlayRecordFilCompleteDelegate>(f => (code, filePath) => f.Call(code, filePath));
+
         server.RegisterDelegateBridge<Action<byte[]>>(f => data => f.Call(data));
         server.RegisterDelegateBridge<Action<Microsoft.Data.Sqlite.SqliteDataReader>>(f => reader => f.Call(reader));
 
