@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Vorsk.Engine.Audio;
-using Vorsk.Engine.Core;
+using Vorsk.Core.Logging;
 
 namespace Vorsk.Core.Voice;
 
@@ -318,7 +318,7 @@ public sealed class VoiceEngine : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"VoiceEngine: cannot record into '{filePath}': {e.Message}");
+            NativeLog.Write($"VoiceEngine: cannot record into '{filePath}': {e.Message}");
             return VoiceCode.FileError;
         }
         _recordingPath = filePath;
@@ -340,7 +340,7 @@ public sealed class VoiceEngine : IDisposable
         }
         catch (IOException e)
         {
-            Log.Warning($"VoiceEngine: the recording '{_recordingPath}' was not finished: {e.Message}");
+            NativeLog.Write($"VoiceEngine: the recording '{_recordingPath}' was not finished: {e.Message}");
             return VoiceCode.FileError;
         }
         finally
@@ -361,7 +361,7 @@ public sealed class VoiceEngine : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
-            Log.Warning($"VoiceEngine: cannot upload '{filePath}': {e.Message}");
+            NativeLog.Write($"VoiceEngine: cannot upload '{filePath}': {e.Message}");
             Later(() => UploadFileComplete?.Invoke(VoiceCode.FileFailed, filePath, string.Empty));
             return VoiceCode.FileError;
         }
@@ -399,7 +399,7 @@ public sealed class VoiceEngine : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
-            Log.Warning($"VoiceEngine: cannot play '{filePath}': {e.Message}");
+            NativeLog.Write($"VoiceEngine: cannot play '{filePath}': {e.Message}");
             Later(() => PlayRecordedFileComplete?.Invoke(VoiceCode.FileFailed, filePath));
             return VoiceCode.FileError;
         }
@@ -471,7 +471,7 @@ public sealed class VoiceEngine : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {
-                Log.Warning($"VoiceEngine: cannot play music '{_bgmPath}': {e.Message}");
+                NativeLog.Write($"VoiceEngine: cannot play music '{_bgmPath}': {e.Message}");
                 return VoiceCode.FileError;
             }
         }
@@ -535,7 +535,7 @@ public sealed class VoiceEngine : IDisposable
             while (connection.TryReceive(out uint cmd, out var payload)) Handle(cmd, payload);
             if (connection.IsClosed)
             {
-                Log.Warning($"VoiceEngine: the connection to {ServerHost}:{ServerPort} ended ({connection.CloseReason}).");
+                NativeLog.Write($"VoiceEngine: the connection to {ServerHost}:{ServerPort} ended ({connection.CloseReason}).");
                 connection.Dispose();
                 _connection = null;
                 FailAll(VoiceCode.NetworkError);
@@ -682,7 +682,7 @@ public sealed class VoiceEngine : IDisposable
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
-                        Log.Warning($"VoiceEngine: cannot write the download '{p.Path}': {e.Message}");
+                        NativeLog.Write($"VoiceEngine: cannot write the download '{p.Path}': {e.Message}");
                         code = VoiceCode.FileFailed;
                     }
                 }
