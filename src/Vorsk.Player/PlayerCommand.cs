@@ -18,8 +18,17 @@ public static class PlayerCommand
         var noReload = new Option<bool>("--no-reload") { Description = "Do not reload changed raw scripts while the game runs" };
         var bot = new Option<string?>("--bot") { HelpName = "SCRIPT", Description = "Play the game with a Lua bot script (scripted input only); exit 0 when it passes" };
         var botOut = new Option<string>("--bot-out") { HelpName = "DIR", Description = "Folder for the bot's screenshots", DefaultValueFactory = _ => Path.Combine("out", "bot") };
+        var benchObjects = new Option<int?>("--bench-objects") { HelpName = "N", Description = "Run the scripted-objects scene (bench/objects) with N moving objects, unpaced unless --fps is given, reporting frame rate, update time and draw calls" };
+        var benchKind = new Option<string>("--bench-kind") { HelpName = "KIND", Description = "Objects of --bench-objects: cubes or rects", DefaultValueFactory = _ => "cubes" };
+        benchKind.AcceptOnlyFromAmong("cubes", "rects");
         var fps = new Option<int>("--fps") { HelpName = "N", Description = "Target frames per second", DefaultValueFactory = _ => 45 };
 
+        benchObjects.CustomParser = result =>
+        {
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n > 0) return n;
+            result.AddError("--bench-objects must be a positive number.");
+            return null;
+        };
         frames.CustomParser = result =>
         {
             if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n > 0) return n;
@@ -48,10 +57,13 @@ public static class PlayerCommand
         };
 
         var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
-        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload, bot, botOut }) root.Options.Add(option);
+        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload, bot, botOut, benchObjects, benchKind }) root.Options.Add(option);
         root.SetAction(parse =>
         {
             PlayerOptions.TryParseSize(parse.GetValue(size)!, out int w, out int h);
+            int? bench = parse.GetValue(benchObjects);
+            // The bench measures how fast frames can go: no pacing unless a rate is asked for.
+            bool fpsGiven = parse.GetResult(fps) is { Implicit: false };
             return run(new PlayerOptions
             {
                 Headless = parse.GetValue(headless),
@@ -62,11 +74,13 @@ public static class PlayerCommand
                 GameDirectory = parse.GetValue(game),
                 InstallDataDirectory = parse.GetValue(installData),
                 WritableDataDirectory = parse.GetValue(writableData),
-                FrameRate = parse.GetValue(fps),
+                FrameRate = bench is not null && !fpsGiven ? 0 : parse.GetValue(fps),
                 Dev = parse.GetValue(dev),
                 NoReload = parse.GetValue(noReload),
                 BotScript = parse.GetValue(bot),
                 BotOutputDirectory = parse.GetValue(botOut)!,
+                BenchObjects = bench,
+                BenchKind = parse.GetValue(benchKind)!,
             });
         });
         return root;

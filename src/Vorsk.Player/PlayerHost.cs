@@ -76,6 +76,7 @@ public static class PlayerHost
             if (options.BotScript is not null && bot is null) return 1;
             Say($"{(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");
 
+            var bench = options.BenchObjects is null ? null : ObjectsBench.Install(engine, pipeline, options, Say);
             var meter = new FrameRateMeter();
             int frame = 0;
             while (!Application.QuitRequested && !window.CloseRequested && (options.Frames is not { } max || frame < max))
@@ -98,6 +99,7 @@ public static class PlayerHost
             Say(meter.CountedSeconds > 0
                 ? $"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})"
                 : $"{frame} frames, average not measured: too few frames after the warm-up (target {options.FrameRate})");
+            if (bench is not null) Say(bench.Summary());
             // Objects destroyed by the shutdown release their GPU copies while the window still exists.
             engine.Shutdown();
             backend.Dispose();

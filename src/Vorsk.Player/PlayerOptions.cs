@@ -34,6 +34,11 @@ public sealed record PlayerOptions
 
     /// <summary>Where the bot's screenshots go.</summary>
     public string BotOutputDirectory { get; init; } = Path.Combine("out", "bot");
+    /// <summary>Runs the scripted-objects scene of bench/objects with this many objects and reports its frame figures.</summary>
+    public int? BenchObjects { get; init; }
+
+    /// <summary>What the scripted-objects scene moves: "cubes" (lit cubes) or "rects" (screen rectangles).</summary>
+    public string BenchKind { get; init; } = "cubes";
 
     /// <summary>Parses "WxH" (for example "540x960"); both sides positive.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
