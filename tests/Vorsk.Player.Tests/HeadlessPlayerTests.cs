@@ -29,6 +29,35 @@ public class HeadlessPlayerTests
         }
     }
 
+    [Theory]
+    [InlineData("cubes")]
+    [InlineData("rects")]
+    public void The_bench_scene_plays_its_objects_and_reports_its_figures(string kind)
+    {
+        var console = new StringWriter();
+        var root = Path.Combine(Path.GetTempPath(), "vorsk-bench-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = ObjectsBench.Prepare(new PlayerOptions { Headless = true, Frames = ObjectsBench.WarmUpFrames + 5, BenchObjects = 40, BenchKind = kind,
+                WritableDataDirectory = Path.Combine(root, "writable") }, _ => { });
+            Assert.NotNull(options);
+            options = SampleGame.Resolve(options!, installRoot: root);
+            int code = PlayerHost.Run(options!, console);
+            var lines = console.ToString().Split('\n', StringSplitOptions.TrimEntries);
+
+            Assert.Equal(0, code);
+            var summary = Assert.Single(lines, l => l.StartsWith("Player: bench average: "));
+            Assert.StartsWith($"Player: bench average: 40 {kind}, ", summary);
+            Assert.EndsWith(" over 5 frames", summary);
+            // The scene drew its objects: 40 cubes (or rectangles) and nothing else.
+            Assert.Matches(@"update [0-9.]+ ms/frame, [1-9][0-9]* draw calls/frame", summary);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void The_first_scene_has_a_persistent_app_root_and_draws_the_test_scene()
     {

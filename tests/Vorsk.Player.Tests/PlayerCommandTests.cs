@@ -36,6 +36,19 @@ public class PlayerCommandTests
     }
 
     [Theory]
+    [InlineData(new[] { "--bench-objects", "50", "--bench-kind", "rects" }, 50, "rects", 0)]
+    [InlineData(new[] { "--bench-objects", "7" }, 7, "cubes", 0)]
+    [InlineData(new[] { "--bench-objects", "7", "--fps", "60" }, 7, "cubes", 60)]
+    public void The_bench_scene_runs_unpaced_unless_a_frame_rate_is_given(string[] args, int objects, string kind, int fps)
+    {
+        var (code, options) = Parse(args);
+        Assert.Equal(0, code);
+        Assert.Equal((objects, kind, fps), (options!.BenchObjects, options.BenchKind, options.FrameRate));
+    }
+
+    [Theory]
+    [InlineData("--bench-objects", "0")]
+    [InlineData("--bench-kind", "spheres")]
     [InlineData("--size", "540")]
     [InlineData("--size", "0x10")]
     [InlineData("--size", "axb")]

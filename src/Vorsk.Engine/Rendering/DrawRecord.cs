@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Vorsk.Engine.Rendering;
 
-/// <summary>One call the headless backend received. Fields that do not apply to the kind are default.</summary>
+/// <summary>
+/// One call the headless backend received. Fields that do not apply to the kind are default. Each object of a batch
+/// is recorded as a mesh draw of its own with <see cref="Batch"/> set: the batch's place in the frame's
+/// <see cref="HeadlessRenderBackend.Batches"/> plus one (0: drawn alone).
+/// </summary>
 public sealed record DrawRecord(
     DrawRecordKind Kind,
     int Frame,
@@ -19,7 +23,8 @@ public sealed record DrawRecord(
     CameraClearFlags ClearFlags = CameraClearFlags.Nothing,
     Color Color = default,
     Texture? Texture = null,
-    OverlayCommand Overlay = default)
+    OverlayCommand Overlay = default,
+    int Batch = 0)
 {
     public string? Text => Overlay.Text;
 }

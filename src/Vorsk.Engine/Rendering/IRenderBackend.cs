@@ -2,7 +2,7 @@ namespace Vorsk.Engine.Rendering;
 
 /// <summary>
 /// Where the render pipeline's draw calls go. A frame is <see cref="BeginFrame"/>, then per camera
-/// <see cref="BeginCamera"/>, <see cref="DrawMesh"/>…, <see cref="EndCamera"/> (and <see cref="Blit"/>s for image
+/// <see cref="BeginCamera"/>, <see cref="DrawMesh"/> and <see cref="DrawMeshBatch"/>…, <see cref="EndCamera"/> (and <see cref="Blit"/>s for image
 /// effects), then overlay passes, then <see cref="EndFrame"/>.
 /// </summary>
 public interface IRenderBackend : IDisposable
@@ -14,6 +14,16 @@ public interface IRenderBackend : IDisposable
     void BeginCamera(in CameraRenderState camera);
 
     void DrawMesh(in MeshDraw draw);
+
+    /// <summary>
+    /// Draws the objects of <paramref name="batch"/>, as one call where the backend can; by default one
+    /// <see cref="DrawMesh"/> per object.
+    /// </summary>
+    void DrawMeshBatch(in MeshBatch batch)
+    {
+        foreach (ref readonly var item in batch.Items)
+            DrawMesh(new MeshDraw(item.Mesh, item.Submesh, batch.Material, item.LocalToWorld, item.Renderer));
+    }
 
     void EndCamera();
 

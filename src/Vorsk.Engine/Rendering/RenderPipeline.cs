@@ -34,6 +34,7 @@ public sealed class RenderPipeline : IFrameSystem
 
     readonly List<Camera> _cameras = new();
     readonly List<DrawItem> _items = new(256);
+    MeshBatchItem[] _batch = new MeshBatchItem[64];
     SortEntry[] _order = new SortEntry[256];
     readonly List<IImageEffect> _effects = new();
     readonly List<IPostRenderHandler> _postRender = new();
@@ -51,8 +52,22 @@ public sealed class RenderPipeline : IFrameSystem
 
     public ScreenOverlay Overlay { get; } = new();
 
-    /// <summary>Draw calls sent to the backend in the last frame (meshes only).</summary>
+    /// <summary>Draw calls sent to the backend in the last frame (meshes only): a batch counts as one.</summary>
     public int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Whether neighbours in the drawing order that share a material go to the backend together (on by default): runs of
+    /// one mesh as an instanced batch, runs of small meshes (up to <see cref="DynamicBatchMaxVertices"/> vertices each)
+    /// as a dynamic batch. Renderers with their own values other than a "_Color" override (a light map, other property
+    /// block values) and renderers of other kinds than <see cref="MeshRenderer"/> draw alone.
+    /// </summary>
+    public bool Batching { get; set; } = true;
+
+    /// <summary>Largest mesh that joins a dynamic batch.</summary>
+    public const int DynamicBatchMaxVertices = 300;
+
+    /// <summary>Most vertices in one dynamic batch (they are indexed with 16 bits).</summary>
+    public const int DynamicBatchVertexLimit = 65535;
 
     /// <summary>The pipeline of the current engine, or null.</summary>
     public static RenderPipeline? Current => EngineLoop.Current?.GetSystem<RenderPipeline>();
@@ -228,14 +243,90 @@ public sealed class RenderPipeline : IFrameSystem
         if (_order.Length < count) _order = new SortEntry[Math.Max(count, _order.Length * 2)];
         for (int i = 0; i < count; i++) _order[i] = new SortEntry(_items[i].SortKey(), i);
         Array.Sort(_order, 0, count);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count;)
         {
             var item = _items[_order[i].Index];
-            Backend.DrawMesh(new MeshDraw(item.Mesh, item.Submesh, item.Material, item.LocalToWorld, item.Renderer));
+            var kind = MeshBatchKind.Instanced;
+            int run = Batching ? BatchRun(i, count, out kind) : 1;
+            if (run < 2)
+            {
+                Backend.DrawMesh(new MeshDraw(item.Mesh, item.Submesh, item.Material, item.LocalToWorld, item.Renderer));
+                i++;
+            }
+            else
+            {
+                if (_batch.Length < run) _batch = new MeshBatchItem[Math.Max(run, _batch.Length * 2)];
+                for (int k = 0; k < run; k++)
+                {
+                    var member = _items[_order[i + k].Index];
+                    _batch[k] = new MeshBatchItem(member.Mesh, member.Submesh, member.LocalToWorld, member.Renderer, InstanceColour(member));
+                }
+                Backend.DrawMeshBatch(new MeshBatch(kind, item.Material, _batch.AsSpan(0, run)));
+                Array.Clear(_batch, 0, run);
+                i += run;
+            }
+            LastFrameDrawCalls++;
         }
-        LastFrameDrawCalls += _items.Count;
         _items.Clear();
     }
+
+    /// <summary>
+    /// How many items from <paramref name="start"/> in drawing order go in one batch: a run of one mesh with one
+    /// material (instanced), else a run of small meshes with one material and no property blocks (dynamic).
+    /// </summary>
+    int BatchRun(int start, int count, out MeshBatchKind kind)
+    {
+        kind = MeshBatchKind.Instanced;
+        if (start + 1 >= count) return 1;
+        var first = _items[_order[start].Index];
+        if (!Batchable(first, out bool tinted)) return 1;
+        var second = _items[_order[start + 1].Index];
+        if (!ReferenceEquals(second.Material, first.Material) || !Batchable(second, out bool secondTinted)) return 1;
+        if (ReferenceEquals(second.Mesh, first.Mesh) && second.Submesh == first.Submesh)
+        {
+            int end = start + 2;
+            while (end < count)
+            {
+                var next = _items[_order[end].Index];
+                if (!ReferenceEquals(next.Mesh, first.Mesh) || next.Submesh != first.Submesh || !ReferenceEquals(next.Material, first.Material)
+                    || !Batchable(next, out _)) break;
+                end++;
+            }
+            return end - start;
+        }
+        kind = MeshBatchKind.Dynamic;
+        if (tinted || secondTinted || first.Mesh.VertexCount > DynamicBatchMaxVertices) return 1;
+        int vertices = 0, run = 0;
+        for (int i = start; i < count; i++)
+        {
+            var next = _items[_order[i].Index];
+            int n = next.Mesh.VertexCount;
+            if (!ReferenceEquals(next.Material, first.Material) || n > DynamicBatchMaxVertices || vertices + n > DynamicBatchVertexLimit
+                || !Batchable(next, out bool nextTinted) || nextTinted)
+                break;
+            vertices += n;
+            run++;
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// True when the item draws with its material's values alone, or with only a "_Color" override
+    /// (<paramref name="tinted"/>), which an instanced batch carries per object.
+    /// </summary>
+    static bool Batchable(in DrawItem item, out bool tinted)
+    {
+        tinted = false;
+        var r = item.Renderer;
+        if (r is not MeshRenderer) return false;
+        if (r.LightmapIndex >= 0 && LightmapSettings.TryGet(r, out _, out _)) return false;
+        if (r.PropertyBlock is not { } block) return true;
+        tinted = block.Floats.Count == 0 && block.Matrices.Count == 0 && block.Textures.Count == 0 && block.Vectors.Count == 1 && block.HasVector(ColorId);
+        return tinted;
+    }
+
+    static Color InstanceColour(in DrawItem item) =>
+        item.Renderer.PropertyBlock is { } block && block.HasVector(ColorId) ? block.GetColor(ColorId) : item.Material.GetColor(ColorId);
 
     static Color ClearColour(Camera camera)
     {
