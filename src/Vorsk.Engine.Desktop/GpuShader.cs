@@ -42,18 +42,30 @@ internal sealed unsafe class GpuShader : IDisposable
     /// <summary>Globals version last applied, so globals are set once per change rather than once per draw.</summary>
     public int AppliedGlobalsVersion { get; set; } = -1;
 
-    public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false)
+    /// <param name="instanced">The instanced variant (<see cref="GpuInstancing"/>): null, without an error, when the shader
+    /// cannot have one, since its objects can still draw one by one.</param>
+    public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false, bool instanced = false)
     {
         string vertex = shader.WithDefines(shader.VertexSource, keywordMask);
+        string fragment = shader.WithDefines(shader.FragmentSource, keywordMask);
         if (skinned) vertex = GpuSkinning.SkinnedVertexSource(vertex);
-        var program = Raylib.LoadShaderFromMemory(vertex, shader.WithDefines(shader.FragmentSource, keywordMask));
+        if (instanced)
+        {
+            if (GpuInstancing.InstancedVertexSource(vertex) is not { } instancedVertex) return null;
+            vertex = instancedVertex;
+            fragment = GpuInstancing.InstancedFragmentSource(fragment);
+        }
+        var program = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"Shader '{shader.Name}' did not compile; its materials draw with nothing.");
+            if (instanced) Log.Warning($"Shader '{shader.Name}' has no instanced form; its objects draw one by one.");
+            else Log.Error($"Shader '{shader.Name}' did not compile; its materials draw with nothing.");
             return null;
         }
         // Colour comes from the material's properties, not raylib's diffuse colour.
         program.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+        // raylib's instanced draw feeds the instance transforms to the attribute at the model matrix's location.
+        if (instanced) program.Locs[(int)ShaderLocationIndex.MatrixModel] = GpuInstancing.TransformLocation;
         return new GpuShader(program, shader);
     }
 

@@ -25,6 +25,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
     const int CullFront = 0;
     const int CullBack = 1;
     readonly List<GlyphQuad> _glyphs = new(128);
+    readonly MaterialState _materialState = new();
     Raylib_cs.Material _material;
     int _screenWidth, _screenHeight;
     bool _cameraHasTarget;
@@ -46,11 +47,13 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         DrawCalls = 0;
+        ObjectsDrawn = 0;
         UIDrawCalls = 0;
     }
 
     public void BeginCamera(in CameraRenderState camera)
     {
+        _materialState.Reset();
         Rlgl.DrawRenderBatchActive();
         _cameraHasTarget = camera.Target is not null;
         if (camera.Target is { } target) Raylib.BeginTextureMode(EnsureTarget(target).Target!.Value);
@@ -90,14 +93,25 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         var program = EnsureShader(shader, shader.KeywordMask(draw.Material), skinned);
         if (gpuMesh is null || program is null || draw.Submesh >= gpuMesh.PartCount) return;
         if (gpuMesh.Part(draw.Submesh).TriangleCount == 0) return;
-        ApplyMaterial(program, draw.Material, draw.Renderer);
+        if (_materialState.NeedsApply(program, draw.Material, draw.Renderer)) ApplyMaterial(program, draw.Material, draw.Renderer);
+        BeginShaderState(shader);
+        Raylib.DrawMesh(gpuMesh.Part(draw.Submesh), _material, Matrix4x4.Transpose(draw.LocalToWorld));
+        EndShaderState(shader);
+        DrawCalls++;
+        ObjectsDrawn++;
+    }
+
+    static void BeginShaderState(Shader shader)
+    {
         if (shader.Blend) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (!shader.DepthWrite) Rlgl.DisableDepthMask();
         if (!shader.CullBack) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpuMesh.Part(draw.Submesh), _material, Matrix4x4.Transpose(draw.LocalToWorld));
+    }
+
+    static void EndShaderState(Shader shader)
+    {
         if (!shader.DepthWrite) Rlgl.EnableDepthMask();
         if (!shader.CullBack) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
     }
 
     public void EndCamera()
@@ -133,6 +147,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
             dest = new Rectangle(screenViewport.X, _screenHeight - screenViewport.Y - screenViewport.Height, screenViewport.Width, screenViewport.Height);
         }
         GpuShader? program = material is null ? null : EnsureShader(material.Shader, material.Shader.KeywordMask(material));
+        _materialState.Reset();
         if (program is not null)
         {
             ApplyMaterial(program, material!, null);
@@ -349,13 +364,13 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         return uploaded;
     }
 
-    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false)
+    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false)
     {
         if (shader.BackendData is not ShaderVariants variants || variants.Generation != RaylibWindow.ContextGeneration)
             shader.BackendData = variants = new ShaderVariants();
-        int key = skinned ? keywordMask | GpuSkinning.VariantBit : keywordMask;
+        int key = keywordMask | (skinned ? GpuSkinning.VariantBit : 0) | (instanced ? GpuInstancing.VariantBit : 0);
         if (variants.TryGet(key, out var gpu)) return gpu;
-        gpu = GpuShader.Compile(shader, keywordMask, skinned);
+        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced);
         variants.Add(key, gpu);
         return gpu;
     }
@@ -426,5 +441,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         _disposed = true;
         // The default material's shader is raylib's own; only the maps array is ours to free.
         if (RaylibWindow.IsOpen) Raylib.MemFree(_material.Maps);
+        _dynamic?.Dispose();
+        _dynamic = null;
     }
 }

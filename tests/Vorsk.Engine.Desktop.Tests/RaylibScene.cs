@@ -22,6 +22,8 @@ internal sealed class RaylibScene : IDisposable
 
     public EngineLoop Engine { get; }
 
+    public RaylibRenderBackend Backend => _backend;
+
     public RenderPipeline Pipeline { get; }
 
     /// <summary>A camera five units in front of the origin, looking along +Z, clearing to <paramref name="background"/>.</summary>

@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Vorsk.Engine.Desktop;
+
+/// <summary>
+/// Instanced drawing. A material's shader gets an instanced variant whose vertex stage reads the object's transform
+/// as a per-instance attribute ("instanceTransform", at attribute locations 12 to 15, clear of the ones raylib
+/// binds mesh data to) in place of the model matrix, and the object's colour in place of the "_Color" uniform.
+/// The colour rides in the transform's last row, which is (0, 0, 0, 1) for every object transform and is put back
+/// before use (<see cref="PackInstance"/> and <see cref="UnpackInstance"/> are the two ends in C#).
+/// </summary>
+public static partial class GpuInstancing
+{
+    /// <summary>Keyword-mask bit that tells instanced variants from the others in a shader's variant cache.</summary>
+    internal const int VariantBit = 1 << 29;
+
+    /// <summary>The first of the four attribute locations the transform is read from.</summary>
+    public const int TransformLocation = 12;
+
+    const string Header = """
+
+        layout(location = 12) in mat4 instanceTransform;
+        out vec4 vorskInstanceColor;
+        mat4 vorskModel;
+        mat4 vorskNormal;
+        mat4 vorskMvp;
+
+        """;
+
+    const string Body = """
+
+            vorskModel = instanceTransform;
+            vorskInstanceColor = vec4(vorskModel[0][3], vorskModel[1][3], vorskModel[2][3], vorskModel[3][3]);
+            vorskModel[0][3] = 0.0;
+            vorskModel[1][3] = 0.0;
+            vorskModel[2][3] = 0.0;
+            vorskModel[3][3] = 1.0;
+            vorskNormal = transpose(inverse(vorskModel));
+            vorskMvp = mvp * vorskModel;
+
+        """;
+
+    [GeneratedRegex(@"uniform\s+mat4\s+mvp\s*;")]
+    private static partial Regex MvpDeclaration();
+
+    [GeneratedRegex(@"void\s+main\s*\(\s*\)\s*\{")]
+    private static partial Regex MainStart();
+
+    [GeneratedRegex(@"\bmvp\b")]
+    private static partial Regex MvpUse();
+
+    [GeneratedRegex(@"\bmatModel\b")]
+    private static partial Regex ModelUse();
+
+    [GeneratedRegex(@"\bmatNormal\b")]
+    private static partial Regex NormalUse();
+
+    [GeneratedRegex(@"uniform\s+vec4\s+_Color\s*;")]
+    private static partial Regex ColorDeclaration();
+
+    [GeneratedRegex(@"\b_Color\b")]
+    private static partial Regex ColorUse();
+
+    /// <summary>
+    /// The instanced form of a vertex shader written against raylib's uniform names: inside main, <c>mvp</c>,
+    /// <c>matModel</c> and <c>matNormal</c> read the instance's matrices. Null when the shader declares no <c>mvp</c>
+    /// or has no main (its objects then draw one by one).
+    /// </summary>
+    public static string? InstancedVertexSource(string source)
+    {
+        if (!MvpDeclaration().IsMatch(source)) return null;
+        var main = MainStart().Match(source);
+        if (!main.Success) return null;
+        int bodyStart = main.Index + main.Length;
+        string body = source[bodyStart..];
+        body = NormalUse().Replace(ModelUse().Replace(MvpUse().Replace(body, "vorskMvp"), "vorskModel"), "vorskNormal");
+        string result = source[..bodyStart] + Body + body;
+        int versionEnd = result.StartsWith("#version", StringComparison.Ordinal) ? result.IndexOf('\n') + 1 : 0;
+        return result.Insert(versionEnd, Header);
+    }
+
+    /// <summary>The instanced form of a fragment shader: the "_Color" uniform becomes the instance's colour.</summary>
+    public static string InstancedFragmentSource(string source)
+    {
+        var declaration = ColorDeclaration().Match(source);
+        if (!declaration.Success) return source;
+        string before = source[..declaration.Index], after = source[(declaration.Index + declaration.Length)..];
+        return before + "in vec4 vorskInstanceColor;" + ColorUse().Replace(after, "vorskInstanceColor");
+    }
+
+    /// <summary>
+    /// One instance as it is uploaded: the transform as a column-vector matrix stored row by row (the transpose of
+    /// ours, as raylib takes it), with the colour in its last row.
+    /// </summary>
+    public static Matrix4x4 PackInstance(Matrix4x4 localToWorld, Vector4 colour)
+    {
+        localToWorld.M14 = colour.X;
+        localToWorld.M24 = colour.Y;
+        localToWorld.M34 = colour.Z;
+        localToWorld.M44 = colour.W;
+        return Matrix4x4.Transpose(localToWorld);
+    }
+
+    /// <summary>What the instanced vertex shader reads back from an uploaded instance: the transform and the colour.</summary>
+    public static (Matrix4x4 LocalToWorld, Vector4 Colour) UnpackInstance(Matrix4x4 uploaded)
+    {
+        var m = Matrix4x4.Transpose(uploaded);
+        var colour = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        m.M14 = m.M24 = m.M34 = 0f;
+        m.M44 = 1f;
+        return (m, colour);
+    }
+}
