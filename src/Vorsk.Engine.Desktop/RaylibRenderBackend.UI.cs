@@ -6,13 +6,13 @@ namespace Vorsk.Engine.Desktop;
 
 public sealed unsafe partial class RaylibRenderBackend
 {
-    const int UIChunkIndices = 3 * 1024;
+    GpuUIBuffer? _uiBuffer;
 
     /// <summary>UI draw calls since the frame began (one per batch that had triangles).</summary>
     public int UIDrawCalls { get; private set; }
 
     /// <summary>
-    /// Draws a UI list through rlgl's immediate batcher: one flush per batch, so a batch is one GPU draw call.
+    /// Draws a UI list from one vertex buffer the whole list is written into: each batch is one GPU draw call of its range.
     /// Clip rectangles become scissor rectangles (GL counts rows from the bottom, and the framebuffer may be larger
     /// than the logical screen on high-density displays).
     /// </summary>
@@ -43,8 +43,10 @@ public sealed unsafe partial class RaylibRenderBackend
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         float sx = fbWidth / logicalW, sy = fbHeight / logicalH;
-        var vertices = list.Vertices;
-        var indices = list.Indices;
+        // rlgl keeps raylib's matrices row by row as System.Numerics reads them, so the product runs model-view first.
+        var mvp = Rlgl.GetMatrixModelview() * Rlgl.GetMatrixProjection();
+        if (_uiBuffer is null || _uiBuffer.Generation != RaylibWindow.ContextGeneration) _uiBuffer = new GpuUIBuffer();
+        _uiBuffer.Fill(list);
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -70,29 +72,16 @@ public sealed unsafe partial class RaylibRenderBackend
                 _ => BlendMode.Alpha,
             });
             if (state.Blend == UIBlendMode.Off) Rlgl.DisableColorBlend();
-            Raylib.BeginShaderMode(program.Program);
+            Rlgl.EnableShader(program.Program.Id);
+            int mvpLocation = program.Program.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            if (mvpLocation >= 0) Rlgl.SetUniformMatrix(mvpLocation, mvp);
             uint textureId = Rlgl.GetTextureIdDefault();
             if (state.Texture is { } texture && EnsureTexture(texture) is { } gpu) textureId = gpu.Texture.Id;
-            int end = batch.IndexStart + batch.IndexCount;
-            for (int start = batch.IndexStart; start < end; start += UIChunkIndices)
-            {
-                int stop = Math.Min(end, start + UIChunkIndices);
-                Rlgl.CheckRenderBatchLimit(stop - start);
-                // Begin resets the texture when the draw mode changes, so the texture is set after it.
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.SetTexture(textureId);
-                for (int i = start; i < stop; i++)
-                {
-                    ref readonly var v = ref vertices[indices[i]];
-                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
-                }
-                Rlgl.End();
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Raylib.EndShaderMode();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textureId);
+            _uiBuffer.Draw(batch.IndexStart, batch.IndexCount);
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
             if (state.Blend == UIBlendMode.Off) Rlgl.EnableColorBlend();
             if (state.Clipped && !list.WorldSpace) Rlgl.DisableScissorTest();
             UIDrawCalls++;

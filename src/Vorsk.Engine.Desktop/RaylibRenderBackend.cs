@@ -24,7 +24,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
 {
     const int CullFront = 0;
     const int CullBack = 1;
-    readonly List<GlyphQuad> _glyphs = new(128);
+    readonly OverlayBatcher _overlay = new();
     readonly MaterialState _materialState = new();
     Raylib_cs.Material _material;
     int _screenWidth, _screenHeight;
@@ -160,60 +160,16 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         if (destination is not null) Raylib.EndTextureMode();
     }
 
-    public void BeginOverlay(int width, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        RestoreScreen2D();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
+    /// <summary>Overlay commands are gathered by the <see cref="OverlayBatcher"/> and drawn as one UI list at the end.</summary>
+    public void BeginOverlay(int width, int height) => _overlay.Begin(width, height);
 
-    public void DrawOverlay(in OverlayCommand command)
-    {
-        var tint = ToRaylib(command.Color);
-        var r = command.Screen;
-        switch (command.Kind)
-        {
-            case OverlayCommandKind.Rect:
-                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
-                break;
-            case OverlayCommandKind.Texture when command.Texture is { } texture:
-            {
-                var gpu = EnsureTexture(texture);
-                if (gpu is null) return;
-                var uv = command.Uv;
-                var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, -uv.Height * texture.Height);
-                Raylib.DrawTexturePro(gpu.Texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, tint);
-                break;
-            }
-            case OverlayCommandKind.Text when command.Text is { Length: > 0 } text:
-                DrawText(command.Font ?? Font.Default, text, new Vector2(r.X, r.Y), command.FontSize, tint);
-                break;
-        }
-    }
+    public void DrawOverlay(in OverlayCommand command) => _overlay.Add(command);
 
-    void DrawText(Font font, string text, Vector2 topLeft, float size, Raylib_cs.Color tint)
+    public void EndOverlay()
     {
-        _glyphs.Clear();
-        TextLayout.Layout(font, text, topLeft, size, _glyphs);
-        var atlas = EnsureTexture(font.Atlas);
-        if (atlas is null || _glyphs.Count == 0) return;
-        Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        foreach (var g in _glyphs)
-        {
-            var s = g.Screen;
-            Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(s.X, s.Y);
-            Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(s.X, s.Y + s.Height);
-            Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(s.X + s.Width, s.Y + s.Height);
-            Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(s.X + s.Width, s.Y);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        DrawUI(_overlay.List);
+        _overlay.List.Clear();
     }
-
-    public void EndOverlay() => Rlgl.DrawRenderBatchActive();
 
     public void EndFrame() => Rlgl.DrawRenderBatchActive();
 
@@ -429,12 +385,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         Rlgl.LoadIdentity();
     }
 
-    static Raylib_cs.Color ToRaylib(Color c)
-    {
-        Color32 b = c;
-        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -443,5 +393,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         if (RaylibWindow.IsOpen) Raylib.MemFree(_material.Maps);
         _dynamic?.Dispose();
         _dynamic = null;
+        _uiBuffer?.Dispose();
+        _uiBuffer = null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Desktop;
 using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Player;
@@ -95,7 +96,7 @@ public sealed partial class ObjectsBench
     {
         _frames++;
         double now = Now;
-        int draws = _pipeline.LastFrameDrawCalls;
+        int draws = DrawCalls();
         _second.Add(draws);
         if (_frames == WarmUpFrames) _total.Start = now;
         else if (_frames > WarmUpFrames) _total.Add(draws);
@@ -106,6 +107,14 @@ public sealed partial class ObjectsBench
             _second = new Window { Start = now };
         }
     }
+
+    /// <summary>Draw calls of the frame that just ended: meshes, UI lists and the overlay, as the backend made them.</summary>
+    int DrawCalls() => _pipeline.Backend switch
+    {
+        RaylibRenderBackend raylib => raylib.DrawCalls + raylib.UIDrawCalls,
+        HeadlessRenderBackend headless => headless.DrawCalls + headless.UIBatches.Count + headless.OverlayBatches.Count,
+        _ => _pipeline.LastFrameDrawCalls,
+    };
 
     /// <summary>The figure over every frame after the warm-up, or a line saying there were too few.</summary>
     public string Summary() => _total.Frames > 0

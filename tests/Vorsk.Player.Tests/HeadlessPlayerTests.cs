@@ -49,8 +49,8 @@ public class HeadlessPlayerTests
             var summary = Assert.Single(lines, l => l.StartsWith("Player: bench average: "));
             Assert.StartsWith($"Player: bench average: 40 {kind}, ", summary);
             Assert.EndsWith(" over 5 frames", summary);
-            // The scene drew its objects: 40 cubes (or rectangles) and nothing else.
-            Assert.Matches(@"update [0-9.]+ ms/frame, [1-9][0-9]* draw calls/frame", summary);
+            // Everything the scene draws shares one material: one draw call a frame.
+            Assert.Matches(@"update [0-9.]+ ms/frame, 1 draw calls/frame", summary);
         }
         finally
         {

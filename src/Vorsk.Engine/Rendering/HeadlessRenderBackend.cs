@@ -5,8 +5,8 @@ namespace Vorsk.Engine.Rendering;
 /// <summary>
 /// Draws nothing and records every call, so tests can read what would have been drawn. <see cref="Records"/> holds
 /// the calls of the current frame (and of <see cref="Camera.Render"/> calls made outside a frame); set
-/// <see cref="KeepHistory"/> to keep every frame's. UI lists are recorded batch by batch in <see cref="UIBatches"/>, mesh
-/// batches in <see cref="Batches"/> (their objects are mesh records too). It keeps the same account of material changes
+/// <see cref="KeepHistory"/> to keep every frame's. UI lists are recorded batch by batch in <see cref="UIBatches"/>, overlay
+/// commands as the batcher groups them in <see cref="OverlayBatches"/>, mesh batches in <see cref="Batches"/> (their objects are mesh records too). It keeps the same account of material changes
 /// as a GPU backend (<see cref="MaterialApplications"/>), so tests can see which draws set their material again.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend, IUIRenderBackend
@@ -15,6 +15,8 @@ public sealed class HeadlessRenderBackend : IRenderBackend, IUIRenderBackend
     readonly List<UIBatch> _uiBatches = new(64);
     readonly List<MeshBatchRecord> _batches = new();
     readonly MaterialState _materialState = new();
+    readonly OverlayBatcher _overlay = new();
+    readonly List<UIBatch> _overlayBatches = new();
     Camera? _camera;
     RenderTexture? _target;
     int _frame;
@@ -45,6 +47,9 @@ public sealed class HeadlessRenderBackend : IRenderBackend, IUIRenderBackend
     /// <summary>UI draw calls of the current frame, in drawing order.</summary>
     public IReadOnlyList<UIBatch> UIBatches => _uiBatches;
 
+    /// <summary>The draw calls the overlay commands of the current frame make once batched (<see cref="OverlayBatcher"/>).</summary>
+    public IReadOnlyList<UIBatch> OverlayBatches => _overlayBatches;
+
     /// <summary>UI draw calls received since the backend was made.</summary>
     public long UIDrawCallCount { get; private set; }
 
@@ -58,6 +63,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend, IUIRenderBackend
         if (!KeepHistory) _records.Clear();
         _uiBatches.Clear();
         _batches.Clear();
+        _overlayBatches.Clear();
         DrawCalls = 0;
         MaterialApplications = 0;
     }
@@ -118,14 +124,21 @@ public sealed class HeadlessRenderBackend : IRenderBackend, IUIRenderBackend
         if (Record) _records.Add(new DrawRecord(DrawRecordKind.Blit, _frame, Target: destination, Material: material, Texture: source, Viewport: screenViewport));
     }
 
-    public void BeginOverlay(int width, int height) { }
+    public void BeginOverlay(int width, int height) => _overlay.Begin(width, height);
 
     public void DrawOverlay(in OverlayCommand command)
     {
-        if (Record) _records.Add(new DrawRecord(DrawRecordKind.Overlay, _frame, Texture: command.Texture, Color: command.Color, Overlay: command));
+        if (!Record) return;
+        _overlay.Add(command);
+        _records.Add(new DrawRecord(DrawRecordKind.Overlay, _frame, Texture: command.Texture, Color: command.Color, Overlay: command));
     }
 
-    public void EndOverlay() { }
+    public void EndOverlay()
+    {
+        if (!Record) return;
+        var batches = _overlay.List.Batches;
+        for (int i = 0; i < batches.Count; i++) _overlayBatches.Add(batches[i]);
+    }
 
     public void EndFrame() { }
 
