@@ -7,7 +7,6 @@ using Mesh = Vorsk.Engine.Rendering.Mesh;
 using Shader = Vorsk.Engine.Rendering.Shader;
 using Texture2D = Vorsk.Engine.Rendering.Texture2D;
 using Material = Vorsk.Engine.Rendering.Material;
-using Color = Vorsk.Engine.Rendering.Color;
 using RenderTexture = Vorsk.Engine.Rendering.RenderTexture;
 using Texture = Vorsk.Engine.Rendering.Texture;
 
