@@ -40,6 +40,7 @@ public sealed class RaylibWindow : IWindow
         // Escape belongs to the game (a back key), not to raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = this;
+        Clipboard.Current = new RaylibClipboard();
         ContextGeneration++;
         Resizable = resizable;
     }
@@ -97,6 +98,7 @@ public sealed class RaylibWindow : IWindow
     public void Dispose()
     {
         if (!ReferenceEquals(_open, this)) return;
+        if (Clipboard.Current is RaylibClipboard) Clipboard.Current = null;
         Raylib.CloseWindow();
         _open = null;
     }

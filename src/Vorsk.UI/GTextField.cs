@@ -13,10 +13,13 @@ public class GTextField : GObject, IColorGear
     AutoSizeType _autoSize = AutoSizeType.Both;
     bool _updatingSize;
 
-    protected override void CreateDisplayObject() => DisplayObject = new TextField();
+    // The field that lays the text out: the display object itself, or (for a text input) inside it.
+    private protected TextField _field = null!;
 
-    /// <summary>The display object.</summary>
-    public TextField TextField => (TextField)DisplayObject;
+    protected override void CreateDisplayObject() => DisplayObject = _field = new TextField();
+
+    /// <summary>The display object that lays out and draws the text.</summary>
+    public TextField TextField => _field;
 
     public override string? Text
     {

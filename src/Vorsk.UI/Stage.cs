@@ -77,8 +77,42 @@ public sealed class Stage
     /// <summary>Screen height, pixels.</summary>
     public int Height => Screen.Height;
 
-    /// <summary>Receives key events first; null sends them to the stage.</summary>
-    public GObject? Focus { get; set; }
+    GObject? _focus;
+
+    /// <summary>
+    /// Receives key events first; null sends them to the stage. A change raises "onFocusOut" on the object that had
+    /// the focus, then "onFocusIn" on the new one. A press on a text input gives it the focus; a press elsewhere takes
+    /// the focus from a text input.
+    /// </summary>
+    public GObject? Focus
+    {
+        get => _focus;
+        set
+        {
+            if (_focus == value) return;
+            var old = _focus;
+            _focus = value;
+            old?.DispatchEvent("onFocusOut");
+            if (_focus == value) value?.DispatchEvent("onFocusIn");
+        }
+    }
+
+    /// <summary>Closes the on-screen keyboard: the text input being typed into loses the focus (a desktop shows no keyboard).</summary>
+    public void CloseKeyboard()
+    {
+        if (_focus is GTextInput) Focus = null;
+    }
+
+    void FocusOnPress(EventDispatcher? target)
+    {
+        for (var d = target; d is not null; d = d.BubbleParent)
+            if (d is GTextInput { Editable: true } input)
+            {
+                Focus = input;
+                return;
+            }
+        if (_focus is GTextInput) Focus = null;
+    }
 
     /// <summary>Keys and typed characters when nothing has the focus.</summary>
     public EventListener OnKeyDown => Root.GetListener("onKeyDown");
@@ -297,6 +331,7 @@ public sealed class Stage
         SetCurrentInput(x, y, info.Id);
         var target = HitDispatcher(new Vector2(x, y));
         info.DownTarget = target;
+        FocusOnPress(target);
         if (target is null)
         {
             PointerFilter.Release(info.Id);

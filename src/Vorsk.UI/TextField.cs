@@ -169,10 +169,17 @@ public sealed class TextField : DisplayObject
         }
         float atlasW = font.Atlas.Width, atlasH = font.Atlas.Height;
         float areaWidth = Width > 0 ? Width : _textWidth;
+        _charX.Clear();
+        _charLine.Clear();
+        _lineHeight = lineHeight;
+        _lineGap = gap;
+        float penEnd = 0f;
         for (int l = 0; l < lines.Count; l++)
         {
             _lineStarts.Add(_glyphs.Count);
             var (s, e) = lines[l];
+            // Characters up to the next line's start (trailing spaces, the line break) have caret places too.
+            int next = l + 1 < lines.Count ? lines[l + 1].Item1 : _chars.Count;
             float penX = _format.Align switch
             {
                 AlignType.Center => (areaWidth - widths[l]) / 2f,
@@ -180,9 +187,16 @@ public sealed class TextField : DisplayObject
                 _ => 0f,
             };
             float baseline = l * (lineHeight + gap) + font.Ascent * k;
-            for (int i = s; i < e; i++)
+            for (int i = s; i < next; i++)
             {
+                _charX.Add(penX);
+                _charLine.Add(l);
                 var (c, adv) = _chars[i];
+                if (i >= e || c == '\n')
+                {
+                    penX += adv;
+                    continue;
+                }
                 var g = font.GetGlyph(c);
                 if (g.Width > 0 && g.Height > 0)
                 {
@@ -197,8 +211,66 @@ public sealed class TextField : DisplayObject
                 }
                 penX += adv;
             }
+            penEnd = penX;
         }
+        _charX.Add(penEnd);
+        _charLine.Add(lines.Count - 1);
         _lineCount = lines.Count;
+    }
+
+    readonly List<float> _charX = new();
+    readonly List<int> _charLine = new();
+    float _lineHeight, _lineGap;
+
+    /// <summary>Characters laid out: the text's code points without carriage returns (line breaks count).</summary>
+    public int CharCount
+    {
+        get { EnsureLayout(); return _chars.Count; }
+    }
+
+    /// <summary>Height of one line, pixels.</summary>
+    public float LineHeight
+    {
+        get { EnsureLayout(); return _lineHeight; }
+    }
+
+    float OffsetY => Height <= 0 ? 0f : VerticalAlign switch
+    {
+        VertAlignType.Middle => (Height - _textHeight) / 2f,
+        VertAlignType.Bottom => Height - _textHeight,
+        _ => 0f,
+    };
+
+    /// <summary>Where a caret before character <paramref name="index"/> (0..<see cref="CharCount"/>) stands: its top, in this object's pixels.</summary>
+    public Vector2 GetCaretPosition(int index)
+    {
+        EnsureLayout();
+        index = Math.Clamp(index, 0, _charX.Count - 1);
+        return new Vector2(_charX[index], OffsetY + _charLine[index] * (_lineHeight + _lineGap));
+    }
+
+    /// <summary>The line character <paramref name="index"/> is on.</summary>
+    public int GetLineOf(int index)
+    {
+        EnsureLayout();
+        return _charLine[Math.Clamp(index, 0, _charLine.Count - 1)];
+    }
+
+    /// <summary>The caret place (0..<see cref="CharCount"/>) nearest to a point in this object's pixels.</summary>
+    public int GetCharIndexAt(Vector2 local)
+    {
+        EnsureLayout();
+        int lineCount = Math.Max(1, _lineCount);
+        int line = Math.Clamp((int)MathF.Floor((local.Y - OffsetY) / (_lineHeight + _lineGap)), 0, lineCount - 1);
+        int best = -1;
+        for (int i = 0; i < _charX.Count; i++)
+        {
+            if (_charLine[i] != line) continue;
+            float mid = i < _chars.Count ? _charX[i] + _chars[i].Advance / 2f : float.MaxValue;
+            if (local.X < mid) return i;
+            best = i;
+        }
+        return Math.Max(0, best);
     }
 
     int _lineCount;
@@ -211,13 +283,7 @@ public sealed class TextField : DisplayObject
     {
         EnsureLayout();
         if (_glyphs.Count == 0 || _font is null) return;
-        float offsetY = VerticalAlign switch
-        {
-            VertAlignType.Middle => (Height - _textHeight) / 2f,
-            VertAlignType.Bottom => Height - _textHeight,
-            _ => 0f,
-        };
-        if (Height <= 0) offsetY = 0f;
+        float offsetY = OffsetY;
         list.BeginItem(_font.Atlas, Shader, DrawBlend, grayed);
         var outlineColour = WithAlpha(_format.OutlineColor, alpha);
         var shadow = _format.ShadowOffset;

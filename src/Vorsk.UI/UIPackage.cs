@@ -297,6 +297,7 @@ public sealed class UIPackage
             "image" or "movieclip" or "component" => child.Source is { } src && GetItem(src) is { } item ? CreateObject(item) : null,
             "graph" => new GGraph(),
             "text" => new GTextField(),
+            "inputtext" => new GTextInput(),
             "loader" => new GLoader(),
             "list" => new GList(),
             _ => null,

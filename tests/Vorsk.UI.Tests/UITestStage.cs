@@ -58,6 +58,26 @@ internal sealed class UITestStage : IDisposable
         Release(x, y);
     }
 
+    /// <summary>Types text in one frame.</summary>
+    public void Type(string text)
+    {
+        Input.Type(text);
+        Engine.Step();
+    }
+
+    /// <summary>Presses and releases a key (with Ctrl and Shift held when asked), a frame each.</summary>
+    public void Key(KeyCode key, bool ctrl = false, bool shift = false)
+    {
+        if (ctrl) Input.SetKey(KeyCode.LeftControl, true);
+        if (shift) Input.SetKey(KeyCode.LeftShift, true);
+        Input.SetKey(key, true);
+        Engine.Step();
+        Input.SetKey(key, false);
+        Input.SetKey(KeyCode.LeftControl, false);
+        Input.SetKey(KeyCode.LeftShift, false);
+        Engine.Step();
+    }
+
     public void Steps(int n)
     {
         for (int i = 0; i < n; i++) Engine.Step();

@@ -68,6 +68,14 @@ internal sealed class WidgetPackage : IDisposable
                 { "kind": "component", "name": "t1", "src": "Tab", "rect": [110, 0, 100, 40], "title": "Gear", "controller": "tab", "page": "gear" },
                 { "kind": "component", "name": "t2", "src": "Tab", "rect": [220, 0, 100, 40], "title": "Quest", "controller": "tab", "page": "2" } ] }
             """);
+        Package.Write("Form.json", """
+            { "width": 720, "height": 1280, "children": [
+                { "kind": "graph", "name": "box", "rect": [100, 100, 300, 40], "fillColor": "#ffffff" },
+                { "kind": "inputtext", "name": "name", "rect": [100, 100, 300, 40], "fontSize": 24, "text": "", "prompt": "Your name", "maxLength": 8 },
+                { "kind": "inputtext", "name": "note", "rect": [100, 200, 300, 40], "fontSize": 24, "text": "" },
+                { "kind": "inputtext", "name": "secret", "rect": [100, 300, 300, 40], "fontSize": 24, "text": "", "password": true },
+                { "kind": "graph", "name": "elsewhere", "rect": [100, 500, 100, 100], "fillColor": "#ff0000" } ] }
+            """);
         Package.Write("Screen.json", """
             { "width": 720, "height": 1280, "children": [
                 { "kind": "component", "name": "ok", "src": "Button", "rect": [100, 100, 160, 50], "title": "OK", "titleColor": "#ffff00", "icon": "ui://Widgets/grip" },

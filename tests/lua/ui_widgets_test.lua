@@ -47,4 +47,27 @@ function tests.sliders_and_progress_bars_keep_value_and_max(t)
   l:Dispose()
 end
 
+function tests.a_text_input_takes_the_focus_edits_and_keeps_its_limit(t)
+  local input = UI.GTextInput()
+  input:SetSize(200, 30)
+  UI.GRoot.Instance:AddChild(input)
+  local log = {}
+  input.OnFocusIn:Add(function() log[#log + 1] = "in" end)
+  input.OnFocusOut:Add(function() log[#log + 1] = "out" end)
+  input.OnChanged:Add(function() log[#log + 1] = "changed" end)
+  input.MaxLength = 5
+  input.Text = "too long for it"
+  t.eq(input.Text, "too l")
+  input:RequestFocus()
+  t.eq(input.Focused, true)
+  input:SetSelection(0, 3)
+  t.eq(input.SelectedText, "too")
+  input:ReplaceSelection("new")
+  t.eq(input.Text, "new l")
+  UI.Stage.Current:CloseKeyboard()
+  t.eq(input.Focused, false)
+  t.eq(table.concat(log, ","), "in,changed,out")
+  input:Dispose()
+end
+
 return tests
