@@ -6,7 +6,7 @@ namespace Vorsk.UI;
 /// <summary>One child of an authored component: its kind, name, rectangle, source item and the properties of its kind.</summary>
 public sealed class ComponentChild
 {
-    /// <summary>"image", "graph", "text", "loader", "movieclip" or "component".</summary>
+    /// <summary>"image", "graph", "text", "richtext", "inputtext", "loader", "movieclip" or "component".</summary>
     public string Kind { get; init; } = string.Empty;
 
     public string Name { get; init; } = string.Empty;

@@ -12,7 +12,7 @@ namespace Vorsk.UI;
 /// </summary>
 internal static class PackageReader
 {
-    internal static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "image", "graph", "text", "loader", "movieclip", "component", "list", "inputtext" };
+    internal static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "image", "graph", "text", "loader", "movieclip", "component", "list", "inputtext", "richtext" };
 
     internal sealed class ImageEntry
     {

@@ -8,7 +8,7 @@ namespace Vorsk.UI;
 /// character the font covers shows). Lines break at "\n" and, when <see cref="WordWrap"/>, at spaces (inside a word
 /// that is wider than the line). The laid-out size is <see cref="TextWidth"/> × <see cref="TextHeight"/>.
 /// </summary>
-public sealed class TextField : DisplayObject
+public class TextField : DisplayObject
 {
     struct Glyph
     {
@@ -76,7 +76,7 @@ public sealed class TextField : DisplayObject
     /// <summary>Number of laid-out lines.</summary>
     public int Lines
     {
-        get { EnsureLayout(); return Math.Max(1, _lineStarts.Count); }
+        get { EnsureLayout(); return Math.Max(1, _lineCount); }
     }
 
     float _textWidth, _textHeight, _layoutWidth = -1;
@@ -90,7 +90,7 @@ public sealed class TextField : DisplayObject
     public void EnsureLayout()
     {
         var font = FontManager.GetFont(_format.Font);
-        if (!_dirty && ReferenceEquals(font, _font) && font.Atlas.Height == _atlasHeight && (!WordWrap || Width == _layoutWidth)) return;
+        if (!_dirty && ReferenceEquals(font, _font) && font.Atlas.Height == _atlasHeight && (!WordWrap || Width == _layoutWidth) && !LayoutStale) return;
         _dirty = false;
         _font = font;
         _layoutWidth = Width;
@@ -98,7 +98,19 @@ public sealed class TextField : DisplayObject
         _atlasHeight = font.Atlas.Height;
     }
 
-    void Layout(Font font)
+    /// <summary>True when something only a subclass knows of (another font's atlas) calls for a new layout.</summary>
+    private protected virtual bool LayoutStale => false;
+
+    /// <summary>The laid-out size and line count of a subclass's own layout.</summary>
+    private protected void SetLaidOut(float width, float height, int lines)
+    {
+        _textWidth = width;
+        _textHeight = height;
+        _lineCount = lines;
+    }
+
+    /// <summary>Lays the text out in <paramref name="font"/> (the format's font).</summary>
+    private protected virtual void Layout(Font font)
     {
         _glyphs.Clear();
         _lineStarts.Clear();

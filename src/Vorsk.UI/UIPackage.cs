@@ -298,6 +298,7 @@ public sealed class UIPackage
             "graph" => new GGraph(),
             "text" => new GTextField(),
             "inputtext" => new GTextInput(),
+            "richtext" => new GRichTextField(),
             "loader" => new GLoader(),
             "list" => new GList(),
             _ => null,

@@ -70,4 +70,19 @@ function tests.a_text_input_takes_the_focus_edits_and_keeps_its_limit(t)
   input:Dispose()
 end
 
+function tests.rich_text_reads_markup_links_and_emoji(t)
+  local f = UI.GRichTextField()
+  f.Text = "<b>Hi</b> <a href='shop'>there</a> <bad>"
+  local rich = f.RichTextField
+  t.eq(rich.PlainText, "Hi there <bad>")
+  t.eq(rich.LinkCount, 1)
+  t.eq(rich:GetLinkData(0), "shop")
+  f:SetEmoji(0x1F600, "ui://NoPackage/smile", 20, 20)
+  f.Text = "a\u{1F600}<br/>b"
+  t.eq(rich.ImageCount, 1)
+  t.eq(rich:GetImageRect(0).width, 20)
+  t.eq(f.Lines, 2)
+  f:Dispose()
+end
+
 return tests

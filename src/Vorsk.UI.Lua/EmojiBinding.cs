@@ -1,0 +1,4 @@
+using Vorsk.Lua;
+using Vorsk.UI;
+
+[assembly: LuaBindType(typeof(Emoji), BindList.Custom, Exclude = new[] { "KeyOf" })]

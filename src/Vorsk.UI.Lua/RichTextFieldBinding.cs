@@ -1,0 +1,4 @@
+using Vorsk.Lua;
+using Vorsk.UI;
+
+[assembly: LuaBindType(typeof(RichTextField), BindList.Custom, Exclude = new[] { "Emojies" })]
