@@ -19,5 +19,8 @@ internal static class UIExtensionBridges
             return call.Invoke(1) && call.GetBoolean(1);
         });
         server.RegisterDelegateBridge<GObjectExtension.EventClickLinkDelegate>(f => data => f.Call(data));
+        server.RegisterDelegateBridge<GComponentExtension.EventChangeDelegate>(f => (index, preIndex) => f.Call(index, preIndex));
+        server.RegisterDelegateBridge<GButtonExtension.EventChangeDelegate>(f => eventType => f.Call(eventType));
+        server.RegisterDelegateBridge<GSliderExtension.EventChangeDelegate>(f => value => f.Call(value));
     }
 }
