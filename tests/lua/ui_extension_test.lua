@@ -126,4 +126,28 @@ function tests.a_model_view_takes_a_slot_and_gives_it_back(t)
   graph:Dispose()
 end
 
+function tests.lists_controllers_and_transitions_from_scripts(t)
+  local list = UI.GList()
+  local inner = UI.GComponent()
+  inner.Name = "inner"
+  list:AddChild(inner)
+  t.eq(list:GetChild("inner"), inner)
+  t.eq(list:AddItemFromPool("NoSuchPackage", "Item"), nil)
+  list:SetItemNum(0)
+  t.eq(list:GetItemNum(), 0)
+  t.fails("no transition", function() list:PlayTransition("nope") end)
+  t.fails("no scroll pane", function() list:SetScrollBarVisible(false) end)
+  local c = UI.Controller("tabs")
+  c:AddPages(2)
+  list:AddController(c)
+  local seen = {}
+  t.eq(list:AddControllerCallback("tabs", function(i, p) seen[#seen + 1] = i .. "/" .. p end), nil, "a list answers for its selection controller only")
+  t.eq(UI.GComponent.AddControllerCallback(list, "tabs", function(i, p) seen[#seen + 1] = i .. "/" .. p end), c)
+  c:SetSelectedIndexEx(0)
+  c:SetPageCount(1)
+  t.eq(c:GetPageCount(), 2)
+  t.eq(seen[1], "0/-1")
+  list:Dispose()
+end
+
 return tests

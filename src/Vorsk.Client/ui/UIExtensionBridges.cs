@@ -22,5 +22,20 @@ internal static class UIExtensionBridges
         server.RegisterDelegateBridge<GComponentExtension.EventChangeDelegate>(f => (index, preIndex) => f.Call(index, preIndex));
         server.RegisterDelegateBridge<GButtonExtension.EventChangeDelegate>(f => eventType => f.Call(eventType));
         server.RegisterDelegateBridge<GSliderExtension.EventChangeDelegate>(f => value => f.Call(value));
+        server.RegisterDelegateBridge<GComponentExtension.ScrollEndDelegate>(f => (perX, perY) => f.Call(perX, perY));
+        server.RegisterDelegateBridge<GListExtension.EventChangeDelegate>(f => (index, obj) => f.Call(index, obj));
+        server.RegisterDelegateBridge<GListExtension.ItemProviderDelegate>(f => idx =>
+        {
+            using var call = f.BeginCall();
+            call.Push(idx);
+            return call.Invoke(1) ? call.GetString(1) : null;
+        });
+        server.RegisterDelegateBridge<GListExtension.ClickItemDelegate>(f => (obj, idx) =>
+        {
+            using var call = f.BeginCall();
+            call.Push(obj);
+            call.Push(idx);
+            return call.Invoke(1) ? call.GetString(1) : null;
+        });
     }
 }
