@@ -141,13 +141,20 @@ function tests.lists_controllers_and_transitions_from_scripts(t)
   c:AddPages(2)
   list:AddController(c)
   local seen = {}
-  t.eq(list:AddControllerCallback("tabs", function(i, p) seen[#seen + 1] = i .. "/" .. p end), nil, "a list answers for its selection controller only")
-  t.eq(UI.GComponent.AddControllerCallback(list, "tabs", function(i, p) seen[#seen + 1] = i .. "/" .. p end), c)
+  t.eq(list:AddControllerCallback("tabs", function(i, p) seen[#seen + 1] = "list" end), nil, "a list answers for its selection controller only")
+  local com = UI.GComponent()
+  local c2 = UI.Controller("tabs")
+  c2:AddPages(2)
+  com:AddController(c2)
+  t.eq(com:AddControllerCallback("tabs", function(i, p) seen[#seen + 1] = i .. "/" .. p end), c2)
+  c = c2
   c:SetSelectedIndexEx(0)
   c:SetPageCount(1)
   t.eq(c:GetPageCount(), 2)
   t.eq(seen[1], "0/-1")
+  t.eq(#seen, 1)
   list:Dispose()
+  com:Dispose()
 end
 
 return tests
