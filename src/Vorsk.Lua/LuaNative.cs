@@ -108,6 +108,27 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int luaL_ref(nint L, int t);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_unref(nint L, int t, int r);
 
+    // Debug interface: hooks and frame reads for the debugger. None of them allocates with the options the
+    // debugger uses ("S", "l", "n", "f", ">S"), so the hot ones skip the GC transition.
+    public const int LUA_HOOKCALL = 0;
+    public const int LUA_HOOKRET = 1;
+    public const int LUA_HOOKLINE = 2;
+    public const int LUA_HOOKCOUNT = 3;
+    public const int LUA_HOOKTAILCALL = 4;
+    public const int LUA_MASKCALL = 1;
+    public const int LUA_MASKRET = 2;
+    public const int LUA_MASKLINE = 4;
+    public const int LUA_MASKCOUNT = 8;
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_sethook(nint L, delegate* unmanaged[Cdecl]<nint, LuaDebugRecord*, void> f, int mask, int count);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gethookmask(nint L);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getstack(nint L, int level, LuaDebugRecord* ar);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getinfo(nint L, byte* what, LuaDebugRecord* ar);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern byte* lua_getlocal(nint L, LuaDebugRecord* ar, int n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern byte* lua_setlocal(nint L, LuaDebugRecord* ar, int n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern byte* lua_getupvalue(nint L, int funcindex, int n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern byte* lua_setupvalue(nint L, int funcindex, int n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void* lua_topointer(nint L, int idx);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_pcall(nint L, int nargs, int nresults, int errfunc) => lua_pcallk(L, nargs, nresults, errfunc, 0, 0);
 

@@ -66,6 +66,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         lua_checkstack(_thread, _resumeValues.Length + 4);
         foreach (var v in _resumeValues) co.PushAny(v);
         int nres;
+        _server.ResumingThread?.Invoke(_thread);
         _server.Enter();
         _resuming = true;
         int status;
@@ -92,6 +93,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         }
         co.TryGetString(-1, out var message);
         message ??= lua_type(_thread, -1) is var t && t == LUA_TNIL ? "nil" : "(error object is not a string)";
+        _server.UncaughtError?.Invoke(_thread, message);
         string text = _server.Traceback(_threadRef, message);
         lua_closethread(_thread, L);
         _server.ReportError(text);

@@ -60,7 +60,40 @@ public sealed unsafe class LuaServer : IDisposable
         _plainObjectTables = GetOrCreateTables(typeof(object), "System.Object");
         _plainObjectTables.Registered = true;
         LuaDelegateBridges.RegisterBuiltIn(this);
+        Opened?.Invoke(this);
     }
+
+    /// <summary>Raised on the main thread when a state has opened (after the layer's own set-up); the debugger attaches here.</summary>
+    internal static event Action<LuaServer>? Opened;
+
+    /// <summary>Raised on the main thread just before a state closes.</summary>
+    internal static event Action<LuaServer>? Closing;
+
+    /// <summary>
+    /// Told of an error no script caught while the failing code's frames still stand: the Lua thread it ran on and
+    /// the message. For calls from C# it runs inside the error reporter; for a routine, before its coroutine is closed.
+    /// </summary>
+    internal Action<nint, string>? UncaughtError { get; set; }
+
+    /// <summary>Told of a coroutine about to be resumed from C#, so a debugger can put its hook on it.</summary>
+    internal Action<nint>? ResumingThread { get; set; }
+
+    /// <summary>
+    /// True while a debugger's hook is on the state. A Lua thread has one hook, so the watchdog stands aside then
+    /// (a call stopped at a breakpoint would run out of time anyway) and comes back when the debugger leaves.
+    /// </summary>
+    internal bool DebugHookActive
+    {
+        get => _debugHook;
+        set
+        {
+            if (_debugHook == value) return;
+            _debugHook = value;
+            if (!value && _watchdogSeconds > 0 && IsOpen) InstallWatchdog();
+        }
+    }
+
+    bool _debugHook;
 
     /// <summary>The sink every new server starts with; the host sets it once (null writes errors to the console).</summary>
     public static LuaLogSink? DefaultLogSink { get; set; }
@@ -379,12 +412,14 @@ public sealed unsafe class LuaServer : IDisposable
             if (!CheckMainThread("LuaServer.WatchdogSeconds")) return;
             _watchdogSeconds = Math.Max(0, value);
             LuaLimits.SetWatchdog(_watchdogSeconds);
-            if (_watchdogSeconds > 0 && _watchRef == 0) InstallWatchdog();
+            if (_watchdogSeconds > 0 && _watchRef == 0 && !_debugHook) InstallWatchdog();
         }
     }
 
     void InstallWatchdog()
     {
+        if (_watchRef != 0) luaL_unref(_state, LUA_REGISTRYINDEX, _watchRef);
+        _watchRef = 0;
         int top = lua_gettop(_state);
         PushHelper(_reporterRef);
         if (!Load(Encoding.UTF8.GetBytes(LuaLimits.WatchdogSource), "=[watchdog]", "t"))
@@ -401,7 +436,7 @@ public sealed unsafe class LuaServer : IDisposable
     /// <summary>Puts the watchdog's hook on a coroutine (hooks belong to each Lua thread); the thread is on top of the main stack and stays there.</summary>
     internal void WatchThread()
     {
-        if (_watchRef == 0) return;
+        if (_watchRef == 0 || _debugHook) return;
         int top = lua_gettop(_state);
         PushHelper(_reporterRef);
         PushHelper(_watchRef);
@@ -783,7 +818,9 @@ public sealed unsafe class LuaServer : IDisposable
         try
         {
             new LuaStack(L).TryGetString(1, out var text);
-            s_current?.ReportError(text ?? "(error object is not a string)");
+            text ??= "(error object is not a string)";
+            if (s_current is { UncaughtError: { } uncaught }) uncaught(L, text);
+            s_current?.ReportError(text);
         }
         catch (Exception e)
         {
@@ -945,6 +982,14 @@ public sealed unsafe class LuaServer : IDisposable
     {
         var L = _state;
         _closePending = false;
+        try
+        {
+            Closing?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Write(LuaLogLevel.Error, "LuaServer: closing: " + e.Message, e.StackTrace);
+        }
         lua_close(L);
         _state = 0;
         _objects.Clear();

@@ -21,6 +21,8 @@ public static class PlayerCommand
         var benchObjects = new Option<int?>("--bench-objects") { HelpName = "N", Description = "Run the scripted-objects scene (bench/objects) with N moving objects, unpaced unless --fps is given, reporting frame rate, update time and draw calls" };
         var benchKind = new Option<string>("--bench-kind") { HelpName = "KIND", Description = "Objects of --bench-objects: cubes or rects", DefaultValueFactory = _ => "cubes" };
         benchKind.AcceptOnlyFromAmong("cubes", "rects");
+        var debug = new Option<int?>("--debug") { HelpName = "PORT", Description = "Serve the debug adapter protocol on 127.0.0.1:PORT for an editor's debugger" };
+        var debugWait = new Option<bool>("--debug-wait") { Description = "With --debug: wait for the editor to attach before the first frame" };
         var fps = new Option<int>("--fps") { HelpName = "N", Description = "Target frames per second", DefaultValueFactory = _ => 45 };
 
         benchObjects.CustomParser = result =>
@@ -39,6 +41,12 @@ public static class PlayerCommand
         {
             if (result.GetValueOrDefault<string?>() is { } script && !File.Exists(script)) result.AddError($"--bot {script}: no such file.");
         });
+        debug.CustomParser = result =>
+        {
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n is >= 0 and <= 65535) return n;
+            result.AddError("--debug must be a port number between 0 and 65535.");
+            return null;
+        };
         game.Validators.Add(result =>
         {
             // A mistyped folder would otherwise be created empty and the player would run nothing.
@@ -57,7 +65,7 @@ public static class PlayerCommand
         };
 
         var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
-        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload, bot, botOut, benchObjects, benchKind }) root.Options.Add(option);
+        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload, bot, botOut, benchObjects, benchKind, debug, debugWait }) root.Options.Add(option);
         root.SetAction(parse =>
         {
             PlayerOptions.TryParseSize(parse.GetValue(size)!, out int w, out int h);
@@ -81,6 +89,8 @@ public static class PlayerCommand
                 BotOutputDirectory = parse.GetValue(botOut)!,
                 BenchObjects = bench,
                 BenchKind = parse.GetValue(benchKind)!,
+                DebugPort = parse.GetValue(debug),
+                DebugWait = parse.GetValue(debugWait),
             });
         });
         return root;

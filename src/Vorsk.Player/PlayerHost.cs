@@ -5,6 +5,7 @@ using Vorsk.Engine.Physics;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
 using Vorsk.Engine.Desktop;
+using Vorsk.Lua.Debugging;
 using VorskClient;
 using Vorsk.Player.Bot;
 
@@ -64,6 +65,13 @@ public static class PlayerHost
                 if (written) Say($"screenshot written to {Path.GetFullPath(path)}");
             };
 
+            using var debugger = options.DebugPort is { } port ? LuaDebugger.Start(port, Say) : null;
+            if (options.DebugPort is not null && debugger is null) return 1;
+            if (debugger is not null)
+            {
+                debugger.TerminateRequested = () => Application.Quit(0);
+                Say($"debugger listening on 127.0.0.1:{debugger.Port}");
+            }
             var appRoot = FirstScene.Build(engine, testScene: options.GameDirectory is null);
             using var client = ClientBootstrap.Install(engine, appRoot, ClientOptions.From(options));
             var errorScreen = appRoot.AddComponent<ScriptErrorScreen>();
@@ -79,8 +87,14 @@ public static class PlayerHost
             var bench = options.BenchObjects is null ? null : ObjectsBench.Install(engine, pipeline, options, Say);
             var meter = new FrameRateMeter();
             int frame = 0;
+            if (debugger is not null && options.DebugWait)
+            {
+                Say("waiting for a debugger to attach");
+                debugger.WaitForConfiguration();
+            }
             while (!Application.QuitRequested && !window.CloseRequested && (options.Frames is not { } max || frame < max))
             {
+                debugger?.Pump();
                 if (options.Screenshot is { } shot && options.Frames is { } last && frame == last - 1) pipeline.RequestScreenshot(shot);
                 engine.Step();
                 meter.FrameDone();

@@ -40,6 +40,12 @@ public sealed record PlayerOptions
     /// <summary>What the scripted-objects scene moves: "cubes" (lit cubes) or "rects" (screen rectangles).</summary>
     public string BenchKind { get; init; } = "cubes";
 
+    /// <summary>Serve the debug adapter protocol on 127.0.0.1 at this port (0 picks a free one); null: no debugger.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>With <see cref="DebugPort"/>: wait for an editor to attach and set its breakpoints before the first frame.</summary>
+    public bool DebugWait { get; init; }
+
     /// <summary>Parses "WxH" (for example "540x960"); both sides positive.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
