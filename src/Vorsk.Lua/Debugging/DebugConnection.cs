@@ -6,8 +6,8 @@ namespace Vorsk.Lua.Debugging;
 
 /// <summary>
 /// One client of the debug adapter protocol on a socket: messages are JSON bodies after a
-/// <c>Content-Length: N</c> header and a blank line. A reader thread hands every message it parses to
-/// <see cref="Received"/>; <see cref="Send"/> may be called from any thread.
+/// <c>Content-Length: N</c> header and a blank line. Once started, a reader thread hands every message it parses to
+/// the receiver; <see cref="Send"/> may be called from any thread.
 /// </summary>
 internal sealed class DebugConnection : IDisposable
 {
@@ -27,8 +27,10 @@ internal sealed class DebugConnection : IDisposable
         _client.NoDelay = true;
         _stream = client.GetStream();
         _reader = new Thread(() => Read(received, closed)) { IsBackground = true, Name = "Lua debug adapter reader" };
-        _reader.Start();
     }
+
+    /// <summary>Starts reading; called once the connection is where replies are sent from.</summary>
+    public void Start() => _reader.Start();
 
     public bool IsClosed => _closed;
 

@@ -120,6 +120,7 @@ public sealed partial class LuaDebugger : IDisposable
                 if (message["command"]?.GetValue<string>() == "pause") _pausePending = true;
                 _inbox.Add(message);
             }, () => _inbox.Add(new JsonObject { ["type"] = "closed", ["connection"] = id }));
+            _connection.Start();
             _log?.Invoke($"debugger: client connected from {client.Client.RemoteEndPoint}");
         }
     }

@@ -12,6 +12,7 @@ public sealed class DebuggedGame : IDisposable
     readonly Thread _thread;
     readonly CancellationTokenSource _cancel = new();
     readonly string _folder = Path.Combine(Path.GetTempPath(), "vorsk-debugger-tests", Guid.NewGuid().ToString("N"));
+    readonly ManualResetEventSlim _started = new();
     Exception? _failure;
 
     public DebuggedGame(LuaDebugger debugger, string script, int frames)
@@ -29,8 +30,14 @@ public sealed class DebuggedGame : IDisposable
             {
                 _failure = e;
             }
+            finally
+            {
+                _started.Set();
+            }
         }) { IsBackground = true, Name = "debugged game" };
         _thread.Start();
+        Assert.True(_started.Wait(TimeSpan.FromSeconds(30)), "the game did not start");
+        if (_failure is not null) throw new InvalidOperationException("the game did not start", _failure);
     }
 
     public string ScriptPath { get; }
@@ -52,6 +59,7 @@ public sealed class DebuggedGame : IDisposable
         server.LogSink = (_, _, _) => { };
         server.ErrorFunction = e => { lock (Errors) Errors.Add(e); };
         Assert.True(server.DoString(File.ReadAllText(ScriptPath), "@" + ScriptPath), "the script did not load: " + string.Join("\n", Errors));
+        _started.Set();
         debugger.WaitForConfiguration(_cancel.Token);
         using var frame = (LuaFunction)server.Globals.Get("frame")!;
         for (int i = 1; i <= frames && !_cancel.IsCancellationRequested; i++)
