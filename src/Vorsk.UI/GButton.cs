@@ -38,6 +38,7 @@ public class GButton : GComponent, IColorGear
     string? _downEffect;
     float _downEffectValue = 0.8f;
     bool _effectApplied;
+    System.Numerics.Vector2 _pivotBeforeEffect;
     readonly List<(IColorGear Gear, Color Colour)> _darkened = new();
     ButtonMode _mode;
 
@@ -341,7 +342,13 @@ public class GButton : GComponent, IColorGear
             return;
         }
         _effectApplied = true;
-        if (_downEffect == "scale") SetScale(ScaleX * _downEffectValue, ScaleY * _downEffectValue);
+        if (_downEffect == "scale")
+        {
+            // Grow about the centre: the pivot only moves what scale and rotation turn about, not the position.
+            _pivotBeforeEffect = new System.Numerics.Vector2(PivotX, PivotY);
+            SetPivot(0.5f, 0.5f);
+            SetScale(ScaleX * _downEffectValue, ScaleY * _downEffectValue);
+        }
         else if (_downEffect == "dark")
         {
             _darkened.Clear();
@@ -359,7 +366,11 @@ public class GButton : GComponent, IColorGear
     {
         if (!_effectApplied) return;
         _effectApplied = false;
-        if (_downEffect == "scale" && _downEffectValue != 0) SetScale(ScaleX / _downEffectValue, ScaleY / _downEffectValue);
+        if (_downEffect == "scale" && _downEffectValue != 0)
+        {
+            SetScale(ScaleX / _downEffectValue, ScaleY / _downEffectValue);
+            SetPivot(_pivotBeforeEffect.X, _pivotBeforeEffect.Y);
+        }
         foreach (var (gear, colour) in _darkened) gear.Color = colour;
         _darkened.Clear();
     }

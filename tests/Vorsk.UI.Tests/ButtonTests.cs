@@ -78,7 +78,8 @@ public class ButtonTests
         ui.Press(p.X, p.Y);
         Assert.True(button.IsDown);
         Assert.Equal(GButton.Down, button.State);
-        Assert.Equal(1.1f, button.ScaleX, 3); // the authored scale effect
+        Assert.Equal(1.1f, button.ScaleX, 3); // the authored scale effect, about the centre
+        Assert.Equal(p, Centre(button));
         ui.MoveTo(600, 1000);
         Assert.True(button.IsDown); // captured: still held while the finger is elsewhere
         ui.Release(600, 1000);
