@@ -63,4 +63,5 @@ public sealed class ComponentChild
     /// <summary>Widget properties this instance changes, or null.</summary>
     public WidgetDescription? Widget { get; init; }
     public ListDescription? List { get; init; }
+    public ComboBoxDescription? ComboBox { get; init; }
 }

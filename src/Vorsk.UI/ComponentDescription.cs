@@ -19,4 +19,5 @@ public sealed class ComponentDescription
     public WidgetDescription? Widget { get; init; }
     public IReadOnlyList<TransitionDescription> Transitions { get; init; } = [];
     public ScrollDescription? Scroll { get; init; }
+    public ComboBoxDescription? ComboBox { get; init; }
 }

@@ -192,6 +192,7 @@ internal static class PackageReader
             Extension = WidgetReader.ReadExtension(source, json, file, where),
             Widget = WidgetReader.Read(source, json, file, where),
             Scroll = PackageStateReader.ReadScroll(source, json, file, where),
+            ComboBox = PackageStateReader.ReadComboBox(source, json, file, where),
             Transitions = PackageStateReader.ReadTransitions(source, json, children, file, where),
         };
     }
@@ -249,6 +250,7 @@ internal static class PackageReader
         var gears = PackageStateReader.ReadGears(source, c, controllers, file, where);
         var widget = WidgetReader.Read(source, c, file, where);
         var listDescription = kind == "list" ? PackageStateReader.ReadList(source, c, controllers, file, where) : null;
+        var comboBox = kind == "component" ? PackageStateReader.ReadComboBox(source, c, file, where) : null;
         if (source.Errors.Count > errors) return null;
         var rc = rect!.Value;
         return new ComponentChild
@@ -293,6 +295,7 @@ internal static class PackageReader
             Gears = gears,
             Widget = widget,
             List = listDescription,
+            ComboBox = comboBox,
         };
     }
 

@@ -399,4 +399,48 @@ internal static class PackageStateReader
             Scroll = scroll,
         };
     }
+
+    /// <summary>
+    /// Combo box keys of a component or an instance: "items" and "values" (lists of texts), "visibleItemCount",
+    /// "dropdown" (a component of the package or a URL) and "selectedIndex". Null when none is given.
+    /// </summary>
+    internal static ComboBoxDescription? ReadComboBox(PackageReader.Source source, JsonElement json, string file, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object) return null;
+        bool any = false;
+        foreach (var key in new[] { "items", "values", "visibleItemCount", "dropdown", "selectedIndex" }) any |= json.TryGetProperty(key, out _);
+        if (!any) return null;
+        List<string>? Texts(string key)
+        {
+            if (!json.TryGetProperty(key, out var v)) return null;
+            if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+            {
+                source.Errors.Add($"{file}: {where}: \"{key}\" must be a list of texts");
+                return null;
+            }
+            return v.EnumerateArray().Select(e => e.GetString()!).ToList();
+        }
+        int? Int(string key, int min)
+        {
+            if (!json.TryGetProperty(key, out var v)) return null;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= min) return n;
+            source.Errors.Add($"{file}: {where}: \"{key}\" must be a whole number of {min} or more");
+            return null;
+        }
+        string? dropdown = PackageReader.String(json, "dropdown");
+        if (dropdown is not null && !dropdown.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal) && !source.ComponentJson.ContainsKey(dropdown))
+            source.Errors.Add($"{file}: {where}: \"dropdown\" \"{dropdown}\" is not a component of the package");
+        var items = Texts("items");
+        int? selected = Int("selectedIndex", -1);
+        if (selected is { } s && items is not null && s >= items.Count)
+            source.Errors.Add($"{file}: {where}: \"selectedIndex\" {s} is not one of the {items.Count} items");
+        return new ComboBoxDescription
+        {
+            Items = items,
+            Values = Texts("values"),
+            VisibleItemCount = Int("visibleItemCount", 1),
+            Dropdown = dropdown,
+            SelectedIndex = selected,
+        };
+    }
 }

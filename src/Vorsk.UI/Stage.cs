@@ -331,6 +331,7 @@ public sealed class Stage
         SetCurrentInput(x, y, info.Id);
         var target = HitDispatcher(new Vector2(x, y));
         info.DownTarget = target;
+        GRoot.ClosePopupsOutside(target);
         FocusOnPress(target);
         if (target is null)
         {

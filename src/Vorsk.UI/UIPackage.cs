@@ -286,6 +286,7 @@ public sealed class UIPackage
         "label" => new GLabel(),
         "slider" => new GSlider(),
         "progressbar" => new GProgressBar(),
+        "combobox" => new GComboBox(),
         _ => new GComponent(),
     };
 

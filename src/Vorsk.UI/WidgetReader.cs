@@ -11,7 +11,7 @@ namespace Vorsk.UI;
 /// </summary>
 internal static class WidgetReader
 {
-    internal static readonly HashSet<string> Extensions = new(StringComparer.Ordinal) { "button", "label", "slider", "progressbar" };
+    internal static readonly HashSet<string> Extensions = new(StringComparer.Ordinal) { "button", "label", "slider", "progressbar", "combobox" };
 
     static readonly string[] Keys =
     {

@@ -184,4 +184,21 @@ function tests.a_list_lays_out_renders_and_selects_its_items(t)
   list:Dispose()
 end
 
+function tests.a_combo_box_opens_its_list_as_a_popup_and_keeps_its_selection(t)
+  local combo = UI.GComboBox()
+  combo:SetSize(200, 40)
+  UI.GRoot.Instance:AddChild(combo)
+  combo.Items = { "Low", "Medium", "High" }
+  combo.SelectedIndex = 2
+  t.eq(combo.Text, "High")
+  combo.VisibleItemCount = 2
+  combo:ShowDropdown()
+  t.eq(combo.IsDropdownShown, true)
+  t.eq(UI.GRoot.Instance.HasAnyPopup, true)
+  t.eq(combo.List.NumItems, 3)
+  combo:HideDropdown()
+  t.eq(UI.GRoot.Instance.HasAnyPopup, false)
+  combo:Dispose()
+end
+
 return tests

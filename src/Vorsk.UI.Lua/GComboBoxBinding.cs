@@ -1,0 +1,4 @@
+using Vorsk.Lua;
+using Vorsk.UI;
+
+[assembly: LuaBindType(typeof(GComboBox), BindList.Custom)]
