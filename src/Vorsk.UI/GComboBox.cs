@@ -172,15 +172,16 @@ public class GComboBox : GComponent
         else
         {
             var dropdown = new GComponent { Name = "dropdown", Opaque = true };
+            dropdown.SetSize(Width, DefaultRowHeight + 2);
+            // The frame follows the drop-down's size; it is sized first, so the relation keeps them equal.
             var bg = new GGraph { Name = "bg" };
-            bg.DrawRect(Width, DefaultRowHeight, 1, new Color(0.55f, 0.55f, 0.6f), new Color(0.12f, 0.12f, 0.14f));
+            bg.DrawRect(dropdown.Width, dropdown.Height, 1, new Color(0.55f, 0.55f, 0.6f), new Color(0.12f, 0.12f, 0.14f));
             bg.AddRelation(dropdown, RelationType.Size);
             dropdown.AddChild(bg);
             var list = new GList { Name = "list", ItemCreator = MakeRow };
             list.SetXY(1, 1);
             list.SetSize(Width - 2, DefaultRowHeight);
             list.SetupScroll(ScrollType.Vertical);
-            dropdown.SetSize(Width, DefaultRowHeight + 2);
             dropdown.AddChild(list);
             _dropdown = dropdown;
             _list = list;
