@@ -145,7 +145,10 @@ public class GComponent : GObject
         _children.RemoveAt(index);
         if (child.SortingOrder != 0) _sortingChildCount--;
         child.Parent = null;
-        ChildContainer.RemoveChild(child.DisplayObject);
+        // The container holds the children's display objects in the same order, so the index finds it at once.
+        var container = ChildContainer;
+        if (index < container.ChildCount && container.Children[index] == child.DisplayObject) container.RemoveChildAt(index);
+        else container.RemoveChild(child.DisplayObject);
         SetBoundsChangedFlag();
         if (dispose) child.Dispose();
         return child;
@@ -407,7 +410,8 @@ public class GComponent : GObject
         if (IsDisposed) return;
         ScrollPane?.Dispose();
         for (int i = 0; i < _transitions.Count; i++) _transitions[i].Stop(false);
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].Dispose();
+        // From the last child, so each removal is at the end of the lists.
+        for (int i = _children.Count - 1; i >= 0; i--) RemoveChildAt(i, dispose: true);
         base.Dispose();
     }
 }

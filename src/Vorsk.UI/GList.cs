@@ -51,7 +51,9 @@ public class GList : GComponent
         _itemClicked = ItemClicked;
         _controllerChanged = ControllerChanged;
         _frame = _ => EnsureBoundsCorrect();
-        Timers.Instance.AddUpdate(_frame);
+        // Items are placed once a frame while the list is on the stage (and whenever asked).
+        OnAddedToStage.Add(() => Timers.Instance.AddUpdate(_frame));
+        OnRemovedFromStage.Add(() => Timers.Instance.Remove(_frame));
     }
 
     /// <summary>Objects kept for reuse.</summary>

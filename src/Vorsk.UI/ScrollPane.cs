@@ -47,6 +47,7 @@ public sealed class ScrollPane
     readonly Shape _hBar = new() { Name = "HScrollBar", Touchable = false };
     readonly TimerCallback _update;
     readonly EventCallback1 _onBegin, _onMove, _onEnd, _onWheel;
+    readonly EventCallback0 _onStage, _offStage;
 
     Vector2 _pos, _viewSize, _contentSize, _pageSize;
     bool _contentDirty = true, _disposed;
@@ -83,7 +84,12 @@ public sealed class ScrollPane
         owner.OnTouchEnd.Add(_onEnd);
         owner.OnMouseWheel.Add(_onWheel);
         _update = _ => Update(Time.DeltaTime);
-        Timers.Instance.AddUpdate(_update);
+        // The pane steps only while its owner is on the stage, so a pane left off the stage is not kept alive by the clock.
+        _onStage = () => Timers.Instance.AddUpdate(_update);
+        _offStage = () => Timers.Instance.Remove(_update);
+        owner.OnAddedToStage.Add(_onStage);
+        owner.OnRemovedFromStage.Add(_offStage);
+        if (owner.OnStage) _onStage();
         OwnerSizeChanged();
     }
 
@@ -550,5 +556,7 @@ public sealed class ScrollPane
         _owner.OnTouchMove.Remove(_onMove);
         _owner.OnTouchEnd.Remove(_onEnd);
         _owner.OnMouseWheel.Remove(_onWheel);
+        _owner.OnAddedToStage.Remove(_onStage);
+        _owner.OnRemovedFromStage.Remove(_offStage);
     }
 }
