@@ -4,7 +4,9 @@ using Vorsk.Engine.InputDevices;
 using Vorsk.Engine.Physics;
 using Vorsk.Engine.Platform;
 using Vorsk.Engine.Rendering;
+using Vorsk.Engine.Audio;
 using Vorsk.Engine.Desktop;
+using Vorsk.Engine.Desktop.Audio;
 using Vorsk.Lua.Debugging;
 using VorskClient;
 using Vorsk.Player.Bot;
@@ -49,6 +51,9 @@ public static class PlayerHost
 
         IRenderBackend backend = options.Headless ? new HeadlessRenderBackend() : new RaylibRenderBackend();
         IInputBackend input = options.Headless ? new HeadlessInputBackend() : new RaylibInputBackend();
+        // Voice chat records from the machine's microphone in a window; headless runs capture silence.
+        Microphone.DeviceFactory = options.Headless || !OperatingSystem.IsLinux() ? null
+            : rate => AlsaMicrophone.TryOpen(rate, out var error) ?? throw new InvalidOperationException(error);
         if (options.BotScript is not null) input = new OverlayInputBackend(input);
         using (window)
         using (var engine = StandardEngine.Create(window, backend, input))

@@ -48,6 +48,11 @@ function Online.New()
   return self
 end
 
+-- Sends a line on the world chat; false when not online.
+function Online:Say(text)
+  return self.state == "online" and self:Send(CMD.CHAT_REQ, { channel = 0, text = text }) or false
+end
+
 function Online:SetStatus(text)
   self.status = text
 end
@@ -136,7 +141,9 @@ function Online:OnReceive(id, cmd, msg)
       self.inView = self.inView - 1
     end
   elseif cmd == CMD.CHAT_NTF then
-    if msg.player_id ~= self.playerId then print("sample game: " .. msg.name .. " says " .. msg.text) end
+    if msg.player_id ~= self.playerId and not (self.onChat and self.onChat(msg.name, msg.text)) then
+      print("sample game: " .. msg.name .. " says " .. msg.text)
+    end
   elseif cmd == CMD.ERROR_NTF then
     print("sample game: the server refused cmd " .. msg.cmd .. ": " .. msg.message)
   end
