@@ -36,13 +36,24 @@ public static partial class GpuInstancing
             vorskModel[1][3] = 0.0;
             vorskModel[2][3] = 0.0;
             vorskModel[3][3] = 1.0;
-            vorskNormal = transpose(inverse(vorskModel));
+            {
+                // The inverse transpose of the model matrix's 3×3 part: its cofactors over its determinant.
+                vec3 c0 = vorskModel[0].xyz, c1 = vorskModel[1].xyz, c2 = vorskModel[2].xyz;
+                vec3 r0 = cross(c1, c2), r1 = cross(c2, c0), r2 = cross(c0, c1);
+                vorskNormal = mat4(mat3(r0, r1, r2) * (1.0 / dot(c0, r0)));
+            }
             vorskMvp = mvp * vorskModel;
 
         """;
 
     [GeneratedRegex(@"uniform\s+mat4\s+mvp\s*;")]
     private static partial Regex MvpDeclaration();
+
+    [GeneratedRegex(@"uniform\s+mat4\s+matModel\s*;")]
+    private static partial Regex ModelDeclaration();
+
+    [GeneratedRegex(@"uniform\s+mat4\s+matNormal\s*;")]
+    private static partial Regex NormalDeclaration();
 
     [GeneratedRegex(@"void\s+main\s*\(\s*\)\s*\{")]
     private static partial Regex MainStart();
@@ -64,8 +75,9 @@ public static partial class GpuInstancing
 
     /// <summary>
     /// The instanced form of a vertex shader written against raylib's uniform names: inside main, <c>mvp</c>,
-    /// <c>matModel</c> and <c>matNormal</c> read the instance's matrices. Null when the shader declares no <c>mvp</c>
-    /// or has no main (its objects then draw one by one).
+    /// <c>matModel</c> and <c>matNormal</c> read the instance's matrices and <c>_Color</c> its colour. Null when the
+    /// shader declares no <c>mvp</c>, has no main, or reads one of them in a function of its own (its objects then draw
+    /// one by one).
     /// </summary>
     public static string? InstancedVertexSource(string source)
     {
@@ -73,8 +85,12 @@ public static partial class GpuInstancing
         var main = MainStart().Match(source);
         if (!main.Success) return null;
         int bodyStart = main.Index + main.Length;
+        // A function before main that reads the matrices would still see the uniforms, without the object's transform.
+        string before = ColorDeclaration().Replace(MvpDeclaration().Replace(ModelDeclaration().Replace(NormalDeclaration().Replace(source[..main.Index], ""), ""), ""), "");
+        if (MvpUse().IsMatch(before) || ModelUse().IsMatch(before) || NormalUse().IsMatch(before) || ColorUse().IsMatch(before)) return null;
         string body = source[bodyStart..];
         body = NormalUse().Replace(ModelUse().Replace(MvpUse().Replace(body, "vorskMvp"), "vorskModel"), "vorskNormal");
+        body = ColorUse().Replace(body, "vorskInstanceColor");
         string result = source[..bodyStart] + Body + body;
         int versionEnd = result.StartsWith("#version", StringComparison.Ordinal) ? result.IndexOf('\n') + 1 : 0;
         return result.Insert(versionEnd, Header);
