@@ -241,11 +241,12 @@ public sealed class RenderPipeline : IFrameSystem
         }
         int count = _items.Count;
         if (_order.Length < count) _order = new SortEntry[Math.Max(count, _order.Length * 2)];
-        for (int i = 0; i < count; i++) _order[i] = new SortEntry(_items[i].SortKey(), i);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < count; i++) _order[i] = new SortEntry(items[i].SortKey(), i);
         Array.Sort(_order, 0, count);
         for (int i = 0; i < count;)
         {
-            var item = _items[_order[i].Index];
+            ref readonly var item = ref items[_order[i].Index];
             var kind = MeshBatchKind.Instanced;
             int run = Batching ? BatchRun(i, count, out kind) : 1;
             if (run < 2)
@@ -256,10 +257,12 @@ public sealed class RenderPipeline : IFrameSystem
             else
             {
                 if (_batch.Length < run) _batch = new MeshBatchItem[Math.Max(run, _batch.Length * 2)];
+                Color materialColour = item.Material.GetColor(ColorId);
                 for (int k = 0; k < run; k++)
                 {
-                    var member = _items[_order[i + k].Index];
-                    _batch[k] = new MeshBatchItem(member.Mesh, member.Submesh, member.LocalToWorld, member.Renderer, InstanceColour(member));
+                    ref readonly var member = ref items[_order[i + k].Index];
+                    var colour = member.Renderer.PropertyBlock is { } block ? block.GetColor(ColorId) : materialColour;
+                    _batch[k] = new MeshBatchItem(member.Mesh, member.Submesh, member.LocalToWorld, member.Renderer, colour);
                 }
                 Backend.DrawMeshBatch(new MeshBatch(kind, item.Material, _batch.AsSpan(0, run)));
                 Array.Clear(_batch, 0, run);
@@ -278,16 +281,17 @@ public sealed class RenderPipeline : IFrameSystem
     {
         kind = MeshBatchKind.Instanced;
         if (start + 1 >= count) return 1;
-        var first = _items[_order[start].Index];
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        ref readonly var first = ref items[_order[start].Index];
         if (!Batchable(first, out bool tinted)) return 1;
-        var second = _items[_order[start + 1].Index];
+        ref readonly var second = ref items[_order[start + 1].Index];
         if (!ReferenceEquals(second.Material, first.Material) || !Batchable(second, out bool secondTinted)) return 1;
         if (ReferenceEquals(second.Mesh, first.Mesh) && second.Submesh == first.Submesh)
         {
             int end = start + 2;
             while (end < count)
             {
-                var next = _items[_order[end].Index];
+                ref readonly var next = ref items[_order[end].Index];
                 if (!ReferenceEquals(next.Mesh, first.Mesh) || next.Submesh != first.Submesh || !ReferenceEquals(next.Material, first.Material)
                     || !Batchable(next, out _)) break;
                 end++;
@@ -299,7 +303,7 @@ public sealed class RenderPipeline : IFrameSystem
         int vertices = 0, run = 0;
         for (int i = start; i < count; i++)
         {
-            var next = _items[_order[i].Index];
+            ref readonly var next = ref items[_order[i].Index];
             int n = next.Mesh.VertexCount;
             if (!ReferenceEquals(next.Material, first.Material) || n > DynamicBatchMaxVertices || vertices + n > DynamicBatchVertexLimit
                 || !Batchable(next, out bool nextTinted) || nextTinted)
@@ -324,9 +328,6 @@ public sealed class RenderPipeline : IFrameSystem
         tinted = block.Floats.Count == 0 && block.Matrices.Count == 0 && block.Textures.Count == 0 && block.Vectors.Count == 1 && block.HasVector(ColorId);
         return tinted;
     }
-
-    static Color InstanceColour(in DrawItem item) =>
-        item.Renderer.PropertyBlock is { } block && block.HasVector(ColorId) ? block.GetColor(ColorId) : item.Material.GetColor(ColorId);
 
     static Color ClearColour(Camera camera)
     {
