@@ -430,13 +430,35 @@ public sealed class Stage
         _hover.AddRange(_chainB);
     }
 
+    // Editing keys held down repeat, as a desktop keyboard does: after half a second, twenty times a second.
+    const float KeyRepeatDelay = 0.5f, KeyRepeatInterval = 0.05f;
+    static readonly KeyCode[] RepeatingKeys = { KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow };
+    KeyCode _heldKey;
+    float _keyClock, _nextRepeat;
+
     void ProcessKeys(InputSystem system)
     {
-        if (!system.AnyKeyDown && system.TypedText.Length == 0) return;
+        _keyClock += Time.UnscaledDeltaTime;
+        KeyCode repeat = KeyCode.None;
+        if (_heldKey != KeyCode.None)
+        {
+            if (!system.GetKey(_heldKey)) _heldKey = KeyCode.None;
+            else if (_keyClock >= _nextRepeat && !system.GetKeyDown(_heldKey))
+            {
+                repeat = _heldKey;
+                _nextRepeat = _keyClock + KeyRepeatInterval;
+            }
+        }
+        if (!system.AnyKeyDown && system.TypedText.Length == 0 && repeat == KeyCode.None) return;
         EventDispatcher target = (EventDispatcher?)Focus ?? Root;
         foreach (var key in AllKeys)
         {
-            if (key == KeyCode.None || !system.GetKeyDown(key)) continue;
+            if (key == KeyCode.None || !(system.GetKeyDown(key) || key == repeat)) continue;
+            if (key != repeat && Array.IndexOf(RepeatingKeys, key) >= 0)
+            {
+                _heldKey = key;
+                _nextRepeat = _keyClock + KeyRepeatDelay;
+            }
             _input.KeyCode = key;
             _input.Character = '\0';
             if (Focus is not null) target.BubbleEvent("onKeyDown");

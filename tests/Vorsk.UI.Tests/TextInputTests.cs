@@ -175,4 +175,27 @@ public class TextInputTests
         Assert.Equal(3, field.GetCharIndexAt(new Vector2(-5, c.Y + 1)));
         Assert.Equal(5, field.GetCharIndexAt(new Vector2(500, 999)));
     }
+
+    [Fact]
+    public void A_held_Backspace_repeats_after_a_delay()
+    {
+        using var ui = new UITestStage();
+        using var pkg = new WidgetPackage();
+        var note = (GTextInput)pkg.Screen(ui, "Form").GetChild("note")!;
+        note.Text = "0123456789";
+        note.RequestFocus();
+        note.CaretPosition = 10;
+        ui.Input.SetKey(KeyCode.Backspace, true);
+        ui.Steps(1);
+        Assert.Equal("012345678", note.Text);
+        ui.Steps(4); // 0.4 s held: no repeat yet
+        Assert.Equal("012345678", note.Text);
+        ui.Steps(3); // past half a second: one repeat a frame (0.1 s frames are longer than the repeat interval)
+        Assert.InRange(note.Text!.Length, 6, 8);
+        ui.Input.SetKey(KeyCode.Backspace, false);
+        ui.Steps(1);
+        int left = note.Text!.Length;
+        ui.Steps(5);
+        Assert.Equal(left, note.Text!.Length);
+    }
 }
