@@ -92,6 +92,9 @@ internal static unsafe class LuaLimits
         return block;
     }
 
+    /// <summary>Stopwatch ticks since the outermost call from C# started.</summary>
+    public static long TicksSinceCallStart() => Stopwatch.GetTimestamp() - s_callStart;
+
     /// <summary>Marks the start of an outermost call from C#.</summary>
     public static void CallStarted() => s_callStart = Stopwatch.GetTimestamp();
 

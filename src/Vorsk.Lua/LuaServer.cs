@@ -364,6 +364,19 @@ public sealed unsafe class LuaServer : IDisposable
     {
     }
 
+    static bool s_measureTime;
+    static long s_ticksInLua;
+
+    /// <summary>Whether the time spent in outermost calls into Lua is added up in <see cref="TicksInLua"/> (for a profiler); off by default.</summary>
+    public static bool MeasureTime
+    {
+        get => s_measureTime;
+        set => s_measureTime = value;
+    }
+
+    /// <summary><see cref="System.Diagnostics.Stopwatch"/> ticks spent in outermost calls into Lua while <see cref="MeasureTime"/> was on.</summary>
+    public static long TicksInLua => s_ticksInLua;
+
     /// <summary>Marks C# running Lua code (a protected call or a resume); pairs with <see cref="Exit"/>.</summary>
     internal void Enter()
     {
@@ -373,6 +386,7 @@ public sealed unsafe class LuaServer : IDisposable
     internal void Exit()
     {
         if (--_depth != 0) return;
+        if (s_measureTime) s_ticksInLua += LuaLimits.TicksSinceCallStart();
         LuaLimits.ReportRefusal();
         if (_closePending) Close();
     }

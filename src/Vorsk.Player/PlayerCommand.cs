@@ -23,6 +23,8 @@ public static class PlayerCommand
         benchKind.AcceptOnlyFromAmong("cubes", "rects");
         var debug = new Option<int?>("--debug") { HelpName = "PORT", Description = "Serve the debug adapter protocol on 127.0.0.1:PORT for an editor's debugger" };
         var debugWait = new Option<bool>("--debug-wait") { Description = "With --debug: wait for the editor to attach before the first frame" };
+        var profile = new Option<string?>("--profile") { HelpName = "FILE", Description = "Write each frame's stage and manager times, Lua time and memory, draw calls and collections to FILE as CSV" };
+        var profiler = new Option<bool>("--profiler") { Description = "Show the frame profiler overlay from the start (F3 toggles it)" };
         var fps = new Option<int>("--fps") { HelpName = "N", Description = "Target frames per second", DefaultValueFactory = _ => 45 };
 
         benchObjects.CustomParser = result =>
@@ -65,7 +67,7 @@ public static class PlayerCommand
         };
 
         var root = new RootCommand("Vorsk player: runs a Vorsk game in a desktop window or headless");
-        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload, bot, botOut, benchObjects, benchKind, debug, debugWait }) root.Options.Add(option);
+        foreach (var option in new Option[] { headless, frames, screenshot, size, game, installData, writableData, fps, dev, noReload, bot, botOut, benchObjects, benchKind, debug, debugWait, profile, profiler }) root.Options.Add(option);
         root.SetAction(parse =>
         {
             PlayerOptions.TryParseSize(parse.GetValue(size)!, out int w, out int h);
@@ -91,6 +93,8 @@ public static class PlayerCommand
                 BenchKind = parse.GetValue(benchKind)!,
                 DebugPort = parse.GetValue(debug),
                 DebugWait = parse.GetValue(debugWait),
+                ProfileFile = parse.GetValue(profile),
+                Profiler = parse.GetValue(profiler),
             });
         });
         return root;

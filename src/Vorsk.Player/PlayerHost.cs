@@ -82,6 +82,9 @@ public static class PlayerHost
             var errorScreen = appRoot.AddComponent<ScriptErrorScreen>();
             errorScreen.GameFolder = Application.DataPath;
             errorScreen.InDevelopment = () => options.Dev || GameConfig.GetClientConfigBool("ScriptRawMode");
+            var profilerOverlay = appRoot.AddComponent<ProfilerOverlay>();
+            profilerOverlay.Visible = options.Profiler;
+            profilerOverlay.CsvPath = options.ProfileFile;
             var reloader = appRoot.AddComponent<ScriptReloader>();
             reloader.ErrorScreen = errorScreen;
             reloader.Active = () => !options.NoReload && GameConfig.GetClientConfigBool("ScriptRawMode");

@@ -46,6 +46,12 @@ public sealed record PlayerOptions
     /// <summary>With <see cref="DebugPort"/>: wait for an editor to attach and set its breakpoints before the first frame.</summary>
     public bool DebugWait { get; init; }
 
+    /// <summary>CSV file the frame profiler writes every frame's timings and counters to; null: none.</summary>
+    public string? ProfileFile { get; init; }
+
+    /// <summary>Show the frame profiler overlay from the start (its key toggles it anyway).</summary>
+    public bool Profiler { get; init; }
+
     /// <summary>Parses "WxH" (for example "540x960"); both sides positive.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {

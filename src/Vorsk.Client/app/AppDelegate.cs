@@ -54,12 +54,25 @@ public sealed class AppDelegate : Singleton<AppDelegate>
     /// <summary>Runs one frame of the managers and the state machine.</summary>
     public void Update()
     {
+        long lap = FrameProfiler.Start();
         Step("AssetManager.Update"); AssetManager.Instance.Update();
+        lap = FrameProfiler.Lap(s_assetColumn, lap);
         Step("AssetCacheManager.Update"); AssetCacheManager.Instance.Update();
+        lap = FrameProfiler.Lap(s_cacheColumn, lap);
         Step("GameStateMachine.Update"); GameStateMachine.Instance.Update();
+        lap = FrameProfiler.Lap(s_stateColumn, lap);
         Step("VoiceManager.Update"); VoiceManager.Instance.Update();
+        lap = FrameProfiler.Lap(s_voiceColumn, lap);
         Step("AudioManager.Update"); AudioManager.Instance.Update();
+        FrameProfiler.Lap(s_audioColumn, lap);
     }
+
+    // The profiler's columns of the managers stepped each frame (the state machine's includes the Lua "Update").
+    static readonly int s_assetColumn = FrameProfiler.Column("AssetManager ms");
+    static readonly int s_cacheColumn = FrameProfiler.Column("AssetCacheManager ms");
+    static readonly int s_stateColumn = FrameProfiler.Column("GameStateMachine ms");
+    static readonly int s_voiceColumn = FrameProfiler.Column("VoiceManager ms");
+    static readonly int s_audioColumn = FrameProfiler.Column("AudioManager ms");
 
     /// <summary>Stops every manager in reverse start order.</summary>
     public void Destroy()

@@ -118,17 +118,21 @@ public sealed class EngineLoop : IDisposable
     /// <summary>One frame, in the engine's fixed order.</summary>
     public void Step()
     {
+        long lap = FrameProfiler.BeginFrame();
+
         // 1. Platform events and input.
         Window.PollEvents();
         if (Application.SetFocused(Window.IsFocused)) Broadcast(static (b, v) => b.OnApplicationFocus(v), Application.IsFocused);
         if (Application.SetPaused(Window.IsMinimized)) Broadcast(static (b, v) => b.OnApplicationPause(v), Application.IsPaused);
         RunSystems(FrameStage.Input);
+        lap = FrameProfiler.Lap(s_inputColumn, lap);
 
         // 2. Time.
         Time.BeginFrame();
 
         // 3. Start of behaviours enabled since the last frame.
         RunPendingStarts();
+        lap = FrameProfiler.Lap(s_startColumn, lap);
 
         // 4. Update, in activation order. Behaviours that leave during the frame leave holes that are closed
         // once, after LateUpdate, so that destroying many objects costs one pass and not one pass each.
@@ -143,11 +147,13 @@ public sealed class EngineLoop : IDisposable
             try { b.Update(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        lap = FrameProfiler.Lap(s_updateColumn, lap);
 
         // 5. Routines, finished asynchronous operations, then the systems of this stage (tweens).
         Routines.Step();
         DrainMainThreadQueue();
         RunSystems(FrameStage.AfterRoutines);
+        lap = FrameProfiler.Lap(s_routinesColumn, lap);
 
         // 6. LateUpdate, then evaluation. Exactly the behaviours that had their Update this frame and are still
         // enabled (also when they were switched off and on again in between, which moves them in the list).
@@ -160,20 +166,42 @@ public sealed class EngineLoop : IDisposable
             catch (Exception e) { Log.Exception(e); }
         }
         CompactBehaviours();
+        lap = FrameProfiler.Lap(s_lateUpdateColumn, lap);
         RunSystems(FrameStage.Evaluate);
+        lap = FrameProfiler.Lap(s_evaluateColumn, lap);
 
         // 7. Rendering and 8. immediate-mode GUI.
         Window.BeginFrame();
         RunSystems(FrameStage.Render);
+        lap = FrameProfiler.Lap(s_renderColumn, lap);
         RunSystems(FrameStage.Gui);
         RunSystems(FrameStage.AfterGui);
+        lap = FrameProfiler.Lap(s_guiColumn, lap);
         Window.Present();
+        lap = FrameProfiler.Lap(s_presentColumn, lap);
 
         // 9. End of frame.
         RunSystems(FrameStage.EndOfFrame);
         ProcessDestroys();
+        lap = FrameProfiler.Lap(s_endColumn, lap);
         Pace();
+        FrameProfiler.Lap(s_paceColumn, lap);
+        FrameProfiler.EndFrame(s_frameColumn);
     }
+
+    // The profiler's columns for the frame and its stages, in frame order.
+    static readonly int s_frameColumn = FrameProfiler.Column("frame ms");
+    static readonly int s_inputColumn = FrameProfiler.Column("input ms");
+    static readonly int s_startColumn = FrameProfiler.Column("start ms");
+    static readonly int s_updateColumn = FrameProfiler.Column("update ms");
+    static readonly int s_routinesColumn = FrameProfiler.Column("routines ms");
+    static readonly int s_lateUpdateColumn = FrameProfiler.Column("late update ms");
+    static readonly int s_evaluateColumn = FrameProfiler.Column("evaluate ms");
+    static readonly int s_renderColumn = FrameProfiler.Column("render ms");
+    static readonly int s_guiColumn = FrameProfiler.Column("gui ms");
+    static readonly int s_presentColumn = FrameProfiler.Column("present ms");
+    static readonly int s_endColumn = FrameProfiler.Column("end of frame ms");
+    static readonly int s_paceColumn = FrameProfiler.Column("pacing ms");
 
     void RunSystems(FrameStage stage)
     {
