@@ -121,6 +121,7 @@ internal static unsafe class LuaNative
     public const int LUA_MASKCOUNT = 8;
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_sethook(nint L, delegate* unmanaged[Cdecl]<nint, LuaDebugRecord*, void> f, int mask, int count);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gethookmask(nint L);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern nint lua_gethook(nint L);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getstack(nint L, int level, LuaDebugRecord* ar);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getinfo(nint L, byte* what, LuaDebugRecord* ar);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern byte* lua_getlocal(nint L, LuaDebugRecord* ar, int n);

@@ -8,9 +8,6 @@ namespace Vorsk.Lua.Debugging;
 
 public sealed unsafe partial class LuaDebugger
 {
-    /// <summary>Instructions between two looks at a pause request while no breakpoint is set.</summary>
-    const int CountInterval = 1000;
-
     enum StepKind { None, In, Over, Out }
 
     /// <summary>A script file with breakpoints, by the path the client gave.</summary>
@@ -71,7 +68,8 @@ public sealed unsafe partial class LuaDebugger
         }
         if (_files.Count == 0)
         {
-            if (mask != LUA_MASKCOUNT) lua_sethook(L, HookFunction, LUA_MASKCOUNT, CountInterval);
+            // Nothing to look for: the thread runs without the hook again.
+            ApplyMask(L);
             return;
         }
         const int calls = LUA_MASKCALL | LUA_MASKRET;
@@ -106,24 +104,31 @@ public sealed unsafe partial class LuaDebugger
         if (wanted != mask) lua_sethook(L, HookFunction, wanted, 0);
     }
 
-    /// <summary>Puts the hook the current mode needs on a Lua thread (the main state, or a coroutine about to resume).</summary>
+    /// <summary>
+    /// Puts the hook the current mode needs on a Lua thread (the main state, or a coroutine about to resume): none
+    /// while there is nothing to stop at (the state's watchdog then has its hook back), call and return hooks while
+    /// breakpoints are set, the line hook while stepping or pausing.
+    /// </summary>
     void ApplyMask(nint L)
     {
         if (L == 0) return;
-        if (_pausePending || _step != StepKind.None)
+        bool main = _server is { } server && L == server.State;
+        if (_pausePending || _step != StepKind.None || _files.Count > 0)
         {
-            lua_sethook(L, HookFunction, LUA_MASKLINE, 0);
-        }
-        else if (_files.Count == 0)
-        {
-            lua_sethook(L, HookFunction, LUA_MASKCOUNT, CountInterval);
-        }
-        else
-        {
+            if (main) _server!.DebugHookActive = true;
+            if (_pausePending || _step != StepKind.None)
+            {
+                lua_sethook(L, HookFunction, LUA_MASKLINE, 0);
+                return;
+            }
             LuaDebugRecord ar;
             bool lines = lua_getstack(L, 0, &ar) != 0 && HasBreakpoints(L, &ar);
             lua_sethook(L, HookFunction, LUA_MASKCALL | LUA_MASKRET | (lines ? LUA_MASKLINE : 0), 0);
+            return;
         }
+        if (lua_gethook(L) != (nint)HookFunction) return;
+        lua_sethook(L, null, 0, 0);
+        if (main) _server!.DebugHookActive = false;
     }
 
     void OnLine(nint L, LuaDebugRecord* ar)
@@ -311,7 +316,9 @@ public sealed unsafe partial class LuaDebugger
             EndStop();
             _stopped = false;
         }
-        if (ReferenceEquals(s_active, this)) ApplyMask(L);
+        if (!ReferenceEquals(s_active, this)) return;
+        ApplyMask(L);
+        if (_server is { IsOpen: true } server && server.State != L) ApplyMask(server.State);
     }
 
     bool Resume(StepKind step)

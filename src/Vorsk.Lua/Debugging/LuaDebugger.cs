@@ -10,14 +10,16 @@ namespace Vorsk.Lua.Debugging;
 /// generic debug adapter client attaches to the running game. It offers line breakpoints with conditions and hit
 /// conditions, stepping in, over and out, pause, the call stack with source lines, locals, upvalues and globals
 /// (tables expand), evaluation in a frame and a stop on script errors that no script caught.
-/// <para>It follows the open Lua state, a new one after a restart included. While no client is attached it puts
-/// no hook on the state. Attached, it uses Lua's debug hook: an instruction-count hook while no breakpoint is set
-/// (so a pause can stop a loop), call and return hooks while breakpoints are set, with the line hook only inside
-/// functions of files that have breakpoints, and the line hook everywhere only while stepping or pausing.</para>
+/// <para>It follows the open Lua state, a new one after a restart included. It puts Lua's debug hook on the state
+/// only while it has something to stop at: none while no client is attached or no breakpoint is set (a pause then
+/// takes effect at the next line of Lua that runs after the current call, since the frame loop answers the request;
+/// a script stuck in one call is broken by the state's watchdog, whose error stops here like any other), call and
+/// return hooks while breakpoints are set, with the line hook only inside functions of files that have breakpoints,
+/// and the line hook everywhere while stepping or pausing. The watchdog stands aside while this hook is on.</para>
 /// <para>Stopped, the main thread stays inside the hook (the frame loop waits there) and answers the client's
 /// requests until it continues; nothing is raised or yielded across a managed frame: evaluation runs in a
 /// protected call inside the hook. Requests that arrive while the game runs are answered once per frame by
-/// <see cref="Pump"/>. One client at a time; while the debugger is attached the state's watchdog is off.</para>
+/// <see cref="Pump"/>. One client at a time.</para>
 /// </summary>
 public sealed partial class LuaDebugger : IDisposable
 {
@@ -165,7 +167,6 @@ public sealed partial class LuaDebugger : IDisposable
     {
         _server = server;
         _evaluatorRef = 0;
-        server.DebugHookActive = true;
         server.UncaughtError = OnUncaughtError;
         server.ResumingThread = ApplyMask;
         ApplyMask(server.State);
@@ -177,7 +178,7 @@ public sealed partial class LuaDebugger : IDisposable
         if (!server.IsOpen) return;
         server.UncaughtError = null;
         server.ResumingThread = null;
-        LuaNative.lua_sethook(server.State, null, 0, 0);
+        if (LuaNative.lua_gethook(server.State) == (nint)HookFunction) LuaNative.lua_sethook(server.State, null, 0, 0);
         server.DebugHookActive = false;
     }
 

@@ -15,8 +15,11 @@ public sealed class DebuggedGame : IDisposable
     readonly ManualResetEventSlim _started = new();
     Exception? _failure;
 
-    public DebuggedGame(LuaDebugger debugger, string script, int frames)
+    public DebuggedGame(LuaDebugger debugger, string script, int frames, double watchdogSeconds = 0, object? endsOn = null, params string[] readAfterwards)
     {
+        WatchdogSeconds = watchdogSeconds;
+        EndsOn = endsOn;
+        ReadAfterwards = readAfterwards;
         Directory.CreateDirectory(_folder);
         ScriptPath = Path.Combine(_folder, "game.lua");
         File.WriteAllText(ScriptPath, script);
@@ -51,13 +54,21 @@ public sealed class DebuggedGame : IDisposable
     /// <summary>Globals read after the last frame, by name.</summary>
     public Dictionary<string, object?> Finally { get; } = new();
 
-    public string[] ReadAfterwards { get; init; } = Array.Empty<string>();
+    /// <summary>Globals read into <see cref="Finally"/> after the last frame.</summary>
+    public string[] ReadAfterwards { get; }
+
+    /// <summary>The state's watchdog (0: off).</summary>
+    public double WatchdogSeconds { get; }
+
+    /// <summary>Ends the frames early once <c>frame(i)</c> returns this.</summary>
+    public object? EndsOn { get; }
 
     void Run(LuaDebugger debugger, int frames)
     {
         using var server = new LuaServer();
         server.LogSink = (_, _, _) => { };
         server.ErrorFunction = e => { lock (Errors) Errors.Add(e); };
+        server.WatchdogSeconds = WatchdogSeconds;
         Assert.True(server.DoString(File.ReadAllText(ScriptPath), "@" + ScriptPath), "the script did not load: " + string.Join("\n", Errors));
         _started.Set();
         debugger.WaitForConfiguration(_cancel.Token);
@@ -68,6 +79,7 @@ public sealed class DebuggedGame : IDisposable
             using var call = frame.BeginCall();
             call.Push(i);
             if (call.Invoke(1)) LastResult = call.GetAny(1);
+            if (EndsOn is not null && Equals(LastResult, EndsOn)) break;
         }
         foreach (var name in ReadAfterwards) Finally[name] = server.GetGlobal(name);
     }

@@ -213,17 +213,17 @@ public sealed class LuaDebuggerTests
     }
 
     [Fact]
-    public void Pause_stops_a_script_that_loops_without_a_breakpoint()
+    public void Pause_stops_the_game_at_the_next_line_of_Lua_without_a_breakpoint()
     {
-        const string spinning = """
+        const string running = """
             function frame(i)
-              local n = 0
-              while not release do n = n + 1 end
+              local n = i * 2
+              if release then return -1 end
               return n
             end
             """;
         using var debugger = LuaDebugger.Start(0)!;
-        using var game = new DebuggedGame(debugger, spinning, frames: 1);
+        using var game = new DebuggedGame(debugger, running, frames: int.MaxValue, endsOn: -1L);
         using var client = new DapTestClient(debugger.Port);
         Configure(client);
         client.Ask("pause");
@@ -233,7 +233,29 @@ public sealed class LuaDebuggerTests
         Evaluate(client, top["id"]!.GetValue<int>(), "release = true");
         client.Ask("continue");
         game.Join();
-        Assert.True(game.LastResult is long n && n > 0);
+        Assert.Equal(-1L, game.LastResult);
+    }
+
+    [Fact]
+    public void A_script_stuck_in_one_call_is_broken_by_the_watchdog_and_stops_as_an_error()
+    {
+        const string stuck = """
+            function frame(i)
+              local n = 0
+              while true do n = n + 1 end
+            end
+            """;
+        using var debugger = LuaDebugger.Start(0)!;
+        using var game = new DebuggedGame(debugger, stuck, frames: 1, watchdogSeconds: 0.5);
+        using var client = new DapTestClient(debugger.Port);
+        Configure(client, () => client.Ask("setExceptionBreakpoints", new JsonObject { ["filters"] = new JsonArray("error") }));
+        var stopped = client.WaitEvent("stopped");
+        Assert.Equal("exception", stopped["reason"]!.GetValue<string>());
+        Assert.Contains("longer than", stopped["text"]!.GetValue<string>());
+        var top = TopFrame(client);
+        Assert.Equal(("frame", 3), (top["name"]!.GetValue<string>(), top["line"]!.GetValue<int>()));
+        client.Ask("continue");
+        game.Join();
     }
 
     [Fact]
@@ -251,7 +273,7 @@ public sealed class LuaDebuggerTests
             end
             """;
         using var debugger = LuaDebugger.Start(0)!;
-        using var game = new DebuggedGame(debugger, recording, frames: 4) { ReadAfterwards = new[] { "before", "hooked" } };
+        using var game = new DebuggedGame(debugger, recording, frames: 4, readAfterwards: new[] { "before", "hooked" });
         using var client = new DapTestClient(debugger.Port);
         Configure(client, () => client.Ask("setBreakpoints", Source(game.ScriptPath, Line(6))));
         client.WaitEvent("stopped");
