@@ -7,7 +7,8 @@ namespace Vorsk.Benchmarks.Aoi;
 /// One update of 10,000 moving objects and 200 moving watchers: the zone-grid tracker against a brute-force
 /// recomputation of who sees whom. Both move the same crowd and must report the same events (checked in set-up).
 /// The crowd wanders evenly over a map sized so that each watcher sees about <see cref="Seen"/> objects, and both
-/// start after a long run (<see cref="WarmSteps"/> steps), so the figure is the one a game settles at. Targets: the
+/// start after a long run (<see cref="WarmSteps"/> steps), so the figure is the one a game settles at; the steps measured
+/// are replayed from a recording, so neither side pays for the walk itself. Targets: the
 /// tracker at least 30x faster per update at about 40 objects seen per watcher, at least 10x at 500.
 /// </summary>
 [MemoryDiagnoser]
@@ -17,6 +18,7 @@ public class AoiBenchmarks
     const int Watchers = 200;
     const int Mask = 0b011; // watchers see types 0 and 1 of the three
     const int WarmSteps = 2_000;
+    const int RecordedSteps = 128;
 
     /// <summary>About how many objects one watcher sees.</summary>
     [Params(40, 500)]
@@ -40,6 +42,8 @@ public class AoiBenchmarks
             trackedWorld.Step();
             bruteWorld.Step();
         }
+        trackedWorld.Record(RecordedSteps);
+        bruteWorld.Record(RecordedSteps);
         (tracker, objectIds, watcherIds) = NewTracker(trackedWorld);
         brute = new AoiBruteForceTracker(bruteWorld, Mask);
         brute.Update();
@@ -99,8 +103,9 @@ public class AoiBenchmarks
 
     static void Apply(AoiWorld world, AoiCore aoi, int[] objects, int[] watchers)
     {
-        for (int i = 0; i < objects.Length; i++) aoi.UpdateObject(objects[i], world.ObjectX[i], world.ObjectY[i]);
-        for (int i = 0; i < watchers.Length; i++) aoi.UpdateWatcher(watchers[i], world.WatcherX[i], world.WatcherY[i]);
+        int[] ox = world.ObjectX, oy = world.ObjectY, wx = world.WatcherX, wy = world.WatcherY;
+        for (int i = 0; i < objects.Length; i++) aoi.UpdateObject(objects[i], ox[i], oy[i]);
+        for (int i = 0; i < watchers.Length; i++) aoi.UpdateWatcher(watchers[i], wx[i], wy[i]);
     }
 
     [Benchmark(Baseline = true)]

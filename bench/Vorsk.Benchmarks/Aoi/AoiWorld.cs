@@ -5,6 +5,8 @@ namespace Vorsk.Benchmarks.Aoi;
 /// map, from the same seed, so both sides see the same positions at every step. Each step is drawn afresh for each
 /// mover and reflected at the map's edges, so the crowd stays spread evenly over the map however long it runs:
 /// a watcher keeps seeing about (view / map)² of the objects of the types it watches.
+/// <para>After <see cref="Record"/> the world replays recorded steps (forwards, then backwards, and again), so what
+/// the benchmarks measure is the trackers and not the walk.</para>
 /// </summary>
 public sealed class AoiWorld
 {
@@ -13,9 +15,12 @@ public sealed class AoiWorld
     const int MaxStep = 12;
 
     public readonly int MapSize;
-    public readonly int[] ObjectX, ObjectY, ObjectType;
-    public readonly int[] WatcherX, WatcherY;
+    public readonly int[] ObjectType;
+    public int[] ObjectX, ObjectY;
+    public int[] WatcherX, WatcherY;
     ulong state;
+    (int[] ObjectX, int[] ObjectY, int[] WatcherX, int[] WatcherY)[]? recording;
+    int frame, direction = 1;
 
     public AoiWorld(int objects, int watchers, int mapSize, int seed = 7)
     {
@@ -50,9 +55,30 @@ public sealed class AoiWorld
         return (int)Math.Round(open * (1 - 0.3 * ViewSize / open));
     }
 
+    /// <summary>Walks <paramref name="steps"/> steps and from then on replays them.</summary>
+    public void Record(int steps)
+    {
+        var frames = new (int[], int[], int[], int[])[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            if (i > 0) Step();
+            frames[i] = ((int[])ObjectX.Clone(), (int[])ObjectY.Clone(), (int[])WatcherX.Clone(), (int[])WatcherY.Clone());
+        }
+        recording = frames;
+        frame = 0;
+        direction = 1;
+    }
+
     /// <summary>Moves everything one step: up to 12 units per axis, reflected at the edges.</summary>
     public void Step()
     {
+        if (recording is { } frames)
+        {
+            if (frame + direction < 0 || frame + direction >= frames.Length) direction = -direction;
+            frame += direction;
+            (ObjectX, ObjectY, WatcherX, WatcherY) = frames[frame];
+            return;
+        }
         for (int i = 0; i < ObjectX.Length; i++) Move(ref ObjectX[i], ref ObjectY[i]);
         for (int i = 0; i < WatcherX.Length; i++) Move(ref WatcherX[i], ref WatcherY[i]);
     }
