@@ -7,7 +7,9 @@ namespace Vorsk.Lua;
 /// <para>Bound functions follow one calling convention: the C function reads its arguments with the
 /// non-raising <see cref="LuaStack"/> reads, never lets an exception out, and returns either
 /// <c>true</c> followed by its results, or <c>false</c> and an error message. Each is registered behind a
-/// small Lua wrapper that raises the message as a script error. <c>argCount</c> is the fixed number of Lua
+/// small Lua wrapper that raises the message as a script error, or, where calls are direct (see
+/// <see cref="LuaDirectCalls"/>), behind a native thunk: then the flag is left out (<see cref="LuaStack.PushOk"/> pushes
+/// nothing) and a failure returns −1 with its message, which the thunk raises. <c>argCount</c> is the fixed number of Lua
 /// arguments (counting <c>self</c> for instance members, the class table for constructors) and
 /// <c>resultCount</c> the fixed number of results after the flag; -1 for either makes a vararg wrapper.
 /// Property accessors (getter: self at 1, pushes flag + value; setter: self at 1 and value at 2, pushes the

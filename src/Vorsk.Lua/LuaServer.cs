@@ -11,7 +11,8 @@ namespace Vorsk.Lua;
 /// userdata, handles, the error reporter, the module-loader hook and Lua's <c>print</c> (to the engine log).
 /// <para>Rules that keep Lua's longjmp away from managed frames: C# enters Lua only through protected calls
 /// whose message handler is the error reporter; bound C# functions never raise, they return a success flag
-/// that a Lua wrapper turns into the script error; tables are read raw while Lua is calling C#.</para>
+/// that a Lua wrapper turns into the script error (or a failure that their native thunk raises once they have
+/// returned, see <see cref="LuaDirectCalls"/>); tables are read raw while Lua is calling C#.</para>
 /// <para>Everything is main-thread only: a call from another thread is logged as an error and refused
 /// (the call returns false or nothing). Handles released elsewhere are queued and freed on the main thread.</para>
 /// </summary>
