@@ -59,6 +59,15 @@ public class FrameLoopBenchmarks
         for (int i = 0; i < 10; i++) _engine.Step();
     }
 
+    [GlobalSetup(Target = nameof(TenThousandBareObjectsAndOneGui))]
+    public void SetUpBareScene()
+    {
+        _engine = NewEngine();
+        for (int i = 0; i < 10_000; i++) new SceneObject("bare" + i);
+        new SceneObject("hud").AddComponent<Hud>();
+        for (int i = 0; i < 10; i++) _engine.Step();
+    }
+
     [GlobalCleanup]
     public void TearDown() => _engine.Dispose();
 
@@ -71,12 +80,23 @@ public class FrameLoopBenchmarks
     [Benchmark]
     public void ThousandMovingCubesRendered() => _engine.Step();
 
+    /// <summary>10,000 objects with no behaviour and one with an <c>OnGui</c>: the GUI pass should not notice the others.</summary>
+    [Benchmark]
+    public void TenThousandBareObjectsAndOneGui() => _engine.Step();
+
     static Vorsk.Engine.Core.EngineLoop NewEngine()
     {
         Log.ConsoleOutput = false;
         var engine = StandardEngine.CreateHeadless();
         Application.TargetFrameRate = 0;
         return engine;
+    }
+
+    public sealed class Hud : Behaviour
+    {
+        public int Frames;
+
+        protected override void OnGui() => Frames++;
     }
 
     public sealed class Mover : Behaviour
