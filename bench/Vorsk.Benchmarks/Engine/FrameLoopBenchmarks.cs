@@ -63,6 +63,8 @@ public class FrameLoopBenchmarks
     public void SetUpBareScene()
     {
         _engine = NewEngine();
+        // Rendering brings the GUI pass; no camera, so nothing else of it runs.
+        StandardEngine.InstallRendering(_engine, new HeadlessRenderBackend { Record = false });
         for (int i = 0; i < 10_000; i++) new SceneObject("bare" + i);
         new SceneObject("hud").AddComponent<Hud>();
         for (int i = 0; i < 10; i++) _engine.Step();
