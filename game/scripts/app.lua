@@ -11,6 +11,8 @@ local Characters = require("scene.characters")
 local Account = require("account")
 local BotQuery = require("bot_query")
 local VoiceChat = require("voice.voice_chat")
+local Screens = require("ui.screens")
+local SettingsScreen = require("ui.settings_screen")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -27,6 +29,7 @@ BotQuery.Answer("state", function()
   return "playing"
 end)
 BotQuery.Answer("account", function() return Account.name end)
+BotQuery.Answer("screen", function() return app.screens and app.screens.open or "none" end)
 BotQuery.Answer("online", function() return app.online and app.online.state or "starting" end)
 BotQuery.Answer("update", function() return ResourceUpdate.result end)
 
@@ -49,6 +52,8 @@ function app.EnterGame()
   AssetsDemo.Start(app.scene.root)
   app.cutscene = Cutscene.Start(app.scene.root)
   Characters.Start(app.town)
+  app.screens = Screens.New()
+  SettingsScreen.Apply(SettingsScreen.Load())
 end
 
 function app.Update()
@@ -58,10 +63,11 @@ function app.Update()
     return
   end
   -- R reloads the game: scripts, Lua state and all (the client's restart).
-  if Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
+  if not Screens.Typing() and Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
+  app.screens:Update(Time.UnscaledDeltaTime, Account.name ~= nil)
   TestScene.Animate(app.scene, Time.DeltaTime)
   app.cutscene:Update()
-  if not app.cutscene.playing then app.town:Update(Time.DeltaTime) end
+  if not app.cutscene.playing and not Screens.IsOpen() then app.town:Update(Time.DeltaTime) end
   app.hud:Draw(Time.UnscaledDeltaTime)
   app.town:Draw()
   app.online:Update(Time.UnscaledDeltaTime)
@@ -88,6 +94,7 @@ end
 function app.OnAssetLoaded(id, ok)
   if app.update ~= nil then app.update:OnAssetLoaded(id, ok) end
   if app.uiHud ~= nil then app.uiHud:OnAssetLoaded(id, ok) end
+  if app.screens ~= nil then app.screens:OnAssetLoaded(id, ok) end
   if app.cutscene and app.cutscene:OnAssetLoaded(id, ok) then return end
   AssetsDemo.OnAssetLoaded(id, ok)
   Characters.OnAssetLoaded(id, ok)

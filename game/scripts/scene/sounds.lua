@@ -8,6 +8,8 @@ local BUNDLE = "sounds.ab"
 local MUSIC_VOLUME, FADE = 0.6, 1.5
 local MASK_SOUND = 1
 local current
+local musicScale = 1
+Sounds.MASK_SOUND = MASK_SOUND
 
 local function audio() return C.AudioManager.GetInstance() end
 
@@ -15,7 +17,13 @@ local function audio() return C.AudioManager.GetInstance() end
 local function music(name, fade)
   if current == name then return end
   current = name
-  audio():PlayMusic(BUNDLE, name, MUSIC_VOLUME, fade)
+  audio():PlayMusic(BUNDLE, name, MUSIC_VOLUME * musicScale, fade)
+end
+
+-- The settings' music volume, 0..1, over the tracks' own level.
+function Sounds.SetMusicScale(scale)
+  musicScale = scale
+  if current ~= nil then audio():SetMusicVolume(MUSIC_VOLUME * scale) end
 end
 
 function Sounds.TownMusic() music("town_theme", current and FADE or 0) end

@@ -1,0 +1,66 @@
+-- Chat: a rich-text log with emoji (from the Emoji package, keyed by code point) and links, and a text input; Enter
+-- or Send posts the line. ":)", ";)", ":D", "*_*", "<3" and ":fire:" become emoji; a click on a link shows its data.
+local Panel = require("ui.panel")
+
+local ChatScreen = {}
+ChatScreen.__index = ChatScreen
+
+local MAX_LINES = 14
+local SMILEYS = {
+  { ":fire:", "\u{1F525}" }, { ":)", "\u{1F600}" }, { ";)", "\u{1F609}" }, { ":D", "\u{1F602}" },
+  { "*_*", "\u{1F60D}" }, { "<3", "\u{2764}" },
+}
+
+local function escape(text)
+  return (text:gsub("&", "&amp;"):gsub("<", "&lt;"):gsub(">", "&gt;"))
+end
+
+-- Plain typed text as markup: escaped, with the smileys turned into emoji characters.
+function ChatScreen.Format(text)
+  for i, s in ipairs(SMILEYS) do text = text:gsub(s[1]:gsub("%p", "%%%0"), "\1" .. i .. "\2") end
+  text = escape(text)
+  return (text:gsub("\1(%d+)\2", function(i) return SMILEYS[tonumber(i)][2] end))
+end
+
+function ChatScreen.New(close)
+  local obj, view = Panel.Create("Chat", "Chat")
+  if obj == nil then return nil end
+  local self = setmetatable({ obj = obj, view = view, lines = {} }, ChatScreen)
+  self.log = view:GetChild("log")
+  self.input = view:GetChild("input")
+  self.linkInfo = view:GetChild("linkInfo")
+  self.log:SetupEmoji("Emoji", 30, 30)
+  view:GetChild("close"):AddClickCallBack(function() close() end)
+  view:GetChild("send"):AddClickCallBack(function() self:Send() end)
+  self.input:AddSubmitCallback(function() self:Send() end)
+  self.log:AddClickLinkCallBack(function(data) self.linkInfo:SetText("Link: " .. data) end)
+  self:Post("<font color='#ffd080'>[System]</font> Welcome to Vorsk! \u{1F600}")
+  self:Post("<font color='#80c0ff'>Mira:</font> Meet me at the <a href='place:fountain'><u>fountain</u></a> \u{2764}")
+  self:Post("<font color='#a0ffa0'>Tom:</font> Selling a <a href='item:ruby_ring'><u>ruby ring</u></a>, <b>cheap</b> \u{1F525}\u{1F525}")
+  self:Post("<font color='#80c0ff'>Mira:</font> <i>again?</i> \u{1F602}")
+  return self
+end
+
+function ChatScreen:Post(markup)
+  self.lines[#self.lines + 1] = markup
+  while #self.lines > MAX_LINES do table.remove(self.lines, 1) end
+  self.log:SetText(table.concat(self.lines, "\n"))
+end
+
+function ChatScreen:Send()
+  local text = self.input:GetText()
+  if text == nil or text:match("^%s*$") then return end
+  self:Post("<font color='#ffffff'>You:</font> " .. ChatScreen.Format(text))
+  self.input:SetText("")
+end
+
+function ChatScreen:Show()
+  self.obj:SetActive(true)
+end
+
+function ChatScreen:Hide()
+  self.input:CloseKeyBoard()
+  self.obj:SetActive(false)
+end
+
+return ChatScreen
