@@ -1,5 +1,5 @@
--- Settings: music and sound volume sliders and a mute check, kept in the user record store so they hold between
--- sessions; the stored values are applied when the game starts.
+-- Settings: music and sound volume sliders, a graphics quality combo box and a mute check, kept in the user record
+-- store so they hold between sessions; the stored volumes are applied when the game starts.
 local Panel = require("ui.panel")
 local Sounds = require("scene.sounds")
 local C = VorskClient
@@ -49,13 +49,12 @@ function SettingsScreen.New(close)
     store():SetBool(KEY_MUTE, self.values.mute)
     SettingsScreen.Apply(self.values)
   end)
-  if self.quality ~= nil and self.quality.SetItems ~= nil then
-    self.quality:SetItems(SettingsScreen.QUALITIES)
-    self.quality:AddChangeCallback(function(index)
-      self.values.quality = index
-      store():SetInt(KEY_QUALITY, index)
-    end)
-  end
+  self.quality:SetItems(SettingsScreen.QUALITIES)
+  self.quality:SetItemCount(#SettingsScreen.QUALITIES)
+  self.quality:AddChangeCallback(function(index)
+    self.values.quality = index
+    store():SetInt(KEY_QUALITY, index)
+  end)
   return self
 end
 
@@ -70,7 +69,7 @@ function SettingsScreen:Show()
   self.music:SetValue(self.values.music)
   self.sound:SetValue(self.values.sound)
   self.mute:SetSelected(self.values.mute)
-  if self.quality ~= nil and self.quality.SetSelectIndex ~= nil then self.quality:SetSelectIndex(self.values.quality) end
+  self.quality:SetSelectIndex(self.values.quality)
   self.obj:SetActive(true)
 end
 

@@ -22,6 +22,7 @@ internal static class UIExtensionBridges
         server.RegisterDelegateBridge<GComponentExtension.EventChangeDelegate>(f => (index, preIndex) => f.Call(index, preIndex));
         server.RegisterDelegateBridge<GButtonExtension.EventChangeDelegate>(f => eventType => f.Call(eventType));
         server.RegisterDelegateBridge<GSliderExtension.EventChangeDelegate>(f => value => f.Call(value));
+        server.RegisterDelegateBridge<GComboBoxExtension.EventChangeDelegate>(f => eventType => f.Call(eventType));
         server.RegisterDelegateBridge<GComponentExtension.ScrollEndDelegate>(f => (perX, perY) => f.Call(perX, perY));
         server.RegisterDelegateBridge<GListExtension.EventChangeDelegate>(f => (index, obj) => f.Call(index, obj));
         server.RegisterDelegateBridge<GListExtension.ItemProviderDelegate>(f => idx =>

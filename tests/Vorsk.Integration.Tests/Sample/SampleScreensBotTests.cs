@@ -7,7 +7,7 @@ namespace Vorsk.Integration.Tests.Sample;
 /// <summary>
 /// The sample game's screens opened through input by their bot (game/bot/screens.lua) in a window, from a build of
 /// game/ (so the screens' UI packages come from their bundles): the bag scrolled, filtered and showing an item's
-/// details, the settings with a slider dragged and the check button pressed, the chat with emoji, a link and typed
+/// details, the settings with a slider dragged, the combo box open and the check button pressed, the chat with emoji, a link and typed
 /// text, and the character's model view turned by a drag. The bot checks which screen is open at each step.
 /// </summary>
 public sealed class SampleScreensBotTests : IDisposable
@@ -37,7 +37,7 @@ public sealed class SampleScreensBotTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Player: bot: passed", run.Output);
-        string[] expected = ["screen-bag", "screen-bag-scrolled", "screen-bag-detail", "screen-settings", "screen-chat-typing", "screen-chat", "screen-character", "screen-character-turned"];
+        string[] expected = ["screen-bag", "screen-bag-scrolled", "screen-bag-detail", "screen-settings-combo", "screen-settings", "screen-chat-typing", "screen-chat", "screen-character", "screen-character-turned"];
         foreach (var name in expected)
         {
             var picture = Texture2D.FromImageBytes(File.ReadAllBytes(Path.Combine(shots, name + ".png")))!;
