@@ -34,6 +34,7 @@ function VoiceChat.New(say)
     speakers = {},
     recordId = 0,
     recording = false,
+    recordTime = 0,
     playing = nil,
     notice = nil,
     noticeIn = 0,
@@ -105,12 +106,14 @@ function VoiceChat:Update(dt)
   if Input.GetKeyDown(KeyCode.V) and not self.recording then
     self.recordId = self.recordId + 1
     self.recording = true
+    self.recordTime = 0
     self.voice:StartRecord(self.recordId)
   elseif self.recording and not Input.GetKey(KeyCode.V) then
     self.recording = false
     self.voice:StopRecord()
     self.voice:UploadFile(self.recordId)
   end
+  if self.recording then self.recordTime = self.recordTime + dt end
   if self.noticeIn > 0 then
     self.noticeIn = self.noticeIn - dt
     if self.noticeIn <= 0 then self.notice = nil end
@@ -121,7 +124,7 @@ end
 function VoiceChat:Draw()
   local lines = {}
   if self.recording then
-    lines[#lines + 1] = { string.format("recording %.1f s (release V to send)", self.voice:GetRecFileTime(self.recordId)), RECORDING }
+    lines[#lines + 1] = { string.format("recording %.1f s (release V to send)", self.recordTime), RECORDING }
   end
   if self.voice:IsSpeaking() == 1 then lines[#lines + 1] = { "you are speaking", SPEAKING } end
   for member in pairs(self.speakers) do lines[#lines + 1] = { "member " .. member .. " is speaking", SPEAKING } end

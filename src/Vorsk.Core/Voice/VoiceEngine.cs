@@ -23,6 +23,7 @@ public sealed class VoiceEngine : IDisposable
 {
     public const int DefaultPort = 7778;
     const int MaxFramesPerPoll = 10;
+    const int CaptureSlackSamples = VoiceCodec.FrameSamples * 5;
 
     /// <summary>What speech to text answers while no recogniser is installed.</summary>
     public const string SpeechToTextUnavailableText = "speech to text is not available";
@@ -46,6 +47,7 @@ public sealed class VoiceEngine : IDisposable
     VoiceConnection? _connection;
     IMicrophone? _mic;
     int _captured;
+    long _captureStart, _capturedTotal;
     uint _nextRequest;
     string _appId = string.Empty, _appKey = string.Empty, _openId = string.Empty;
     bool _initialised;
@@ -330,9 +332,14 @@ public sealed class VoiceEngine : IDisposable
     public int StopRecording()
     {
         if (_recording is null) return VoiceCode.Ok;
-        // What the microphone holds now belongs to the recording.
+        // What the microphone holds now belongs to the recording (which may end by its length meanwhile).
         PumpCapture();
-        var recording = _recording;
+        return FinishRecording();
+    }
+
+    int FinishRecording()
+    {
+        if (_recording is not { } recording) return VoiceCode.Ok;
         _recording = null;
         try
         {
@@ -737,13 +744,24 @@ public sealed class VoiceEngine : IDisposable
         if (_mic is not { IsCapturing: true } mic) return;
         while (true)
         {
-            int n = mic.Read(_capture.AsSpan(_captured));
+            // Never ahead of real time (plus a little slack): a device that hands out samples without pause, such
+            // as ALSA's null device, would otherwise fill a minute-long recording in one frame, or never stop.
+            long allowed = (_clock() - _captureStart) * VoiceCodec.SampleRate / 1000 + CaptureSlackSamples - _capturedTotal;
+            int room = (int)Math.Clamp(allowed, 0, _capture.Length - _captured);
+            int n = room > 0 ? mic.Read(_capture.AsSpan(_captured, room)) : 0;
             _captured += n;
+            _capturedTotal += n;
             int offset = 0;
             while (_captured - offset >= VoiceCodec.FrameSamples)
             {
                 ProcessFrame(_capture.AsSpan(offset, VoiceCodec.FrameSamples));
                 offset += VoiceCodec.FrameSamples;
+                // A recording that reached its length may have stopped the microphone: what is left is dropped.
+                if (_mic is not { IsCapturing: true })
+                {
+                    _captured = 0;
+                    return;
+                }
             }
             if (offset > 0)
             {
@@ -762,7 +780,7 @@ public sealed class VoiceEngine : IDisposable
         if (_recording is { } recording)
         {
             recording.WritePacket(_recordCodec.Encode(frame));
-            if (recording.Seconds >= MaxRecordSeconds) StopRecording();
+            if (recording.Seconds >= MaxRecordSeconds) FinishRecording();
         }
         UpdateSpeaking();
         ReadOnlySpan<byte> packet = default;
@@ -851,6 +869,8 @@ public sealed class VoiceEngine : IDisposable
             if (!mic.IsCapturing)
             {
                 mic.Start();
+                _captureStart = _clock();
+                _capturedTotal = 0;
                 _captured = 0;
                 _detector.Reset();
                 _micMeter.Reset();
