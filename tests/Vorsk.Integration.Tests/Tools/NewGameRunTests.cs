@@ -4,7 +4,10 @@ using VorskClient;
 
 namespace Vorsk.Integration.Tests.Tools;
 
-/// <summary>A game made by <c>vorsk new</c> plays headless as it is and once built, with no error or warning logged.</summary>
+/// <summary>
+/// A game made by <c>vorsk new</c> plays headless as it is and once built, with no error or warning logged, and its UI
+/// package's button, clicked through scripted input, reaches the scene script.
+/// </summary>
 public sealed class NewGameRunTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vorsk-new-game", Guid.NewGuid().ToString("N"));
@@ -29,9 +32,12 @@ public sealed class NewGameRunTests : IDisposable
         string rawInstall = Path.Combine(_root, "raw-install");
         Directory.CreateDirectory(rawInstall);
         File.WriteAllBytes(Path.Combine(rawInstall, GameConfig.ConfigFileName), GameConfigFile.Pack(File.ReadAllText(Path.Combine(game, "config.json"))));
-        var raw = PlayerProcess.Run("--headless", "--frames", "60", "--fps", "60", "--game", game,
+        // The button sits at the bottom centre of the 540x960 window.
+        string bot = Path.Combine(_root, "click.lua");
+        File.WriteAllText(bot, "bot.step('click the button twice') bot.frames(10) bot.click(270, 870) bot.frames(3) bot.click(270, 870) bot.frames(3)");
+        var raw = PlayerProcess.Run("--headless", "--frames", "300", "--fps", "60", "--game", game, "--bot", bot, "--bot-out", Path.Combine(_root, "bot1"),
             "--install-data", rawInstall, "--writable-data", Path.Combine(_root, "w1"));
-        var built = PlayerProcess.Run("--headless", "--frames", "60", "--fps", "60", "--game", game,
+        var built = PlayerProcess.Run("--headless", "--frames", "300", "--fps", "60", "--game", game, "--bot", bot, "--bot-out", Path.Combine(_root, "bot2"),
             "--install-data", Path.Combine(game, "out", "install"), "--writable-data", Path.Combine(_root, "w2"));
 
         foreach (var run in new[] { raw, built })
@@ -39,6 +45,8 @@ public sealed class NewGameRunTests : IDisposable
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("[info] starter: started", run.Output);
             Assert.Contains("[info] starter: quit", run.Output);
+            Assert.Contains("[info] starter: UI ready", run.Output);
+            Assert.Contains("[info] starter: button clicked 2", run.Output);
             var lines = run.Output.Split('\n').Select(l => l.Trim()).ToList();
             Assert.DoesNotContain(lines, l => l.StartsWith("[error]") || l.StartsWith("[warn]") || l.StartsWith("[exception]"));
         }

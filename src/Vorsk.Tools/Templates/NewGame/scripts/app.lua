@@ -3,12 +3,14 @@
 -- "ScriptManager : Function <name> Not Found!" when the client calls it (Update, OnAssetLoaded and
 -- OnDownloadAssetFailed may be left out silently).
 local scene = require("scene.main")
+local ui = require("scene.ui")
 
 local app = {}
 
 --- Once after each (re)load of the scripts, when the game starts running: build the first scene.
 function app.Start()
   scene.Build()
+  app.ui = ui.New(scene.OnButton)
   print("{{NAME}}: started")
 end
 
@@ -41,6 +43,7 @@ end
 ---@param requestId integer the id the load call returned
 ---@param success boolean
 function app.OnAssetLoaded(requestId, success)
+  if app.ui ~= nil then app.ui:OnAssetLoaded(requestId, success) end
 end
 
 --- A bundle download failed while updating resources.

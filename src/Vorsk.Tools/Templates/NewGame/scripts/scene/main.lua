@@ -1,7 +1,7 @@
 -- The first scene: a camera, a light, a floor and a cube that turns, with the game's name on the screen.
 local E = Vorsk.Engine
 
-local scene = { angle = 0 }
+local scene = { angle = 0, speed = 45 }
 
 local WHITE = { r = 1, g = 1, b = 1, a = 1 }
 
@@ -31,9 +31,16 @@ end
 --- Turns the cube and draws the title; called every frame from app.Update.
 ---@param dt number seconds since the last frame
 function scene.Update(dt)
-  scene.angle = (scene.angle + 45 * dt) % 360
+  scene.angle = (scene.angle + scene.speed * dt) % 360
   scene.cube.Transform.EulerAngles = { x = 0, y = scene.angle, z = 0 }
   E.Graphics.DrawText("{{NAME}}", 20, 20, 32, WHITE)
+end
+
+--- The UI's button was clicked: the cube turns the other way.
+---@param count integer clicks so far
+function scene.OnButton(count)
+  scene.speed = -scene.speed
+  print("{{NAME}}: button clicked " .. count)
 end
 
 return scene
