@@ -259,6 +259,7 @@ public class GComboBox : GComponent
         if (c.SelectedIndex is { } s) SelectedIndex = s;
     }
 
+    /// <summary>Closes and disposes the drop-down, then the box.</summary>
     public override void Dispose()
     {
         if (IsDisposed) return;

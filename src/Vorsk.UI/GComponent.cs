@@ -405,6 +405,7 @@ public class GComponent : GObject
         }
     }
 
+    /// <summary>Stops the transitions and the scroll pane and disposes the children, then the component.</summary>
     public override void Dispose()
     {
         if (IsDisposed) return;

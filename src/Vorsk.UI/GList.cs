@@ -285,6 +285,7 @@ public class GList : GComponent
         }
     }
 
+    /// <summary>Adds a child; a click on it counts as a click on an item.</summary>
     public override GObject AddChildAt(GObject child, int index)
     {
         base.AddChildAt(child, index);
@@ -292,6 +293,7 @@ public class GList : GComponent
         return child;
     }
 
+    /// <summary>Removes a child (it is no longer an item nor selected).</summary>
     public override GObject RemoveChildAt(int index, bool dispose = false)
     {
         var child = GetChildAt(index)!;
@@ -506,6 +508,7 @@ public class GList : GComponent
         else SetBoundsChangedFlag();
     }
 
+    /// <summary>Items moved, changed size or came and went: they are placed again before the next use.</summary>
     public override void SetBoundsChangedFlag()
     {
         if (!_layingOut && !_virtual) _layoutDirty = true;
@@ -519,6 +522,7 @@ public class GList : GComponent
         LayoutChildren();
     }
 
+    /// <summary>The size the items take (a virtual list computes it from the item count).</summary>
     public override Vector2 MeasureContent()
     {
         if (_virtual) return VirtualContentSize(Geometry());
@@ -823,6 +827,7 @@ public class GList : GComponent
         if (d.NumItems > 0) NumItems = d.NumItems;
     }
 
+    /// <summary>Disposes the list, its items and its pool.</summary>
     public override void Dispose()
     {
         if (IsDisposed) return;
