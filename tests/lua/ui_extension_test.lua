@@ -157,4 +157,53 @@ function tests.lists_controllers_and_transitions_from_scripts(t)
   com:Dispose()
 end
 
+function tests.widget_functions_from_scripts(t)
+  local button = UI.GButton()
+  button.Mode = UI.ButtonMode.Check
+  local changes = {}
+  button:AddChangeCallback(function(e) changes[#changes + 1] = "first " .. e end)
+  button:AddChangeCallback(function(e) changes[#changes + 1] = e end)
+  button:DispatchEvent("onChanged")
+  t.eq(#changes, 1)
+  t.eq(changes[1], 0)
+  button:SetSelected(true)
+  t.eq(button:GetSelected(), true)
+  button:SetText("Go")
+  t.eq(button:GetText(), "Go")
+
+  local slider = UI.GSlider()
+  slider:SetMaxValue(10)
+  slider:SetValue(3)
+  local got
+  slider:AddChangeCallback(function(v) got = v end)
+  slider:DispatchEvent("onChanged")
+  t.eq(got, 3)
+
+  local bar = UI.GProgressBar()
+  bar:SetMax(100)
+  bar:SetProgressValue(40)
+  t.eq(bar.Value, 40)
+
+  local combo = UI.GComboBox()
+  combo:SetItems({ "Low", "High" })
+  combo:SetSelectIndex(1)
+  t.eq(combo:GetSelectIndex(), 1)
+  t.eq(combo:GetText(), "High")
+
+  local input = UI.GTextInput()
+  local calls = 0
+  input:AddChangeCallback(function() calls = calls + 1 end)
+  input:AddChangeCallback(function() calls = calls + 10 end)
+  input:DispatchEvent("onChanged")
+  t.eq(calls, 11)
+
+  local rich = UI.GRichTextField()
+  t.eq(VorskClient.GRichTextFieldExtension.NameToUint("1f1e8-1f1f3"), 0x1F1E9F1F3)
+  t.fails("hexadecimal", function() VorskClient.GRichTextFieldExtension.NameToUint("smile") end)
+  rich:SetupEmoji("NoSuchPackage")
+  rich:SetText("a\nb")
+  t.eq(rich:GetLines(), 2)
+  for _, o in ipairs({ button, slider, bar, combo, input, rich }) do o:Dispose() end
+end
+
 return tests

@@ -30,6 +30,7 @@ public static class GButtonExtension
     public static bool GetSelected(this GButton t) => t.Selected;
 
     /// <summary>On a change of the selection: <c>action(1)</c> when selected, <c>action(0)</c> otherwise; replaces the callback registered before.</summary>
+    [LuaParam("action", "fun(eventType: integer)")]
     public static void AddChangeCallback(this GButton t, EventChangeDelegate action) =>
         UIEventSlots.Replace(t.OnChanged, _ => action(t.Selected ? 1 : 0));
 

@@ -29,6 +29,7 @@ public static class GComboBoxExtension
     public static int GetSelectIndex(this GComboBox t) => t.SelectedIndex;
 
     /// <summary>On a choice in the drop-down: <c>action(selectedIndex)</c>; replaces the callback registered before.</summary>
+    [LuaParam("action", "fun(eventType: integer)")]
     public static void AddChangeCallback(this GComboBox t, EventChangeDelegate action) =>
         UIEventSlots.Replace(t.OnChanged, _ => action(t.SelectedIndex));
 }

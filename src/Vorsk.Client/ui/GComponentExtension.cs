@@ -18,6 +18,7 @@ public static class GComponentExtension
     public delegate void ScrollEndDelegate(float perX, float perY);
 
     /// <summary>Plays the named transition from its start (stopping it first); <paramref name="callback"/> runs when it completes.</summary>
+    [LuaParam("callback", "fun()")]
     public static void PlayTransition(this GComponent t, string name, PlayCompleteCallback? callback = null)
     {
         var transition = FindTransition(t, name);
@@ -41,6 +42,7 @@ public static class GComponentExtension
     /// Calls <c>action(index, preIndex)</c> on every change of the component's controller <paramref name="name"/>
     /// (replacing the callback registered before) and returns the controller; nil, registering nothing, when there is none.
     /// </summary>
+    [LuaParam("action", "fun(index: integer, preIndex: integer)")]
     public static Controller? AddControllerCallback(this GComponent t, string name, EventChangeDelegate action)
     {
         var controller = t.GetController(name);
@@ -50,24 +52,28 @@ public static class GComponentExtension
     }
 
     /// <summary>Calls <paramref name="ev"/> with the event context whenever the scroll pane scrolls, replacing the callback registered before; nothing without a scroll pane.</summary>
+    [LuaParam("ev", "fun(context: Vorsk.UI.EventContext)")]
     public static void AddScrollCallback(this GComponent t, EventCallback1 ev)
     {
         if (t.ScrollPane is { } pane) UIEventSlots.Replace(pane.OnScroll, ev);
     }
 
     /// <summary>Calls <c>action(percentX, percentY)</c> when a scroll ends, replacing the callback registered before; nothing without a scroll pane.</summary>
+    [LuaParam("action", "fun(perX: number, perY: number)")]
     public static void AddScrollEndCallback(this GComponent t, ScrollEndDelegate action)
     {
         if (t.ScrollPane is { } pane) UIEventSlots.Replace(pane.OnScrollEnd, _ => action(pane.PercX, pane.PercY));
     }
 
     /// <summary>Calls <paramref name="ev"/> when the content is released pulled down past the threshold; nothing without a scroll pane.</summary>
+    [LuaParam("ev", "fun(context: Vorsk.UI.EventContext)")]
     public static void AddPullDownReleaseCallback(this GComponent t, EventCallback1 ev)
     {
         if (t.ScrollPane is { } pane) UIEventSlots.Replace(pane.OnPullDownRelease, ev);
     }
 
     /// <summary>Calls <paramref name="ev"/> when the content is released pulled up past the threshold; nothing without a scroll pane.</summary>
+    [LuaParam("ev", "fun(context: Vorsk.UI.EventContext)")]
     public static void AddPullUpReleaseCallback(this GComponent t, EventCallback1 ev)
     {
         if (t.ScrollPane is { } pane) UIEventSlots.Replace(pane.OnPullUpRelease, ev);

@@ -58,6 +58,7 @@ public static class GImageExtension
     /// the sprite shown when it arrives; then <paramref name="callback"/> gets the load's success. An unknown type
     /// or sprite does nothing and calls nothing.
     /// </summary>
+    [LuaParam("callback", "fun(success: boolean)")]
     public static void SetSpriteAsyncByDesc(this GImage t, string spType, string assetName, bool isSource = false, int cacheTime = 60, Action<bool>? callback = null)
     {
         CancelAsync(t);

@@ -23,6 +23,7 @@ public static class GListExtension
     public delegate void EventChangeDelegate(int index, GObject? obj);
 
     /// <summary>Replaces the item renderer: <c>callback(index, item)</c> fills an item when it is made or shows another index.</summary>
+    [LuaParam("callback", "fun(index: integer, item: Vorsk.UI.GObject)")]
     public static void AddRenderCallback(this GList t, ListItemRenderer callback) => t.ItemRenderer = callback;
 
     /// <summary>Number of items (a virtual list makes only the ones in view).</summary>
@@ -35,6 +36,7 @@ public static class GListExtension
     /// Replaces the item provider: <c>itemProviderCallback(index)</c> returns "package:resource" for the item to make
     /// at that index; nil, text without a colon or an unknown item makes the default item.
     /// </summary>
+    [LuaParam("itemProviderCallback", "fun(idx: integer): string?")]
     public static void AddItemProviderCallback(this GList t, ItemProviderDelegate itemProviderCallback) =>
         t.ItemProvider = index =>
         {
@@ -44,6 +46,7 @@ public static class GListExtension
         };
 
     /// <summary>On a click on an item: <c>action(item, childIndex)</c>.</summary>
+    [LuaParam("action", "fun(obj: Vorsk.UI.GObject, idx: integer)")]
     public static void AddClickItemCallback(this GList t, ClickItemDelegate action) =>
         UIEventSlots.Replace(t.OnClickItem, context =>
         {
@@ -60,6 +63,7 @@ public static class GListExtension
     /// Calls <c>action(index, child)</c> on every change of the list's selection controller, when that controller is
     /// named <paramref name="name"/>, and returns it; nil, registering nothing, otherwise.
     /// </summary>
+    [LuaParam("action", "fun(index: integer, obj: Vorsk.UI.GObject?)")]
     public static Controller? AddControllerCallback(this GList t, string name, EventChangeDelegate action)
     {
         var controller = t.SelectionController;
@@ -73,6 +77,7 @@ public static class GListExtension
     /// at it hidden, and a scroll past page <paramref name="index"/> − 1 snaps back there and calls
     /// <c>callback(context)</c>. The scroll listener replaces the one of <see cref="GComponentExtension.AddScrollCallback"/>.
     /// </summary>
+    [LuaParam("callback", "fun(context: Vorsk.UI.EventContext)")]
     public static void SetLastPageCallBack(this GList t, int index, EventCallback1 callback)
     {
         int count = t.NumChildren;

@@ -8,6 +8,7 @@ namespace VorskClient;
 public static class GMovieClipExtension
 {
     /// <summary>Calls <paramref name="ev"/> when the clip ends, replacing the callback registered before.</summary>
+    [LuaParam("ev", "fun()")]
     public static void AddPlayEndCallback(this GMovieClip t, EventCallback0 ev) => UIEventSlots.Replace(t.OnPlayEnd, ev);
 
     /// <summary>Rebuilds the clip from movie-clip item <paramref name="assetName"/> of package <paramref name="bundleName"/>; nothing when either is not registered.</summary>

@@ -207,14 +207,17 @@ public static class GObjectExtension
     }
 
     /// <summary>On click: <c>action(x, y, isDoubleClick, touchID)</c>.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer)")]
     public static void AddClickCallBack(this GObject t, EventPosDelegate action) =>
         UIEventSlots.Replace(t.OnClick, context => Call(action, context, context.InputEvent.IsDoubleClick));
 
     /// <summary>On a click on a link in the object's text: <c>action(data)</c>, the link's data.</summary>
+    [LuaParam("action", "fun(data: string)")]
     public static void AddClickLinkCallBack(this GObject t, EventClickLinkDelegate action) =>
         UIEventSlots.Replace(t.OnClickLink, context => action(context.Data as string ?? string.Empty));
 
     /// <summary>On touch begin: <c>action(x, y, false, touchID)</c>; the object then keeps the finger's move and end events.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer)")]
     public static void SetTouchBeginCallBack(this GObject t, EventPosDelegate action) =>
         UIEventSlots.Replace(t.OnTouchBegin, context =>
         {
@@ -223,18 +226,22 @@ public static class GObjectExtension
         });
 
     /// <summary>On touch move: <c>action(x, y, false, touchID)</c>.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer)")]
     public static void SetTouchMoveCallBack(this GObject t, EventPosDelegate action) =>
         UIEventSlots.Replace(t.OnTouchMove, context => Call(action, context, false));
 
     /// <summary>On touch end: <c>action(x, y, false, touchID)</c>.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer)")]
     public static void SetTouchEndCallBack(this GObject t, EventPosDelegate action) =>
         UIEventSlots.Replace(t.OnTouchEnd, context => Call(action, context, false));
 
     /// <summary>When the pointer leaves the object: <c>action(x, y, false, touchID)</c>.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer)")]
     public static void SetTouchRollOutCallBack(this GObject t, EventPosDelegate action) =>
         UIEventSlots.Replace(t.OnRollOut, context => Call(action, context, false));
 
     /// <summary>Click in the capture phase, before the objects under this one: <c>action(x, y, isDoubleClick, touchID)</c>; true stops the click.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer): boolean")]
     public static void AddClickCaptureCallBack(this GObject t, EventPosCapatureDelegate action) =>
         UIEventSlots.Replace(t.OnClick, context =>
         {
@@ -242,6 +249,7 @@ public static class GObjectExtension
         }, capture: true);
 
     /// <summary>Touch begin in the capture phase: <c>action(x, y, false, touchID)</c> (its result is not used); the object then keeps the finger.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer): boolean")]
     public static void SetTouchBeginCaptureCallBack(this GObject t, EventPosCapatureDelegate action) =>
         UIEventSlots.Replace(t.OnTouchBegin, context =>
         {
@@ -250,6 +258,7 @@ public static class GObjectExtension
         }, capture: true);
 
     /// <summary>Touch move in the capture phase: <c>action(x, y, false, touchID)</c>; true stops the event.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer): boolean")]
     public static void SetTouchMoveCaptureCallBack(this GObject t, EventPosCapatureDelegate action) =>
         UIEventSlots.Replace(t.OnTouchMove, context =>
         {
@@ -257,6 +266,7 @@ public static class GObjectExtension
         }, capture: true);
 
     /// <summary>Touch end in the capture phase: <c>action(x, y, false, touchID)</c>; true stops the event.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer): boolean")]
     public static void SetTouchEndCaptureCallBack(this GObject t, EventPosCapatureDelegate action) =>
         UIEventSlots.Replace(t.OnTouchEnd, context =>
         {
@@ -264,6 +274,7 @@ public static class GObjectExtension
         }, capture: true);
 
     /// <summary>Replaces the object's long-press gesture with one that calls <c>action(x, y, false, 0)</c> once per press held <paramref name="dur"/> seconds.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer)")]
     public static void SetLongClickLinkCallBack(this GObject t, EventPosDelegate action, float dur = 1.0f)
     {
         t.LongPress?.Dispose();
@@ -273,6 +284,7 @@ public static class GObjectExtension
     }
 
     /// <summary>Replaces the object's pinch gesture with one that calls <c>action(scale, delta, false, 0)</c> on every step: the finger distance over the starting one, and its change since the last step.</summary>
+    [LuaParam("action", "fun(x: number, y: number, isDoubleClick: boolean, touchID: integer)")]
     public static void SetPinchGestureCallBack(this GObject t, EventPosDelegate action)
     {
         t.Pinch?.Dispose();

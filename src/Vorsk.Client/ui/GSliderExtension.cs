@@ -23,10 +23,12 @@ public static class GSliderExtension
     public static void SetMaxValue(this GSlider t, double val) => t.Max = val;
 
     /// <summary>On a change by the user: <c>action(value)</c>; replaces the callback registered before.</summary>
+    [LuaParam("action", "fun(value: number)")]
     public static void AddChangeCallback(this GSlider t, EventChangeDelegate action) =>
         UIEventSlots.Replace(t.OnChanged, _ => action(t.Value));
 
     /// <summary>When the grip is released: <c>action(value)</c>; replaces the callback registered before.</summary>
+    [LuaParam("action", "fun(value: number)")]
     public static void AddGripEndCallback(this GSlider t, EventChangeDelegate action) =>
         UIEventSlots.Replace(t.OnGripTouchEnd, _ => action(t.Value));
 }
