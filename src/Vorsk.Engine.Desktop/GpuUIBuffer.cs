@@ -4,64 +4,125 @@ using Vorsk.Engine.Rendering;
 namespace Vorsk.Engine.Desktop;
 
 /// <summary>
-/// The vertex buffer UI lists are drawn from: a list's triangles are written into it once, vertex by vertex in
-/// index order (position, colour, texture coordinates, as <see cref="UIVertex"/> lays them out), and each batch is
-/// one draw of its range. It grows when a list needs more room.
+/// The buffers UI lists are drawn from: a list's vertices go up once as they are (position, colour, texture
+/// coordinates, as <see cref="UIVertex"/> lays them out) and its indices as 16-bit indices, so each batch is one
+/// indexed draw. A batch whose triangles reach over more than 65,536 vertices is split into draws that each do not,
+/// every draw reading the vertices from its own first one. The buffers grow when a list needs more room.
 /// </summary>
 internal sealed unsafe class GpuUIBuffer : IDisposable
 {
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     // The attribute locations raylib binds its vertex inputs to.
     const uint PositionLocation = 0, TexCoordLocation = 1, ColorLocation = 3;
+    const int MaxSpan = ushort.MaxValue + 1;
 
     public int Generation { get; } = RaylibWindow.ContextGeneration;
 
     readonly uint _vao;
-    uint _vbo;
-    int _capacity;
-    UIVertex[] _staging = new UIVertex[4096];
+    uint _vbo, _ebo;
+    int _vertexCapacity, _indexCapacity;
+    ushort[] _indices = new ushort[6144];
+    readonly List<Draw> _draws = new();
+    readonly List<(int First, int Count)> _batchDraws = new();
+
+    /// <summary>One indexed draw: its vertices from <see cref="BaseVertex"/>, its indices from <see cref="FirstIndex"/>.</summary>
+    readonly record struct Draw(int BaseVertex, int FirstIndex, int Count);
 
     public GpuUIBuffer()
     {
         _vao = Rlgl.LoadVertexArray();
-        Allocate(4096);
+        AllocateVertices(4096);
+        AllocateIndices(6144);
     }
 
-    void Allocate(int vertices)
+    void AllocateVertices(int vertices)
     {
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        _capacity = vertices;
         Rlgl.EnableVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _vertexCapacity = vertices;
         _vbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(UIVertex), true);
-        int stride = sizeof(UIVertex);
-        Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, 0);
+        PointAttributes(0);
         Rlgl.EnableVertexAttribute(PositionLocation);
-        Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, 12);
         Rlgl.EnableVertexAttribute(ColorLocation);
-        Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, 16);
         Rlgl.EnableVertexAttribute(TexCoordLocation);
         Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
     }
 
-    /// <summary>Writes every triangle of <paramref name="list"/> into the buffer; batch i then starts at its index start.</summary>
-    public void Fill(UIDrawList list)
-    {
-        var vertices = list.Vertices;
-        var indices = list.Indices;
-        int count = indices.Length;
-        if (count == 0) return;
-        if (_staging.Length < count) _staging = new UIVertex[Math.Max(count, _staging.Length * 2)];
-        for (int i = 0; i < count; i++) _staging[i] = vertices[indices[i]];
-        if (count > _capacity) Allocate(Math.Max(count, _capacity * 2));
-        fixed (UIVertex* data = _staging) Rlgl.UpdateVertexBuffer(_vbo, data, count * sizeof(UIVertex), 0);
-    }
-
-    /// <summary>Draws <paramref name="count"/> vertices from <paramref name="first"/> with the bound program and texture.</summary>
-    public void Draw(int first, int count)
+    void AllocateIndices(int indices)
     {
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(first, count);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        _indexCapacity = indices;
+        _ebo = Rlgl.LoadVertexBufferElement(null, indices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Points the attributes at the vertices from <paramref name="baseVertex"/> on (the array and buffer bound).</summary>
+    void PointAttributes(int baseVertex)
+    {
+        Rlgl.EnableVertexBuffer(_vbo);
+        int stride = sizeof(UIVertex), offset = baseVertex * stride;
+        Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, offset);
+        Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, offset + 12);
+        Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, offset + 16);
+    }
+
+    /// <summary>Uploads <paramref name="list"/>; <see cref="DrawBatch"/> then draws its batches by number.</summary>
+    public void Fill(UIDrawList list)
+    {
+        _draws.Clear();
+        _batchDraws.Clear();
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        if (_indices.Length < indices.Length) _indices = new ushort[Math.Max(indices.Length, _indices.Length * 2)];
+        var batches = list.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            int firstDraw = _draws.Count;
+            int end = batches[b].IndexStart + batches[b].IndexCount;
+            for (int start = batches[b].IndexStart; start < end;) start = AddDraw(indices, start, end);
+            _batchDraws.Add((firstDraw, _draws.Count - firstDraw));
+        }
+        if (vertices.Length == 0 || indices.Length == 0) return;
+        if (vertices.Length > _vertexCapacity) AllocateVertices(Math.Max(vertices.Length, _vertexCapacity * 2));
+        if (indices.Length > _indexCapacity) AllocateIndices(Math.Max(indices.Length, _indexCapacity * 2));
+        Rlgl.EnableVertexArray(_vao);
+        fixed (UIVertex* data = vertices) Rlgl.UpdateVertexBuffer(_vbo, data, vertices.Length * sizeof(UIVertex), 0);
+        fixed (ushort* data = _indices) Rlgl.UpdateVertexBufferElements(_ebo, data, indices.Length * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Adds the draw of the whole triangles from <paramref name="start"/> whose vertices span at most 65,536; returns where the next begins.</summary>
+    int AddDraw(ReadOnlySpan<int> indices, int start, int end)
+    {
+        int low = int.MaxValue, high = int.MinValue, stop = start;
+        while (stop + 3 <= end)
+        {
+            int a = indices[stop], b = indices[stop + 1], c = indices[stop + 2];
+            int newLow = Math.Min(low, Math.Min(a, Math.Min(b, c))), newHigh = Math.Max(high, Math.Max(a, Math.Max(b, c)));
+            if (newHigh - newLow >= MaxSpan) break;
+            low = newLow;
+            high = newHigh;
+            stop += 3;
+        }
+        if (stop == start) return end; // not whole triangles; nothing to draw
+        for (int i = start; i < stop; i++) _indices[i] = (ushort)(indices[i] - low);
+        _draws.Add(new Draw(low, start, stop - start));
+        return stop;
+    }
+
+    /// <summary>Draws batch <paramref name="batch"/> of the list last filled, with the bound program and texture.</summary>
+    public void DrawBatch(int batch)
+    {
+        var (first, count) = _batchDraws[batch];
+        if (count == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        for (int d = first; d < first + count; d++)
+        {
+            var draw = _draws[d];
+            PointAttributes(draw.BaseVertex);
+            Rlgl.DrawVertexArrayElements(draw.FirstIndex, draw.Count, null);
+        }
         Rlgl.DisableVertexArray();
     }
 
@@ -69,6 +130,7 @@ internal sealed unsafe class GpuUIBuffer : IDisposable
     {
         if (!RaylibWindow.IsCurrentContext(Generation)) return;
         Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ebo);
         Rlgl.UnloadVertexArray(_vao);
     }
 }

@@ -12,7 +12,7 @@ public sealed unsafe partial class RaylibRenderBackend
     public int UIDrawCalls { get; private set; }
 
     /// <summary>
-    /// Draws a UI list from one vertex buffer the whole list is written into: each batch is one GPU draw call of its range.
+    /// Draws a UI list from one vertex and index buffer the whole list is written into: each batch is one GPU draw call.
     /// Clip rectangles become scissor rectangles (GL counts rows from the bottom, and the framebuffer may be larger
     /// than the logical screen on high-density displays).
     /// </summary>
@@ -79,7 +79,7 @@ public sealed unsafe partial class RaylibRenderBackend
             if (state.Texture is { } texture && EnsureTexture(texture) is { } gpu) textureId = gpu.Texture.Id;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(textureId);
-            _uiBuffer.Draw(batch.IndexStart, batch.IndexCount);
+            _uiBuffer.DrawBatch(b);
             Rlgl.DisableTexture();
             Rlgl.DisableShader();
             if (state.Blend == UIBlendMode.Off) Rlgl.EnableColorBlend();

@@ -16,6 +16,36 @@ public class RaylibUIDrawingTests
     }
 
     [DisplayFact]
+    public void One_batch_of_more_vertices_than_16_bit_indices_reach_draws_all_of_them()
+    {
+        using var scene = new RaylibScene(200, 100, "UI draw");
+        RaylibScene.AddCamera(Color.Black);
+        var list = new UIDrawList { Width = 200, Height = 100 };
+        // 20,000 quads in one untextured batch: 80,000 vertices. The first is red, the last blue, the ones between
+        // have no area: a draw that read the last quad's vertices from the wrong place would show nothing there.
+        const int quads = 20_000;
+        for (int i = 0; i < quads; i++)
+        {
+            list.BeginItem(null);
+            var colour = i == 0 ? new Color32(255, 0, 0) : new Color32(0, 0, 255);
+            var rect = i == 0 ? new Rect(0, 0, 40, 40) : i == quads - 1 ? new Rect(100, 0, 40, 40) : new Rect(60, 60, 0, 0);
+            list.AddQuad(rect, new Rect(0, 0, 1, 1), colour);
+            list.EndItem();
+        }
+        Assert.Single(list.Batches);
+        list.BeginItem(null);
+        list.AddQuad(new Rect(150, 50, 40, 40), new Rect(0, 0, 1, 1), new Color32(0, 255, 0));
+        list.EndItem();
+        scene.Engine.AddSystem(FrameStage.Render, new ListSystem(list));
+
+        var shot = scene.Shoot();
+        Assert.True(Close(new Color32(255, 0, 0), Pixel(shot, 20, 20)), $"first {Pixel(shot, 20, 20)}");
+        Assert.True(Close(new Color32(0, 0, 255), Pixel(shot, 120, 20)), $"last of the batch {Pixel(shot, 120, 20)}");
+        Assert.True(Close(new Color32(0, 255, 0), Pixel(shot, 170, 70)), $"after the batch {Pixel(shot, 170, 70)}");
+        Assert.True(Close(new Color32(0, 0, 0), Pixel(shot, 60, 70)), $"background {Pixel(shot, 60, 70)}");
+    }
+
+    [DisplayFact]
     public void A_UI_list_draws_vertex_colours_textures_clips_greys_and_blends()
     {
         using var scene = new RaylibScene(200, 100, "UI draw");
