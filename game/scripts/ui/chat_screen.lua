@@ -32,6 +32,12 @@ function ChatScreen.New(close)
   self.log:SetupEmoji("Emoji", 30, 30)
   view:GetChild("close"):AddClickCallBack(function() close() end)
   view:GetChild("send"):AddClickCallBack(function() self:Send() end)
+  -- Records a voice message and sends it on the second click (the game's voice chat sets ChatScreen.voice).
+  local voice = view:GetChild("voice")
+  voice:AddClickCallBack(function()
+    if ChatScreen.voice == nil then return end
+    voice:SetText(ChatScreen.voice:ToggleRecording() and "Send voice" or "Voice")
+  end)
   self.input:AddSubmitCallback(function() self:Send() end)
   self.log:AddClickLinkCallBack(function(data) self.linkInfo:SetText("Link: " .. data) end)
   self:Post("<font color='#ffd080'>[System]</font> Welcome to Vorsk! \u{1F600}")

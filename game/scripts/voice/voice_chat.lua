@@ -3,7 +3,7 @@
 -- again every few seconds).
 -- * A team room, "team-1": everyone in it hears everyone; the microphone sends while you speak. The corner shows
 --   who is speaking, you included.
--- * Hold V to record a voice message; on release it is uploaded and its share id is said on the world chat as
+-- * Hold V (or press the chat screen's Voice button, and again to send) to record a voice message; on release it is uploaded and its share id is said on the world chat as
 --   "[voice]<share id>". A voice message said by someone else is downloaded and played.
 local E = Vorsk.Engine
 local Graphics = E.Graphics
@@ -94,7 +94,29 @@ function VoiceChat:OnChat(name, text)
   return true
 end
 
-function VoiceChat:Update(dt)
+function VoiceChat:StartRecording(byKey)
+  self.recordId = self.recordId + 1
+  self.recording = true
+  self.byKey = byKey
+  self.recordTime = 0
+  self.voice:StartRecord(self.recordId)
+end
+
+-- Stops recording and sends the message.
+function VoiceChat:StopRecording()
+  self.recording = false
+  self.voice:StopRecord()
+  self.voice:UploadFile(self.recordId)
+end
+
+-- The chat screen's voice button: starts a recording, or stops and sends it; true while recording.
+function VoiceChat:ToggleRecording()
+  if self.recording then self:StopRecording() else self:StartRecording(false) end
+  return self.recording
+end
+
+-- `typing`: a text input has the keys, so V is a letter.
+function VoiceChat:Update(dt, typing)
   if self.state == "starting" or self.state == "offline" then
     self.retryIn = self.retryIn - dt
     if self.retryIn <= 0 then
@@ -103,15 +125,10 @@ function VoiceChat:Update(dt)
       if self.voice:JoinTeamRoom(ROOM, JOIN_TIMEOUT_MS) ~= 0 then self.state = "offline" end
     end
   end
-  if Input.GetKeyDown(KeyCode.V) and not self.recording then
-    self.recordId = self.recordId + 1
-    self.recording = true
-    self.recordTime = 0
-    self.voice:StartRecord(self.recordId)
-  elseif self.recording and not Input.GetKey(KeyCode.V) then
-    self.recording = false
-    self.voice:StopRecord()
-    self.voice:UploadFile(self.recordId)
+  if not typing and Input.GetKeyDown(KeyCode.V) and not self.recording then
+    self:StartRecording(true)
+  elseif self.recording and self.byKey and not Input.GetKey(KeyCode.V) then
+    self:StopRecording()
   end
   if self.recording then self.recordTime = self.recordTime + dt end
   if self.noticeIn > 0 then
@@ -124,7 +141,7 @@ end
 function VoiceChat:Draw()
   local lines = {}
   if self.recording then
-    lines[#lines + 1] = { string.format("recording %.1f s (release V to send)", self.recordTime), RECORDING }
+    lines[#lines + 1] = { string.format("recording %.1f s", self.recordTime), RECORDING }
   end
   if self.voice:IsSpeaking() == 1 then lines[#lines + 1] = { "you are speaking", SPEAKING } end
   for member in pairs(self.speakers) do lines[#lines + 1] = { "member " .. member .. " is speaking", SPEAKING } end
