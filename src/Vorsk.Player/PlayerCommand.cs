@@ -15,7 +15,7 @@ public static class PlayerCommand
         var installData = new Option<string?>("--install-data") { HelpName = "DIR", Description = "Install data directory (read-only game data)" };
         var writableData = new Option<string?>("--writable-data") { HelpName = "DIR", Description = "Writable data directory (databases, downloads)" };
         var dev = new Option<bool>("--dev") { Description = "Development mode: script errors show over the game (on by default with raw scripts)" };
-        var noReload = new Option<bool>("--no-reload") { Description = "Do not reload changed raw scripts while the game runs" };
+        var noReload = new Option<bool>("--no-reload") { Description = "Do not reload changed raw scripts and assets while the game runs" };
         var bot = new Option<string?>("--bot") { HelpName = "SCRIPT", Description = "Play the game with a Lua bot script (scripted input only); exit 0 when it passes" };
         var botOut = new Option<string>("--bot-out") { HelpName = "DIR", Description = "Folder for the bot's screenshots", DefaultValueFactory = _ => Path.Combine("out", "bot") };
         var benchObjects = new Option<int?>("--bench-objects") { HelpName = "N", Description = "Run the scripted-objects scene (bench/objects) with N moving objects, unpaced unless --fps is given, reporting frame rate, update time and draw calls" };

@@ -88,6 +88,9 @@ public static class PlayerHost
             var reloader = appRoot.AddComponent<ScriptReloader>();
             reloader.ErrorScreen = errorScreen;
             reloader.Active = () => !options.NoReload && GameConfig.GetClientConfigBool("ScriptRawMode");
+            var assetReloader = appRoot.AddComponent<AssetReloader>();
+            assetReloader.ErrorScreen = errorScreen;
+            assetReloader.Active = () => !options.NoReload && GameConfig.GetClientConfigBool("ResRawMode");
             using var bot = options.BotScript is { } script ? BotHost.Start(script, options.BotOutputDirectory, (OverlayInputBackend)input, window, options.Headless ? null : pipeline, Say) : null;
             if (options.BotScript is not null && bot is null) return 1;
             Say($"{(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, target {options.FrameRate} fps, renderer {backend.Name}");

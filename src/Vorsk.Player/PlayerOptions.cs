@@ -26,7 +26,7 @@ public sealed record PlayerOptions
     /// <summary>Development mode whatever the game's settings say: script errors show on the screen.</summary>
     public bool Dev { get; init; }
 
-    /// <summary>Do not reload changed raw scripts while the game runs.</summary>
+    /// <summary>Do not reload changed raw scripts and assets while the game runs.</summary>
     public bool NoReload { get; init; }
 
     /// <summary>A Lua bot script that plays the game through scripted input; the run ends when it passes or fails.</summary>

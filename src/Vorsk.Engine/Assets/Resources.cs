@@ -1,4 +1,5 @@
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Engine.Assets;
 
@@ -93,6 +94,44 @@ public static class Resources
             Retained.Remove(asset);
         }
         if (found) EngineObject.DestroyImmediate(asset);
+    }
+
+    /// <summary>
+    /// Refreshes what was loaded from <paramref name="fullPath"/> after the file changed, in place, so everything that
+    /// holds the object sees the new content: a texture takes the new pixels (and size), a text asset the new bytes.
+    /// Other kinds cannot change under the objects built from them: they are forgotten (the next load reads the new
+    /// file) and the answer is <see cref="ResourceReloadResult.NotInPlace"/>. A file that does not decode leaves the
+    /// loaded object as it was. Main thread.
+    /// </summary>
+    public static ResourceReloadResult Reload(string fullPath)
+    {
+        fullPath = Path.GetFullPath(fullPath);
+        EngineObject? loaded;
+        lock (CacheLock)
+        {
+            if (!Cache.TryGetValue(fullPath, out loaded) || !loaded.IsAlive) return ResourceReloadResult.NotLoaded;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ResourceReloadResult.Failed;
+        }
+        switch (loaded)
+        {
+            case Texture2D texture:
+                bool readable = texture.IsReadable;
+                return texture.LoadImage(bytes, markNonReadable: !readable) ? ResourceReloadResult.Reloaded : ResourceReloadResult.Failed;
+            case TextAsset text:
+                text.ReplaceBytes(bytes);
+                return ResourceReloadResult.Reloaded;
+            default:
+                lock (CacheLock) Cache.Remove(fullPath);
+                return ResourceReloadResult.NotInPlace;
+        }
     }
 
     /// <summary>Number of resources loaded and not released.</summary>

@@ -17,7 +17,14 @@ public sealed class TextAsset : EngineObject
     }
 
     /// <summary>The asset's raw bytes.</summary>
-    public byte[] Bytes { get; }
+    public byte[] Bytes { get; private set; }
+
+    /// <summary>Takes the bytes of the changed file it was loaded from (a reload in place).</summary>
+    internal void ReplaceBytes(byte[] bytes)
+    {
+        Bytes = bytes;
+        _text = null;
+    }
 
     /// <summary>The bytes as UTF-8 text (a leading byte-order mark dropped).</summary>
     public string Text => _text ??= DecodeText(Bytes);
