@@ -21,6 +21,40 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_file_reloads_a_texture_or_text_in_place_and_other_kinds_are_forgotten_for_a_fresh_load()
+    {
+        string Full(string relative) => Path.Combine(Resources.RootDirectory, relative);
+        WriteResource("r/line.txt", "one");
+        WriteResource("r/hero.prefab.json", TestTypes.HeroTemplate);
+        WriteResource("r/notes.txt", "remember");
+        WriteResource("r/other.txt", "never loaded");
+        File.WriteAllBytes(Full("r/dot.png"), new Vorsk.Engine.Rendering.Texture2D(2, 2).EncodeToPng());
+        var text = Resources.Load<TextAsset>("r/line")!;
+        var texture = Resources.Load<Vorsk.Engine.Rendering.Texture2D>("r/dot")!;
+        var template = Resources.Load("r/hero")!;
+        int version = texture.Version;
+
+        Assert.Equal(ResourceReloadResult.NotLoaded, Resources.Reload(Full("r/other.txt")));
+
+        WriteResource("r/line.txt", "two");
+        File.WriteAllBytes(Full("r/dot.png"), new Vorsk.Engine.Rendering.Texture2D(4, 3).EncodeToPng());
+        Assert.Equal(ResourceReloadResult.Reloaded, Resources.Reload(Full("r/line.txt")));
+        Assert.Equal(ResourceReloadResult.Reloaded, Resources.Reload(Full("r/dot.png")));
+        Assert.Same(text, Resources.Load("r/line"));
+        Assert.Equal("two", text.Text);
+        Assert.Equal((4, 3), (texture.Width, texture.Height));
+        Assert.True(texture.Version > version, "the GPU copy is not refreshed");
+
+        File.WriteAllBytes(Full("r/dot.png"), new byte[] { 0x89, 0x50, 0x4e, 0x47, 1, 2, 3 });
+        Assert.Equal(ResourceReloadResult.Failed, Resources.Reload(Full("r/dot.png")));
+        Assert.Equal((4, 3), (texture.Width, texture.Height));
+
+        Assert.Equal(ResourceReloadResult.NotInPlace, Resources.Reload(Full("r/hero.prefab.json")));
+        Assert.True(template.IsAlive, "objects in use are not destroyed");
+        Assert.NotSame(template, Resources.Load("r/hero"));
+    }
+
+    [Fact]
     public void Resources_load_by_path_without_extension_and_decode_by_extension()
     {
         WriteResource("ui/main/readme.txt", "hello");
