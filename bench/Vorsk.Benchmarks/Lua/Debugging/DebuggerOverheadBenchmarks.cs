@@ -9,7 +9,7 @@ namespace Vorsk.Benchmarks.Lua.Debugging;
 /// <summary>
 /// What the debugger costs a Lua call loop (a pure Lua function with three numbers, per call): in a host that never
 /// started a debugger (the baseline), with the debugger listening but no client, with a client attached and no
-/// breakpoint (the instruction-count hook), and with a client attached and a breakpoint in another file (call and
+/// breakpoint (no hook is put on the state then), and with a client attached and a breakpoint in another file (call and
 /// return hooks, no line hook in this file). Each case runs in a process of its own, so each has its own Lua state.
 /// </summary>
 public class DebuggerOverheadBenchmarks
