@@ -15,7 +15,9 @@ namespace VorskClient;
 /// camera renders every frame; off screen both stop. Scripts get one from <c>graph:SetModel(obj)</c> or
 /// <c>graph:GetRenderImage()</c> and call <see cref="Dispose"/> when the view closes.
 /// <para>When every slot is taken a new stage works at slot 0's place without owning the slot, so its
-/// <see cref="Dispose"/> leaves the slot to its owner. The models must be on the layer "UI" (<see cref="SetLayer"/>).
+/// <see cref="Dispose"/> leaves the slot to its owner. A stage whose objects are destroyed without
+/// <see cref="Dispose"/> (the UI root goes on a restart) is disposed then, so its slot does not stay taken for ever.
+/// The models must be on the layer "UI" (<see cref="SetLayer"/>).
 /// The image in the graph takes no touches, so they reach the drag area beneath it.</para>
 /// </summary>
 [LuaBind(BindList.Custom)]
@@ -44,7 +46,7 @@ public sealed class RenderImage
     readonly GGraph _holder;
     readonly EventCallback0 _addedToStage, _removedFromStage;
     readonly Vorsk.UI.TimerCallback _render;
-    bool _disposed;
+    bool _disposed, _rootDestroyed;
 
     /// <summary>A stage shown in <paramref name="holder"/>, at the first free slot.</summary>
     [LuaHide]
@@ -58,6 +60,7 @@ public sealed class RenderImage
 
         _rootObj = new SceneObject();
         if (UIManager.Instance.GetUIRootTransform() is { IsAlive: true } uiRoot) _rootObj.Transform.SetParent(uiRoot, false);
+        _rootObj.AddComponent<RenderImageSlotKeeper>().View = this;
 
         _obj_index = Array.FindIndex(ArrayCounter, v => v < 1);
         if (_obj_index >= 0)
@@ -145,12 +148,18 @@ public sealed class RenderImage
         OnRemovedFromStage();
         _image.OnAddedToStage.Remove(_addedToStage);
         _image.OnRemovedFromStage.Remove(_removedFromStage);
-        if (_rootObj.IsAlive) EngineObject.Destroy(_rootObj);
+        if (_rootObj.IsAlive && !_rootDestroyed) EngineObject.Destroy(_rootObj);
         if (_holder.NativeObject == _image) _holder.SetNativeObject(null);
         _image.Dispose();
         _dragGrap?.Dispose();
         _dragGrap = null;
         if (_ownsSlot) ArrayCounter[_obj_index] = 0;
+    }
+
+    internal void OnRootDestroyed()
+    {
+        _rootDestroyed = true;
+        Dispose();
     }
 
     /// <summary>Puts every object under <paramref name="go"/>, inactive ones too, on <paramref name="layer"/>.</summary>

@@ -56,6 +56,19 @@ public sealed class RenderImageTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_dropped_without_dispose_frees_its_slot_when_the_ui_root_goes()
+    {
+        var graph = Graph(_rig.Root);
+        var view = graph.GetRenderImage();
+        Assert.Equal(1, RenderImage.ArrayCounter[view.SlotIndex]);
+        UIManager.Instance.Stop();
+        _rig.Engine.Step();
+        Assert.Equal(0, RenderImage.ArrayCounter[view.SlotIndex]);
+        Assert.Null(view.RenderTexture);
+        view.Dispose();
+    }
+
+    [Fact]
     public void The_drag_area_lies_just_beneath_the_graph_50_pixels_in_from_each_side_and_a_drag_turns_the_model()
     {
         var panel = new GComponent();
