@@ -44,6 +44,9 @@ public class RichTextField : TextField
     readonly List<int> _codepoints = new();
     Dictionary<ulong, Emoji>? _emojies;
     float _textHeightNow;
+    string? _parsedText;
+    readonly List<float> _lineWidths = new();
+    readonly List<Font> _fonts = new();
 
     /// <summary>The emoji table: code point sequences (see <see cref="Emoji.KeyOf"/>) to the item shown for them; null for none.</summary>
     public Dictionary<ulong, Emoji>? Emojies
@@ -143,7 +146,12 @@ public class RichTextField : TextField
     private protected override void Layout(Font font)
     {
         var format = TextFormat;
-        RichTextParser.Parse(Text, _segments, _links);
+        // The markup is read again only when it changed; a new format or width lays the same segments out again.
+        if (!ReferenceEquals(_parsedText, Text))
+        {
+            RichTextParser.Parse(Text, _segments, _links);
+            _parsedText = Text;
+        }
         _atoms.Clear();
         _pieces.Clear();
         _linkRects.Clear();
@@ -276,14 +284,15 @@ public class RichTextField : TextField
         float gap = format.LineSpacing;
         float top = 0f, maxWidth = 0f;
         float areaWidth = Width;
-        var widths = new float[lines.Count];
+        var widths = _lineWidths;
+        widths.Clear();
         for (int l = 0; l < lines.Count; l++)
         {
             var (s, e) = lines[l];
             while (e > s && _atoms[e - 1].Kind == AtomKind.Glyph && _atoms[e - 1].Codepoint == ' ') e--;
             float w = 0f;
             for (int i = s; i < e; i++) w += _atoms[i].Advance;
-            widths[l] = w;
+            widths.Add(w);
             maxWidth = MathF.Max(maxWidth, w);
         }
         if (areaWidth <= 0) areaWidth = maxWidth;
@@ -369,7 +378,9 @@ public class RichTextField : TextField
             }
             top += lineHeight + (l + 1 < lines.Count ? gap : 0f);
         }
-        foreach (var font in _fontAtlasHeights.Keys.ToArray()) _fontAtlasHeights[font] = font.Atlas.Height;
+        _fonts.Clear();
+        _fonts.AddRange(_fontAtlasHeights.Keys);
+        foreach (var font in _fonts) _fontAtlasHeights[font] = font.Atlas.Height;
         _textHeightNow = top;
         SetLaidOut(maxWidth, top, lines.Count);
     }

@@ -181,34 +181,24 @@ public class TextField : DisplayObject
         }
         float atlasW = font.Atlas.Width, atlasH = font.Atlas.Height;
         float areaWidth = Width > 0 ? Width : _textWidth;
-        _charX.Clear();
-        _charLine.Clear();
+        _caretLines.Clear();
         _lineHeight = lineHeight;
         _lineGap = gap;
-        float penEnd = 0f;
         for (int l = 0; l < lines.Count; l++)
         {
             _lineStarts.Add(_glyphs.Count);
             var (s, e) = lines[l];
-            // Characters up to the next line's start (trailing spaces, the line break) have caret places too.
-            int next = l + 1 < lines.Count ? lines[l + 1].Item1 : _chars.Count;
             float penX = _format.Align switch
             {
                 AlignType.Center => (areaWidth - widths[l]) / 2f,
                 AlignType.Right => areaWidth - widths[l],
                 _ => 0f,
             };
+            _caretLines.Add((s, penX));
             float baseline = l * (lineHeight + gap) + font.Ascent * k;
-            for (int i = s; i < next; i++)
+            for (int i = s; i < e; i++)
             {
-                _charX.Add(penX);
-                _charLine.Add(l);
                 var (c, adv) = _chars[i];
-                if (i >= e || c == '\n')
-                {
-                    penX += adv;
-                    continue;
-                }
                 var g = font.GetGlyph(c);
                 if (g.Width > 0 && g.Height > 0)
                 {
@@ -223,15 +213,12 @@ public class TextField : DisplayObject
                 }
                 penX += adv;
             }
-            penEnd = penX;
         }
-        _charX.Add(penEnd);
-        _charLine.Add(lines.Count - 1);
         _lineCount = lines.Count;
     }
 
-    readonly List<float> _charX = new();
-    readonly List<int> _charLine = new();
+    // Caret places are worked out on demand from each line's first character and pen start, so layout pays nothing for them.
+    readonly List<(int First, float PenX)> _caretLines = new();
     float _lineHeight, _lineGap;
 
     /// <summary>Characters laid out: the text's code points without carriage returns (line breaks count).</summary>
@@ -257,32 +244,47 @@ public class TextField : DisplayObject
     public Vector2 GetCaretPosition(int index)
     {
         EnsureLayout();
-        index = Math.Clamp(index, 0, _charX.Count - 1);
-        return new Vector2(_charX[index], OffsetY + _charLine[index] * (_lineHeight + _lineGap));
+        index = Math.Clamp(index, 0, _chars.Count);
+        int line = LineOfIndex(index);
+        var (first, x) = _caretLines[line];
+        for (int i = first; i < index; i++) x += _chars[i].Advance;
+        return new Vector2(x, OffsetY + line * (_lineHeight + _lineGap));
     }
 
     /// <summary>The line character <paramref name="index"/> is on.</summary>
     public int GetLineOf(int index)
     {
         EnsureLayout();
-        return _charLine[Math.Clamp(index, 0, _charLine.Count - 1)];
+        return LineOfIndex(Math.Clamp(index, 0, _chars.Count));
+    }
+
+    int LineOfIndex(int index)
+    {
+        int lo = 0, hi = _caretLines.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_caretLines[mid].First <= index) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo;
     }
 
     /// <summary>The caret place (0..<see cref="CharCount"/>) nearest to a point in this object's pixels.</summary>
     public int GetCharIndexAt(Vector2 local)
     {
         EnsureLayout();
-        int lineCount = Math.Max(1, _lineCount);
-        int line = Math.Clamp((int)MathF.Floor((local.Y - OffsetY) / (_lineHeight + _lineGap)), 0, lineCount - 1);
-        int best = -1;
-        for (int i = 0; i < _charX.Count; i++)
+        int line = Math.Clamp((int)MathF.Floor((local.Y - OffsetY) / (_lineHeight + _lineGap)), 0, _caretLines.Count - 1);
+        var (first, x) = _caretLines[line];
+        // A line's places run up to the next line's first character; the last line's also to the end.
+        int last = line + 1 < _caretLines.Count ? _caretLines[line + 1].First - 1 : _chars.Count;
+        for (int i = first; i < last; i++)
         {
-            if (_charLine[i] != line) continue;
-            float mid = i < _chars.Count ? _charX[i] + _chars[i].Advance / 2f : float.MaxValue;
-            if (local.X < mid) return i;
-            best = i;
+            float advance = _chars[i].Advance;
+            if (local.X < x + advance / 2f) return i;
+            x += advance;
         }
-        return Math.Max(0, best);
+        return Math.Max(first, last);
     }
 
     int _lineCount;

@@ -226,4 +226,29 @@ public class ButtonTests
         ClickOn(ui, tab);
         Assert.True(tab.Selected);
     }
+
+    [Fact]
+    public void A_dark_down_effect_darkens_the_parts_while_held_and_gives_their_colours_back()
+    {
+        using var ui = new UITestStage();
+        using var pkg = new WidgetPackage();
+        var button = (GButton)pkg.Screen(ui).GetChild("ok")!;
+        button.DownEffect = "dark";
+        button.DownEffectValue = 0.5f;
+        var bg = (GGraph)button.GetChild("bg")!;
+        var before = (Color32)bg.Color;
+        var p = Centre(button);
+        ui.Press(p.X, p.Y);
+        Assert.Equal(1f, button.ScaleX); // the scale effect it had is gone
+        var held = (Color32)bg.Color;
+        Assert.Equal((before.R / 2, before.G / 2, before.B / 2), (held.R, held.G, held.B), new ToleranceComparer());
+        ui.Release(p.X, p.Y);
+        Assert.Equal(before, (Color32)bg.Color);
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<(int, int, int)>
+    {
+        public bool Equals((int, int, int) a, (int, int, int) b) => Math.Abs(a.Item1 - b.Item1) <= 1 && Math.Abs(a.Item2 - b.Item2) <= 1 && Math.Abs(a.Item3 - b.Item3) <= 1;
+        public int GetHashCode((int, int, int) v) => 0;
+    }
 }
