@@ -5,7 +5,8 @@ namespace Vorsk.Lua.Tests.Debugging;
 /// <summary>
 /// A script run the way the player runs a game: on its own main thread, which owns the Lua state, waits for the
 /// debugger's client to finish configuring, then calls the script's <c>frame(i)</c> once per frame and pumps the
-/// debugger between frames. The script is a real file, so breakpoints name it by path.
+/// debugger between frames (and resumes its global <c>routine</c>, if it has one, as a frame routine). The script is a
+/// real file, so breakpoints name it by path.
 /// </summary>
 public sealed class DebuggedGame : IDisposable
 {
@@ -73,8 +74,13 @@ public sealed class DebuggedGame : IDisposable
         _started.Set();
         debugger.WaitForConfiguration(_cancel.Token);
         using var frame = (LuaFunction)server.Globals.Get("frame")!;
+        // A global "routine" runs as a frame routine beside frame(i), resumed once per frame until it ends.
+        using var body = server.Globals.Get("routine") as LuaFunction;
+        using var routine = body is null ? null : new LuaRoutine(body);
+        bool routineRuns = routine is not null;
         for (int i = 1; i <= frames && !_cancel.IsCancellationRequested; i++)
         {
+            if (routineRuns) routineRuns = routine!.MoveNext();
             debugger.Pump();
             using var call = frame.BeginCall();
             call.Push(i);

@@ -259,6 +259,55 @@ public sealed class LuaDebuggerTests
     }
 
     [Fact]
+    public void A_frame_routine_stops_at_its_breakpoint_steps_over_its_yield_and_its_error_stops_with_its_frame()
+    {
+        const string script = """
+            function frame(i) return i end
+            function routine()
+              local step = 0
+              while step < 3 do
+                step = step + 1
+                coroutine.yield()
+              end
+              error("routine failed at " .. step)
+            end
+            """;
+        using var debugger = LuaDebugger.Start(0)!;
+        using var game = new DebuggedGame(debugger, script, frames: 10);
+        using var client = new DapTestClient(debugger.Port);
+        Configure(client, () => client.Ask("setBreakpoints", Source(game.ScriptPath, Line(5))));
+
+        client.WaitEvent("stopped");
+        var top = TopFrame(client);
+        Assert.Equal(5, top["line"]!.GetValue<int>());
+        Assert.Equal("0", Value(Scope(client, top["id"]!.GetValue<int>(), "Locals"), "step"));
+        client.Ask("next");
+        client.WaitEvent("stopped");
+        Assert.Equal(6, TopFrame(client)["line"]!.GetValue<int>());
+        // Over the yield: the coroutine goes back to C# and goes on in the next frame.
+        client.Ask("next");
+        client.WaitEvent("stopped");
+        top = TopFrame(client);
+        Assert.Equal(4, top["line"]!.GetValue<int>());
+        Assert.Equal("1", Evaluate(client, top["id"]!.GetValue<int>(), "step"));
+
+        client.Ask("setBreakpoints", Source(game.ScriptPath));
+        client.Ask("setExceptionBreakpoints", new JsonObject { ["filters"] = new JsonArray("error") });
+        client.Ask("continue");
+        var stopped = client.WaitEvent("stopped");
+        Assert.Equal("exception", stopped["reason"]!.GetValue<string>());
+        Assert.Contains("routine failed at 3", stopped["text"]!.GetValue<string>());
+        top = TopFrame(client);
+        Assert.Equal(8, top["line"]!.GetValue<int>());
+        // The coroutine is dead: its frame is still read, and evaluated on the main state.
+        Assert.Equal("3", Value(Scope(client, top["id"]!.GetValue<int>(), "Locals"), "step"));
+        Assert.Equal("30", Evaluate(client, top["id"]!.GetValue<int>(), "step * 10"));
+        client.Ask("continue");
+        game.Join();
+        Assert.Single(game.Errors);
+    }
+
+    [Fact]
     public void The_hook_is_on_only_while_a_client_is_attached()
     {
         const string recording = """
