@@ -26,12 +26,14 @@ public class PlayerCommandTests
     {
         string game = AppContext.BaseDirectory;
         var (code, options) = Parse("--headless", "--frames", "12", "--screenshot", "out/shot.png", "--size", "320X200",
-            "--game", game, "--install-data", "i", "--writable-data", "w", "--fps", "30");
+            "--game", game, "--install-data", "i", "--writable-data", "w", "--fps", "30",
+            "--debug", "4711", "--debug-wait", "--profile", "out/profile.csv", "--profiler");
         Assert.Equal(0, code);
         Assert.Equal(new PlayerOptions
         {
             Headless = true, Frames = 12, Screenshot = "out/shot.png", Width = 320, Height = 200,
             GameDirectory = game, InstallDataDirectory = "i", WritableDataDirectory = "w", FrameRate = 30,
+            DebugPort = 4711, DebugWait = true, ProfileFile = "out/profile.csv", Profiler = true,
         }, options);
     }
 
@@ -58,6 +60,8 @@ public class PlayerCommandTests
     [InlineData("--fps", "fast")]
     [InlineData("--game", "/no/such/game/folder")]
     [InlineData("--no-such-option")]
+    [InlineData("--debug", "70000")]
+    [InlineData("--debug", "port")]
     public void Bad_options_fail_without_running(params string[] args)
     {
         var (code, options) = Parse(args);
