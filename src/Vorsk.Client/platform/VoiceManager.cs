@@ -341,33 +341,43 @@ public sealed class VoiceManager : Singleton<VoiceManager>
     public int EnableNativeBGMPlay(bool bEnable) => m_voiceengine.EnableNativeBGMPlay(bEnable);
 
     /// <summary>Sets the upload callback.</summary>
+    [LuaParam("callback", "fun(b: boolean, fileId: integer, shareId: string)")]
     public void SetUploadRecordFileCompleteCallback(UploadFileCompleteDelegate? callback) => mUploadFileCompleteCallback = callback;
 
     /// <summary>Sets the speech-to-text callback.</summary>
+    [LuaParam("callback", "fun(b: boolean, shareId: string, result: string)")]
     public void SetSpeechToTextCompleteCallback(SpeechToTextCompleteDelegate? callback) => mSpeechToTextCompleteCallback = callback;
 
     /// <summary>Sets the download callback.</summary>
+    [LuaParam("callback", "fun(b: boolean, shareId: string)")]
     public void SetDownloadRecordFileCompleteCallback(DownloadFileCompleteDelegate? callback) => mDownloadFileCompleteCallback = callback;
 
     /// <summary>Sets the join-room callback.</summary>
+    [LuaParam("callback", "fun(b: boolean, code: integer, roomName: string, memberID: integer)")]
     public void SetJoinRoomCompleteCallback(JoinRoomCompleteDelegate? callback) => mJoinRoomCompleteCallback = callback;
 
     /// <summary>Sets the role-change callback.</summary>
+    [LuaParam("callback", "fun(b: boolean, code: integer, roomName: string, memberID: integer, role: integer)")]
     public void SetChangeRoleCompleteCallback(ChangeRoleCompleteDelegate? callback) => mChangeRoleCompleteCallback = callback;
 
     /// <summary>Sets the quit-room callback.</summary>
+    [LuaParam("callback", "fun(b: boolean, code: integer, roomName: string, memberID: integer)")]
     public void SetQuitRoomCompleteCallback(QuitRoomCompleteDelegate? callback) => mQuitRoomCompleteCallback = callback;
 
-    /// <summary>Sets the member voice callback.</summary>
+    /// <summary>Sets the member voice callback: members holds the pairs in order (id, status, id, status...).</summary>
+    [LuaParam("callback", "fun(members: integer[], count: integer)")]
     public void SetMemberVoiceCallback(MemberVoiceDelegate? callback) => mMemberVoiceCallback = callback;
 
     /// <summary>Sets the room member voice callback.</summary>
+    [LuaParam("callback", "fun(roomName: string, member: integer, status: integer)")]
     public void SetRoomMemberVoiceCallback(RoomMemberVoiceDelegate? callback) => mRoomMemberVoiceCallback = callback;
 
     /// <summary>Sets the member speaking callback.</summary>
+    [LuaParam("callback", "fun(b: boolean)")]
     public void SetMemberSpeakingCallback(MemberSpeakingDelegate? callback) => mMemberSpeakingCallback = callback;
 
     /// <summary>Sets the playback-ended callback.</summary>
+    [LuaParam("callback", "fun(code: integer, filePath: string)")]
     public void SetPlayRecordFilCompleteCallback(PlayRecordFilCompleteDelegate? callback) => mPlayRecordFilCompleteCallback = callback;
 
     // ------------------------------------------------------------------ file names
