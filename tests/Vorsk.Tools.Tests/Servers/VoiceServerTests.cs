@@ -182,6 +182,33 @@ public sealed class VoiceServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Pause_stops_sending_and_reports_quiet_and_resume_goes_on()
+    {
+        var a = Client(ToneHz, 10f);
+        var b = Client();
+        Join(a);
+        Join(b);
+        a.Engine.OpenMic();
+        b.Engine.OpenSpeaker();
+        Talk(a, b, 10);
+        long sent = a.Engine.PacketsSent;
+        Assert.True(sent >= 9);
+
+        Assert.Equal(VoiceCode.Ok, a.Engine.Pause());
+        b.PollUntil(() => b.Of("voice").Count == 2, "the quiet report");
+        for (int i = 0; i < 10; i++) a.Frame();
+        Assert.Equal(sent, a.Engine.PacketsSent);
+        Assert.Equal(0, a.Engine.IsSpeaking());
+        Assert.Equal(0, a.Engine.GetMicLevel(false));
+
+        Assert.Equal(VoiceCode.Ok, a.Engine.Resume());
+        Talk(a, b, 10, () => b.Engine.PacketsReceived >= a.Engine.PacketsSent && b.Of("voice").Count == 3);
+        Assert.True(a.Engine.PacketsSent > sent);
+        int member = a.Engine.MemberId;
+        Assert.Equal([$"voice {Room} {member} 1", $"voice {Room} {member} 0", $"voice {Room} {member} 1"], b.Of("voice"));
+    }
+
+    [Fact]
     public void Leaving_a_room_while_speaking_reports_the_member_quiet()
     {
         var a = Client(ToneHz, 5f);
