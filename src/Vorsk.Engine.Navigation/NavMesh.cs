@@ -190,15 +190,19 @@ public sealed class NavMesh
     }
 
     // Lazy Theta* over polygons. A polygon's point is where the path enters it: the point of its portal nearest
-    // the line from the anchor (the last corner before it) to the goal. A neighbour is costed optimistically as
-    // seen straight from the current anchor; whether it is seen is walked once, when it comes off the heap, and if
-    // not it is costed through the polygon it was reached from and goes back on the heap. The parents, always
-    // adjacent polygons, are the corridor the funnel pulls the string through.
+    // the line from the anchor (the last corner before it, with its cost) to the goal. A neighbour is costed
+    // optimistically as seen straight from the current anchor. Its cone is the part of its portal the anchor is
+    // known to see through the corridor; an entry inside the cone is seen, any other is walked once when it comes
+    // off the heap, and if not seen the corner moves to the parent (its point, or an end of its cone, whichever is
+    // shorter) and the polygon goes back on the heap. The parents, always adjacent polygons, are the corridor the
+    // funnel pulls the string through.
     int Search(int from, int to, Vector3 s, Vector3 e, int mask)
     {
         _query++;
         _heapCount = 0;
         Open(from, -1, -1, from, s, 0, Vector3.Distance(s, e) * HeuristicScale);
+        _nodes[from].AnchorPos = s;
+        _nodes[from].AnchorG = 0;
         int closest = from;
         float closestH = float.MaxValue;
         while (_heapCount > 0)
@@ -213,8 +217,8 @@ public sealed class NavMesh
             int area = _area[g];
             float cost = _areaCost[area];
             int anchor = _nodes[g].Anchor;
-            var corner = _nodes[anchor].Pos;
-            float g0 = _nodes[anchor].G;
+            var corner = _nodes[g].AnchorPos;
+            float g0 = _nodes[g].AnchorG;
             // The cone seen from the anchor reaches on while the corridor keeps the anchor's area.
             bool coneOk = anchor == g || (_nodes[g].ConeOk && _area[anchor] == area);
             var coneLeft = _nodes[g].ConeLeft;
@@ -235,6 +239,8 @@ public sealed class NavMesh
                     hn = 0;
                 }
                 if (!Relax(n, g, k, anchor, entry, gn, hn * HeuristicScale)) continue;
+                _nodes[n].AnchorPos = corner;
+                _nodes[n].AnchorG = g0;
                 // Where the entry lies inside the cone, the anchor is known to see it: no walk when it comes off
                 // the heap.
                 var (left, right) = Oriented(portal);
@@ -265,7 +271,9 @@ public sealed class NavMesh
                     hn = 0;
                 }
                 // The landing is a corner of its own: nothing is seen across a link.
-                Relax(n, g, -2 - l, n, landing, gn, hn * HeuristicScale);
+                if (!Relax(n, g, -2 - l, n, landing, gn, hn * HeuristicScale)) continue;
+                _nodes[n].AnchorPos = landing;
+                _nodes[n].AnchorG = gn - (n == to ? hn * _areaCost[_area[n]] : 0);
             }
         }
         return closest;
@@ -281,19 +289,39 @@ public sealed class NavMesh
         float h = _nodes[g].F - _nodes[g].G;
         float tail = g == to ? Vector3.Distance(_nodes[g].Pos, e) * _areaCost[_area[g]] : 0;
         float real;
-        if (!Sees(anchor, _nodes[anchor].Pos, _nodes[g].Pos, mask, out int reached) || (reached != g && reached != parent))
+        var pos = _nodes[g].Pos;
+        if (!Sees(anchor, _nodes[g].AnchorPos, pos, mask, out int reached) || (reached != g && reached != parent))
         {
-            // From the parent's point the whole portal is seen: the parent is convex.
+            // The corner moves into the parent, which sees the whole portal (it is convex): to the parent's point,
+            // or to an end of the parent's cone, which its own anchor sees.
+            ref var p = ref _nodes[parent];
+            float cost = _areaCost[_area[parent]];
+            var corner = p.Pos;
+            float cornerG = p.G;
+            if (p.ConeOk && p.Anchor != parent && _area[p.Anchor] == _area[parent])
+            {
+                float width = Vector3.Distance(p.ConeLeft, p.ConeRight);
+                float inset = width > 0.02f ? 0.01f / width : 0.5f;
+                var l = Vector3.Lerp(p.ConeLeft, p.ConeRight, inset);
+                var r = Vector3.Lerp(p.ConeRight, p.ConeLeft, inset);
+                float gl = p.AnchorG + Vector3.Distance(p.AnchorPos, l) * cost, gr = p.AnchorG + Vector3.Distance(p.AnchorPos, r) * cost;
+                float best = cornerG + Vector3.Distance(corner, pos) * cost;
+                float viaLeft = gl + Vector3.Distance(l, pos) * cost, viaRight = gr + Vector3.Distance(r, pos) * cost;
+                if (viaLeft < best && viaLeft <= viaRight) { corner = l; cornerG = gl; }
+                else if (viaRight < best) { corner = r; cornerG = gr; }
+            }
             _nodes[g].Anchor = parent;
+            _nodes[g].AnchorPos = corner;
+            _nodes[g].AnchorG = cornerG;
             var (left, right) = Oriented(_portalList[_nodes[g].Via]);
             _nodes[g].ConeLeft = left;
             _nodes[g].ConeRight = right;
-            _nodes[g].ConeOk = MathF.Abs(Side(left, right, _nodes[parent].Pos)) > 1e-6f;
-            real = _nodes[parent].G + Vector3.Distance(_nodes[parent].Pos, _nodes[g].Pos) * _areaCost[_area[parent]] + tail;
+            _nodes[g].ConeOk = MathF.Abs(Side(left, right, corner)) > 1e-6f;
+            real = cornerG + Vector3.Distance(corner, pos) * cost + tail;
         }
         else
         {
-            real = _nodes[anchor].G + Vector3.Distance(_nodes[anchor].Pos, _nodes[g].Pos) * _walkCost + tail;
+            real = _nodes[g].AnchorG + Vector3.Distance(_nodes[g].AnchorPos, pos) * _walkCost + tail;
             _nodes[g].ConeOk = false;
         }
         bool dearer = real > _nodes[g].G + 1e-4f;
@@ -902,7 +930,10 @@ public sealed class NavMesh
     struct Node
     {
         public float G, F;
+        // Anchor: the polygon the anchor point lies in; AnchorG: the cost up to it.
         public int Parent, Via, Anchor, Stamp;
+        public Vector3 AnchorPos;
+        public float AnchorG;
         public Vector3 Pos;
         // The part of the entry portal the anchor is known to see (through the corridor, in its area).
         public Vector3 ConeLeft, ConeRight;
