@@ -28,7 +28,7 @@ public sealed class NavMesh
     byte[] _area = Array.Empty<byte>();
     // Each polygon's rectangle: x0, z0, x1, z1.
     Vector4[] _rect = Array.Empty<Vector4>();
-    int[] _portalStart = Array.Empty<int>();
+    int[] _portalStart = Array.Empty<int>(), _sideStart = Array.Empty<int>();
     Portal[] _portalList = Array.Empty<Portal>();
     // The cost per metre of the last walk, averaged over the areas it crossed.
     float _walkCost;
@@ -371,10 +371,10 @@ public sealed class NavMesh
     {
         float slack = strict ? -1e-4f : 1e-4f;
         float along = side is 0 or 2 ? z : x;
-        for (int k = _portalStart[g], end = _portalStart[g + 1]; k < end; k++)
+        for (int k = _sideStart[g * 4 + side], end = side < 3 ? _sideStart[g * 4 + side + 1] : _portalStart[g + 1]; k < end; k++)
         {
             ref var portal = ref _portalList[k];
-            if (portal.Side != side || (mask & (1 << portal.Area)) == 0) continue;
+            if ((mask & (1 << portal.Area)) == 0) continue;
             float lo = side is 0 or 2 ? portal.A.Z : portal.A.X, hi = side is 0 or 2 ? portal.B.Z : portal.B.X;
             if (along >= lo - slack && along <= hi + slack) return portal.To;
         }
@@ -823,6 +823,7 @@ public sealed class NavMesh
         _area = new byte[count];
         _rect = new Vector4[count];
         _portalStart = new int[count + 1];
+        _sideStart = new int[count * 4];
         var portals = new List<Portal>();
         for (int g = 0; g < count; g++)
         {
@@ -845,6 +846,12 @@ public sealed class NavMesh
                     B = new Vector3(edge.BX, edge.BY, edge.BZ),
                     Inset = Math.Min(0.45f, 0.01f / Math.Max(MathF.Abs(edge.BX - edge.AX) + MathF.Abs(edge.BZ - edge.AZ), 1e-6f)),
                 });
+            }
+            // A polygon's edges come side by side (-x, +z, +x, -z): where each side's portals start.
+            for (int side = 0, k = _portalStart[g]; side < 4; side++)
+            {
+                while (k < portals.Count && portals[k].Side < side) k++;
+                _sideStart[g * 4 + side] = k;
             }
         }
         _portalStart[count] = portals.Count;
