@@ -1,4 +1,5 @@
 using Vorsk.Engine.Core;
+using Vorsk.Engine.Navigation;
 using Vorsk.Engine.Hosting;
 using Vorsk.Engine.InputDevices;
 using Vorsk.Engine.Physics;
@@ -78,6 +79,9 @@ public static class PlayerHost
                 Say($"debugger listening on 127.0.0.1:{debugger.Port}");
             }
             var appRoot = FirstScene.Build(engine, testScene: options.GameDirectory is null);
+            var navigationView = new SceneObject(NavMeshDebugView.DefaultObjectName);
+            navigationView.MarkPersistent();
+            navigationView.AddComponent<NavMeshDebugView>();
             using var client = ClientBootstrap.Install(engine, appRoot, ClientOptions.From(options));
             var errorScreen = appRoot.AddComponent<ScriptErrorScreen>();
             errorScreen.GameFolder = Application.DataPath;

@@ -149,4 +149,21 @@ function tests.g_the_builder_settings_shape_the_next_build(t)
   t.eq(C.GameTool.BuildNavMesh(), true)
 end
 
+function tests.h_the_debug_view_shows_the_mesh_on_its_key_or_when_asked(t)
+  town()
+  local view = E.SceneObject.Find(E.NavMeshDebugView.DefaultObjectName):GetComponent(E.NavMeshDebugView)
+  t.eq(view.Visible, false)
+  t.eq(view.Key, E.KeyCode.F8)
+  view.Visible = true
+  local walkable = E.NavMeshDebugView.AreaColor(0)
+  t.truthy(walkable.a > 0 and walkable.a < 1, "a see-through tint")
+  return {
+    frames = 2,
+    check = function()
+      t.truthy(view.SceneObject.Transform.ChildCount > 1, "tiles and agents drawn: " .. view.SceneObject.Transform.ChildCount)
+      view.Visible = false
+    end,
+  }
+end
+
 return tests

@@ -58,7 +58,7 @@ public sealed class ExampleRunTests
     {
         string Root(string name) => Path.Combine(Path.GetTempPath(), "vorsk-examples", Guid.NewGuid().ToString("N"), name);
         var runs = new Dictionary<string, Task<PlayerProcess.Result>>();
-        foreach (var example in new[] { "moving_object", "hud_text", "cached_asset", "frame_routine" })
+        foreach (var example in new[] { "moving_object", "hud_text", "cached_asset", "frame_routine", "navigation" })
         {
             var root = Root(example);
             runs[example] = Task.Run(() => Play(example, root));
@@ -76,6 +76,7 @@ public sealed class ExampleRunTests
         { "hud_text", ["hud_text: drawing the HUD", @"hud_text: shown for \d+\.\d s"] },
         { "cached_asset", [@"cached_asset: loading texts\.ab/greeting, request \d+", @"cached_asset: loaded: Hello from the asset cache\."] },
         { "frame_routine", ["frame_routine: 3", "frame_routine: 2", "frame_routine: 1", @"frame_routine: go, at frame \d+, \d+\.\d s of game time", "frame_routine: still running at quit: false"] },
+        { "navigation", ["navigation: F8 shows the navigation mesh, the paths and the agents", @"navigation: 6 walkers, \d+ arrivals"] },
         { "record_store", ["record_store: run 1, volume read back: none", "record_store: volume now 0.8", "record_store: sound on true"] },
         { "record_store again", ["record_store: run 2, volume read back: 0.8", "record_store: volume now 0.8"] },
     };
