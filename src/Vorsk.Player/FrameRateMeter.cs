@@ -16,7 +16,14 @@ public sealed class FrameRateMeter
     public void FrameDone()
     {
         _frames++;
-        _last = _clock.Elapsed.TotalSeconds;
+        double now = _clock.Elapsed.TotalSeconds;
+        // The first frame carries the start-up; the worst frame is the longest of the frames after it.
+        if (_frames > 1 && now - _last > WorstFrameSeconds)
+        {
+            WorstFrameSeconds = now - _last;
+            WorstFrame = _frames;
+        }
+        _last = now;
         if (_frames == _warmUpFrames + 1 || (_warmUpFrames == 0 && _frames == 1)) _firstCounted = _last;
     }
 
@@ -24,6 +31,11 @@ public sealed class FrameRateMeter
     public int CountedFrames => _firstCounted < 0 ? 0 : _frames - Math.Max(_warmUpFrames, 1);
 
     public double CountedSeconds => _firstCounted < 0 ? 0 : _last - _firstCounted;
+
+    /// <summary>The longest time between two frames (from the second frame on) and the frame that ended it.</summary>
+    public double WorstFrameSeconds { get; private set; }
+
+    public int WorstFrame { get; private set; }
 
     public double AverageFps => CountedSeconds > 0 ? CountedFrames / CountedSeconds : 0;
 }

@@ -126,7 +126,7 @@ public static class PlayerHost
             if (bot is not null && !bot.Finished) bot.Fail(window.CloseRequested || Application.QuitRequested ? "the game ended before the bot finished" : $"the bot did not finish within {frame} frames");
 
             Say(meter.CountedSeconds > 0
-                ? $"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate})"
+                ? $"{frame} frames, average {meter.AverageFps:0.0} fps over {meter.CountedSeconds:0.00} s (target {options.FrameRate}), worst frame {meter.WorstFrameSeconds * 1000:0.0} ms (frame {meter.WorstFrame})"
                 : $"{frame} frames, average not measured: too few frames after the warm-up (target {options.FrameRate})");
             if (bench is not null) Say(bench.Summary());
             // Objects destroyed by the shutdown release their GPU copies while the window still exists.
