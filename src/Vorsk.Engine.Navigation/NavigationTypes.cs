@@ -1,5 +1,6 @@
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Serialization;
+using Vorsk.Engine.Physics;
 
 namespace Vorsk.Engine.Navigation;
 
@@ -11,6 +12,8 @@ public static class NavigationTypes
     public static void Register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Baked maps take their walls and floors from the colliders of their templates too.
+        PhysicsTypes.Register();
         TypeRegistry.Register(typeof(NavMeshData), nameof(NavMeshData), static () => new NavMeshData(), new NavMeshDataSerializer());
         TypeRegistry.RegisterComponent<NavMeshSourceTag>();
         TypeRegistry.RegisterComponent<NavMeshAgent>(serializer: MemberSerializer.ForMembers(typeof(NavMeshAgent),

@@ -49,6 +49,7 @@ public sealed class PhysicsWorld : IFrameSystem
     /// frame) and makes it the world of that engine's colliders and queries. Returns the existing one when there is one.</summary>
     public static PhysicsWorld Install(EngineLoop engine)
     {
+        PhysicsTypes.Register();
         var existing = engine.GetSystem<PhysicsWorld>();
         if (existing is not null) return existing;
         var world = new PhysicsWorld();

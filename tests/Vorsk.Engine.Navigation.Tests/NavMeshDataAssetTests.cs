@@ -52,4 +52,28 @@ public class NavMeshDataAssetTests
         }
         Assert.Throws<InvalidDataException>(() => NavMeshData.FromBytes(bytes));
     }
+
+    [Fact]
+    public void A_map_template_made_of_colliders_alone_gives_a_mesh_round_its_wall()
+    {
+        using var scene = new NavScene();
+        NavigationTypes.Register();
+        var template = SceneObjectTemplate.Parse("""
+            { "name": "Map", "children": [
+                { "name": "Ground", "position": [10, -0.5, 10],
+                  "components": [ { "type": "BoxCollider", "data": { "Size": [20, 1, 20] } } ] },
+                { "name": "Wall", "position": [10, 1.5, 7.5],
+                  "components": [ { "type": "BoxCollider", "data": { "Size": [2, 3, 15], "IsTrigger": false } } ] },
+                { "name": "Trigger", "position": [3, 1, 15],
+                  "components": [ { "type": "SphereCollider", "data": { "Radius": 1.5, "IsTrigger": true } } ] } ] }
+            """);
+        var map = template.Instantiate();
+        var sources = NavMeshSourceCollector.Collect([map.Transform], new Vector3(0, -1, 0), new Vector3(20, 10, 20));
+        Assert.Equal(2, sources.Count);
+        var mesh = new NavMesh(NavMeshBuilder.Build(sources, new Vector3(0, -1, 0), new Vector3(20, 10, 20), NavTestMaps.Settings()));
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(15, 0, 5), NavArea.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.True(path.Length > 20, $"round the wall's end: {path.Length:0.0} m");
+    }
 }
