@@ -1,11 +1,13 @@
 -- The town round the test scene: the plane is the ground and walls stand at its edges, all as colliders; clicking
 -- an NPC selects it (a ring under it, its name in a label that scales with distance); the main camera follows the
--- player's character (arrow keys or WASD walk), turns by dragging, pulls in when a wall is between and shakes on K.
+-- player's character (arrow keys or WASD walk, or a right click on the ground: scene.walking), turns by dragging, pulls
+-- in when a wall is between and shakes on K.
 local E = Vorsk.Engine
 local C = VorskClient
 local Presentation = require("scene.presentation")
 local Graphics = E.Graphics
 local Sounds = require("scene.sounds")
+local Walking = require("scene.walking")
 local Input = E.Input
 
 local Town = {}
@@ -82,6 +84,7 @@ function Town.New(scene, camera)
   -- The camera is the ear of 3D sounds.
   if cameraObject:GetComponent(E.AudioListener) == nil then cameraObject:AddComponent(E.AudioListener) end
   Sounds.TownMusic()
+  self.walking = Walking.New(self, root)
   return self
 end
 
@@ -109,6 +112,7 @@ function Town:Update(dt)
     t:SetGlobalPosition(x, (ground > -9999 and ground or 0) + 0.8, z)
     t:SetLookDir(dx, 0, dz)
   end
+  self.walking:Update(h ~= 0 or v ~= 0)
   if Input.GetMouseButton(0) then
     local mx, my = Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")
     if mx ~= 0 or my ~= 0 then self.camera:ChangeLookAtRotation(-my * 3, mx * 3, 0) end

@@ -1,0 +1,93 @@
+-- Walking by navigation in the town: the walls and the ground are baked into a navigation mesh when the town is
+-- made; a right click on the ground sends the player's character there round the walls (the camera's ray finds the
+-- point through physics, the character's agent the way), and N sets the NPCs wandering to random reachable places
+-- or standing again. The agents move nothing themselves: the capsules stand on the agents' points, lifted to their
+-- centres. F8 shows the mesh, the paths and the agents.
+local E = Vorsk.Engine
+local C = VorskClient
+local Input = E.Input
+
+local Walking = {}
+Walking.__index = Walking
+
+local GROUND_MASK = 1 -- the Default layer: the ground plane; walls and NPCs are on layers of their own
+
+local function agentOn(obj, speed, lift)
+  local agent = obj:AddComponent(E.NavMeshAgent)
+  agent.UpdatePosition = false
+  agent.UpdateRotation = false
+  agent.Speed = speed
+  agent.Radius = 0.4
+  return { obj = obj, agent = agent, lift = lift, walking = false }
+end
+
+function Walking.New(town, root)
+  local self = setmetatable({ town = town, wandering = false, npcs = {} }, Walking)
+  -- Agents first: the mesh is built round the walls, not round the characters.
+  self.player = agentOn(town.player, 3, 0.8)
+  for _, npc in ipairs(town.npcs) do self.npcs[#self.npcs + 1] = agentOn(npc, 1.2, 0.85) end
+  local builder = E.SceneObject("_NavBuilder")
+  builder.Transform:SetParent(root.Transform, false)
+  local settings = builder:AddComponent(E.LocalNavMeshBuilder)
+  settings.Size = { x = 12, y = 6, z = 12 }
+  settings.AgentRadius = 0.4
+  self.built = C.GameTool.BuildNavMesh()
+  print("walking: navigation mesh " .. (self.built and "built" or "missing"))
+  return self
+end
+
+-- Sends a walker from where it stands now (a cut-scene or the keys may have moved it) to (x, z).
+local function send(walker, x, z)
+  local px, py, pz = walker.obj.Transform:GetGlobalPosition()
+  walker.agent:Warp({ x = px, y = py - walker.lift, z = pz })
+  walker.walking = walker.agent:SetDestination({ x = x, y = 0, z = z })
+end
+
+local function follow(walker)
+  if not walker.walking then return end
+  local p = walker.agent.NextPosition
+  local t = walker.obj.Transform
+  t:SetGlobalPosition(p.x, p.y + walker.lift, p.z)
+  local v = walker.agent.Velocity
+  if v.x * v.x + v.z * v.z > 1e-4 then t:SetLookDir(v.x, 0, v.z) end
+  if not walker.agent.HasPath and not walker.agent.PathPending then walker.walking = false end
+end
+
+local function wander(walker)
+  for _ = 1, 8 do
+    local ok, x, _, z = C.GameTool.NavMeshSamplePosition(math.random() * 8 - 4, 0, math.random() * 8 - 4, 1)
+    if ok then
+      send(walker, x, z)
+      return
+    end
+  end
+end
+
+-- keysMoved: the keys moved the player this frame (they win over a walk in progress).
+function Walking:Update(keysMoved)
+  if not self.built then return end
+  local player = self.player
+  if keysMoved and player.walking then
+    player.agent:ResetPath()
+    player.walking = false
+  end
+  if Input.GetMouseButtonDown(1) then
+    local m = Input.MousePosition
+    local hit, x, _, z = self.town.camera:RaycastFromScreenPos(m.x, m.y, 100, GROUND_MASK)
+    if hit then send(player, x, z) end
+  end
+  follow(player)
+  if Input.GetKeyDown(E.KeyCode.N) then
+    self.wandering = not self.wandering
+    print("walking: the NPCs " .. (self.wandering and "wander" or "stand"))
+    for _, npc in ipairs(self.npcs) do
+      if self.wandering then wander(npc) else npc.agent:ResetPath(); npc.walking = false end
+    end
+  end
+  for _, npc in ipairs(self.npcs) do
+    follow(npc)
+    if self.wandering and not npc.walking then wander(npc) end
+  end
+end
+
+return Walking
