@@ -175,11 +175,14 @@ public class RichTextField : TextField
         LayOut(font, format);
     }
 
-    Font FontOf(RichTextParser.Style style, Font fallback)
+    static Font FontOf(RichTextParser.Style style, Font fallback) => style.Font is { } name ? NamedFont(name) : fallback;
+
+    // Apart from FontOf, so text in the format's font makes no closure.
+    static Font NamedFont(string name)
     {
-        if (style.Font is not { } name) return fallback;
-        var package = UIPackage.Packages.FirstOrDefault(p => p.GetItem(name) is { Type: PackageItemType.Font });
-        return FontManager.GetFont(package?.ResolveFont(name) ?? name);
+        foreach (var package in UIPackage.Packages)
+            if (package.GetItem(name) is { Type: PackageItemType.Font }) return FontManager.GetFont(package.ResolveFont(name));
+        return FontManager.GetFont(name);
     }
 
     void AddText(string text, RichTextParser.Style style, Font baseFont, TextFormat format)
