@@ -57,22 +57,21 @@ public static class ServeGameCommand
             Console.Error.WriteLine($"cannot listen on 127.0.0.1:{port}: {e.Message}");
             return 1;
         }
-        VoiceServer voice;
+        // The game server is the point of the command: without the voice port it still runs, without voice.
+        VoiceServer? voice = null;
         try
         {
             voice = VoiceServer.Start(voicePort, quiet ? null : Console.Out);
         }
         catch (SocketException e)
         {
-            await server.DisposeAsync();
-            Console.Error.WriteLine($"cannot listen on 127.0.0.1:{voicePort}: {e.Message}");
-            return 1;
+            Console.Error.WriteLine($"voice server not started: cannot listen on 127.0.0.1:{voicePort}: {e.Message}");
         }
         await using (server)
         await using (voice)
         await using (bots > 0 ? ServerBots.Start(server.Port, bots) : null)
         {
-            Console.WriteLine($"Game server listening on 127.0.0.1:{server.Port} (voice on 127.0.0.1:{voice.Port}; Ctrl+C stops)" + (bots > 0 ? $", {bots} bots in the town" : ""));
+            Console.WriteLine($"Game server listening on 127.0.0.1:{server.Port} ({(voice is null ? "no voice" : $"voice on 127.0.0.1:{voice.Port}")}; Ctrl+C stops)" + (bots > 0 ? $", {bots} bots in the town" : ""));
             try
             {
                 await Task.Delay(Timeout.Infinite, cancel);
