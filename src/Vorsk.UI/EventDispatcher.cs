@@ -35,8 +35,12 @@ public abstract class EventDispatcher
     /// <summary>Removes the listeners of one event type, or of every type.</summary>
     public void RemoveEventListeners(string type) => _listeners?.GetValueOrDefault(type)?.Clear();
 
-    /// <summary>Removes the listeners of one event type, or of every type.</summary>
-    public void RemoveEventListeners() => _listeners?.Clear();
+    /// <summary>Removes the listeners of every type (an object's own handling, such as a button's, stays).</summary>
+    public void RemoveEventListeners()
+    {
+        if (_listeners is null) return;
+        foreach (var listener in _listeners.Values) listener.Clear();
+    }
 
     /// <summary>The dispatcher the event goes to after this one when it bubbles.</summary>
     protected internal abstract EventDispatcher? BubbleParent { get; }

@@ -59,6 +59,7 @@ public class ButtonTests
         bool seenInClick = true;
         check.OnClick.Set(() => seenInClick = check.Selected);
         check.OnClick.Clear();
+        check.RemoveEventListeners();
         check.OnClick.Set(() => seenInClick = check.Selected);
         ClickOn(ui, check);
         Assert.False(check.Selected);
