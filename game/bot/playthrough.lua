@@ -1,9 +1,12 @@
 -- Plays the sample game through from the login, as a person would, through input only:
 --   dotnet run --project src/Vorsk.Player -- --bot game/bot/playthrough.lua
--- Screenshots of the key moments go to out/bot/. With VORSK_BOT_SERVERS=1 in the environment the bot also
--- expects the resource update to have updated bundles and the game to come online (the test suite starts
--- both development servers for it).
-local servers = os.getenv("VORSK_BOT_SERVERS") == "1"
+-- Screenshots of the key moments go to out/bot/. With VORSK_BOT_ONLINE=1 in the environment the bot plays
+-- online on the game server: Mira's quest, the meadow, three slimes, two herbs, the reward in the bag; with
+-- VORSK_BOT_UPDATE=1 it expects the resource update to have updated bundles at the first start and found
+-- everything up to date at the second (the test suite starts both development servers for it). Without them
+-- the bot plays what works offline.
+local servers = os.getenv("VORSK_BOT_ONLINE") == "1"
+local update = os.getenv("VORSK_BOT_UPDATE") == "1"
 
 local function logIn(account)
   bot.waitUntil("the login dialog", function() return bot.tryAsk("state") ~= nil end, 120)
@@ -18,27 +21,114 @@ local function waitForTown(what)
   bot.waitUntil(what, function() return bot.tryAsk("state") == "playing" end, 180)
 end
 
+-- Clicks what the game says is at a screen position once it is in front of the camera and on the screen;
+-- while it is not, turns the camera by dragging across the sky, as a player looking round would.
+local function clickAt(what, question, ...)
+  local args = table.pack(...)
+  local w, h = bot.screen()
+  local function onScreen()
+    local sx, sy, ahead = bot.ask(question, table.unpack(args, 1, args.n))
+    if sx and ahead and sx > 20 and sx < w - 20 and sy > 60 and sy < h - 120 then return sx, sy end
+  end
+  local deadline = bot.time() + 45
+  while true do
+    local look = bot.time() + 1.5
+    repeat
+      local x, y = onScreen()
+      if x then
+        bot.click(x, y)
+        return
+      end
+      bot.frames(1)
+    until bot.time() > look
+    if bot.time() > deadline then bot.fail("no " .. what .. " came on the screen") end
+    bot.drag(w * 0.3, h * 0.25, w * 0.7, h * 0.25, 6)
+  end
+end
+
+-- Pictures are taken with the camera put back behind the player, so they are alike from run to run.
+local function picture(name)
+  bot.key("H")
+  bot.frames(3)
+  bot.screenshot(name)
+end
+
+local function idle(what, timeout)
+  bot.waitUntil(what, function() return not bot.ask("busy") end, timeout or 30)
+end
+
 bot.step("log in through the desktop SDK dialog")
 logIn("bot")
 
 bot.step("resource update, first scene and the cut-scene on entry")
 waitForTown("the town after the cut-scene")
+if update then
+  local result = bot.ask("update")
+  bot.expect(result and result:match("^updated"), "the resource update ended with: " .. tostring(result))
+end
 if servers then
-  local update = bot.ask("update")
-  bot.expect(update and update:match("^updated"), "the resource update ended with: " .. tostring(update))
   bot.step("online on the game server")
   bot.waitUntil("the game server's welcome", function() return bot.ask("online") == "online" end, 60)
 end
 bot.frames(10)
-bot.screenshot("01-town")
+picture("01-town")
+
+if servers then
+  bot.step("take Mira's quest")
+  clickAt("Mira", "npcPos", "Mira the baker")
+  bot.waitUntil("the quest", function() return bot.ask("quest") == "active" end, 30)
+  picture("02-quest")
+
+  bot.step("walk through the door to the meadow")
+  clickAt("the door", "doorPos")
+  bot.waitUntil("the meadow", function() return bot.ask("area") == "meadow" end, 30)
+  idle("the arrival")
+
+  for kill = 1, 3 do
+    bot.step("beat slime " .. kill)
+    local before = select(2, bot.ask("quest"))
+    clickAt("a slime", "monsterPos")
+    bot.waitUntil("slime " .. kill .. " to fall", function()
+      local _, kills = bot.ask("quest")
+      local hp, dead = bot.ask("hp")
+      if dead then
+        -- Knocked out: wait to come back, then pick the next slime.
+        bot.waitUntil("coming back", function() return not select(2, bot.ask("hp")) end, 30)
+        return true
+      end
+      if not bot.ask("busy") and kills == before then clickAt("a slime", "monsterPos") end
+      return kills > before
+    end, 60)
+    if kill == 1 then picture("03-fight") end
+  end
+  bot.waitUntil("three slimes", function() return select(2, bot.ask("quest")) >= 3 end, 120)
+
+  for herb = 1, 2 do
+    bot.step("gather herb " .. herb)
+    clickAt("a herb", "herbPos")
+    bot.waitUntil("herb " .. herb .. " in the bag", function() return bot.ask("bag", "herb") >= herb end, 30)
+  end
+  bot.waitUntil("the quest done", function() return bot.ask("quest") == "ready" end, 10)
+  picture("04-meadow")
+
+  bot.step("back through the gate to the town")
+  clickAt("the gate", "doorPos")
+  bot.waitUntil("the town", function() return bot.ask("area") == "town" end, 30)
+  idle("the arrival")
+
+  bot.step("hand the quest in to Mira")
+  clickAt("Mira", "npcPos", "Mira the baker")
+  bot.waitUntil("the reward", function() return bot.ask("quest") == "done" and bot.ask("bag", "coin") == 10 end, 30)
+  picture("05-reward")
+end
 
 bot.step("restart the client")
 bot.key("R")
 bot.waitUntil("the restart", function() return bot.tryAsk("state") ~= "playing" end, 60)
 logIn("bot")
 waitForTown("the town after the restart")
+if update then bot.expect(bot.ask("update") == "up to date", "the second start updated again: " .. tostring(bot.ask("update"))) end
 if servers then
-  bot.expect(bot.ask("update") == "up to date", "the second start updated again: " .. tostring(bot.ask("update")))
   bot.waitUntil("online again", function() return bot.ask("online") == "online" end, 60)
 end
-bot.screenshot("02-after-restart")
+picture("06-after-restart")

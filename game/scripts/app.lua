@@ -13,6 +13,7 @@ local BotQuery = require("bot_query")
 local VoiceChat = require("voice.voice_chat")
 local Screens = require("ui.screens")
 local SettingsScreen = require("ui.settings_screen")
+local World = require("world.world")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -55,6 +56,7 @@ function app.EnterGame()
   Characters.Start(app.town)
   app.screens = Screens.New()
   SettingsScreen.Apply(SettingsScreen.Load())
+  app.world = World.New(app.scene, app.town, app.online, Characters)
 end
 
 function app.Update()
@@ -69,12 +71,17 @@ function app.Update()
   TestScene.Animate(app.scene, Time.DeltaTime)
   app.cutscene:Update()
   if not app.cutscene.playing and not Screens.IsOpen() then app.town:Update(Time.DeltaTime) end
+  if not app.cutscene.playing then
+    app.town:Update(Time.DeltaTime)
+    app.world:Update(Time.DeltaTime)
+  end
   app.hud:Draw(Time.UnscaledDeltaTime)
   app.town:Draw()
   app.online:Update(Time.UnscaledDeltaTime)
   app.online:Draw()
   app.voice:Update(Time.UnscaledDeltaTime, Screens.Typing())
   app.voice:Draw()
+  app.world:Draw()
   app.uiHud:Update(app.hud.fps, app.online.status or app.online.state)
   AssetsDemo.Update()
   Characters.Update(Time.DeltaTime)

@@ -1,8 +1,10 @@
 -- Online play against the development game server (vorsk serve game): the game connects when a server is
 -- running and plays offline otherwise, trying again every few seconds. The client settings "GameServerHost"
 -- (default 127.0.0.1) and "GameServerPort" (default 7777) say where the server is.
--- Once online the player walks a circle on map 1, says hello on the world channel, and keeps the players in
--- view (entering, moving, leaving) in `players`. While the application is paused the background heartbeat
+-- Once online the player enters the map of the area it is in, says hello on the world channel, sends its
+-- position as it walks (see SetPosition), and keeps the players in view (entering, moving, leaving) in `players`.
+-- Other modules hear the server's other messages through Listen(cmd, fn); fn gets the decoded table, which is
+-- reused for the next message of its type, so it copies what it keeps. While the application is paused the background heartbeat
 -- keeps the connection alive for a minute.
 local Proto = require("net.game_proto")
 
@@ -13,7 +15,7 @@ local CMD = Proto.cmd
 
 local CONNECT_TIMEOUT_MS = 2000
 local RETRY_SECONDS = 10
-local MOVE_SECONDS = 0.5
+local MOVE_SECONDS = 0.25
 local MAP_ID = 1
 local WALK_CENTRE, WALK_RADIUS = 2000, 150
 local TEXT = { r = 1, g = 1, b = 1, a = 1 }
@@ -28,7 +30,9 @@ function Online.New()
     state = "offline",
     conn = -1,
     players = {},
+    listeners = {},
     inView = 0,
+    mapId = MAP_ID,
     retryIn = 0,
     moveIn = 0,
     walk = math.random() * 2 * math.pi,
@@ -52,6 +56,26 @@ end
 function Online:Say(text)
   return self.state == "online" and self:Send(CMD.CHAT_REQ, { channel = 0, text = text }) or false
 end
+
+-- fn(msg) for every message of cmd; a second Listen for the same cmd replaces the first.
+function Online:Listen(cmd, fn)
+  self.listeners[cmd] = fn
+end
+
+-- The player's position in map units, sent when it changes (at most every MOVE_SECONDS).
+function Online:SetPosition(x, y)
+  self.x, self.y = x, y
+end
+
+-- Enters another map at a position in its units (at once when online, else on connecting).
+function Online:EnterMap(mapId, x, y)
+  self.mapId = mapId
+  self.x, self.y = x, y
+  self.sentX, self.sentY = x, y
+  if self.state == "online" then self:Send(CMD.ENTER_MAP_REQ, { map_id = mapId, x = x, y = y }) end
+end
+
+function Online:IsOnline() return self.state == "online" end
 
 function Online:SetStatus(text)
   self.status = text
@@ -121,12 +145,19 @@ function Online:OnReceive(id, cmd, msg)
     end
     self.playerId = msg.player_id
     print("sample game: online as " .. msg.name)
-    local x, y = self:WalkPosition()
-    self:Send(CMD.ENTER_MAP_REQ, { map_id = MAP_ID, x = x, y = y })
+    local x, y = self.x, self.y
+    if x == nil then x, y = self:WalkPosition() end
+    self.sentX, self.sentY = x, y
+    self:Send(CMD.ENTER_MAP_REQ, { map_id = self.mapId, x = x, y = y })
   elseif cmd == CMD.ENTER_MAP_RSP then
     if msg.result == 0 then
       self.state = "online"
-      self:Send(CMD.CHAT_REQ, { channel = 0, text = "hello from " .. self.name })
+      -- Everyone in view of the new map is announced after this.
+      self.players, self.inView = {}, 0
+      if not self.greeted then
+        self.greeted = true
+        self:Send(CMD.CHAT_REQ, { channel = 0, text = "hello from " .. self.name })
+      end
     end
   elseif cmd == CMD.PLAYER_ENTER_NTF then
     local p = msg.player
@@ -147,6 +178,8 @@ function Online:OnReceive(id, cmd, msg)
   elseif cmd == CMD.ERROR_NTF then
     print("sample game: the server refused cmd " .. msg.cmd .. ": " .. msg.message)
   end
+  local listener = self.listeners[cmd]
+  if listener then listener(msg) end
   -- The table is decoded into again for the next message of its type.
   self.net:ReuseProtocal(msg)
 end
@@ -160,9 +193,15 @@ function Online:Update(dt)
     self.moveIn = self.moveIn - dt
     if self.moveIn <= 0 then
       self.moveIn = MOVE_SECONDS
-      self.walk = self.walk + 0.2
-      local x, y = self:WalkPosition()
-      self:Send(CMD.MOVE_REQ, { x = x, y = y })
+      -- Without a position from the game (a headless run), the player walks a circle.
+      if self.x == nil then
+        self.walk = self.walk + 0.2
+        local x, y = self:WalkPosition()
+        self:Send(CMD.MOVE_REQ, { x = x, y = y })
+      elseif self.x ~= self.sentX or self.y ~= self.sentY then
+        self.sentX, self.sentY = self.x, self.y
+        self:Send(CMD.MOVE_REQ, { x = self.x, y = self.y })
+      end
     end
     self:SetStatus(string.format("online as %s, %d in view", self.name, self.inView))
   end

@@ -72,6 +72,11 @@ local function play(effect, x, y, z)
   E.EngineObject.Destroy(obj, desc:GetLifeTime())
 end
 
+-- Sparks at a point of the world (a hit in a fight); nothing while the effect is not loaded.
+function Characters.Burst(x, y, z)
+  if state ~= nil then play("burst", x, y, z) end
+end
+
 function Characters.Update(dt)
   if state == nil then return end
   local x, y, z = state.town.player.Transform:GetGlobalPosition()

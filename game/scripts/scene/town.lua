@@ -9,6 +9,7 @@ local Graphics = E.Graphics
 local Sounds = require("scene.sounds")
 local Walking = require("scene.walking")
 local Input = E.Input
+local Area = require("world.area")
 
 local Town = {}
 Town.__index = Town
@@ -31,7 +32,7 @@ local function solid(root, name, mesh, colour)
 end
 
 function Town.New(scene, camera)
-  local self = setmetatable({ camera = camera, selected = nil, npcs = {} }, Town)
+  local self = setmetatable({ camera = camera, selected = nil, npcs = {}, area = Area.town }, Town)
   local root = scene.root
   -- The ground: the test scene's plane, 10 by 10 at height 0.
   local plane = E.SceneObject.Find(root.Name .. "/Plane")
@@ -97,6 +98,12 @@ function Town:Select(npc, name)
   Sounds.Click()
   Sounds.Chime(x, 1.5, z)
   print("town: selected " .. name)
+  if self.onSelect then self.onSelect(npc, name) end
+end
+
+function Town:Deselect()
+  self.selected, self.selectedName = nil, nil
+  self.ring.Transform:SetVisible(false)
 end
 
 function Town:Update(dt)
@@ -106,8 +113,8 @@ function Town:Update(dt)
     local dx, dz = self.camera:CameraToWorldDir2D(h, v)
     local t = self.player.Transform
     local x, _, z = t:GetGlobalPosition()
-    x = math.max(-4.4, math.min(4.4, x + dx * 3 * dt))
-    z = math.max(-4.4, math.min(4.4, z + dz * 3 * dt))
+    -- Kept inside the area the player is in (the town, or the meadow beyond its door).
+    x, z = Area.Clamp(self.area, x + dx * 3 * dt, z + dz * 3 * dt)
     local ground = t:GetHeightByRaycast(x, z, 1)
     t:SetGlobalPosition(x, (ground > -9999 and ground or 0) + 0.8, z)
     t:SetLookDir(dx, 0, dz)

@@ -73,10 +73,11 @@ end
 
 function bot.move(x, y) check(bot._move(x, y)); yield() end
 
+-- The press lasts one frame, so it stays a click (not a long press) however slow the frames are.
 function bot.click(x, y, button)
   button = button or 0
   check(bot._move(x, y)); yield()
-  check(bot._button(button, true)); yield(); yield()
+  check(bot._button(button, true)); yield()
   check(bot._button(button, false)); yield()
 end
 

@@ -24,15 +24,15 @@ public sealed record GameRules
     public int MonsterRoam { get; init; } = 250;
     public int MonsterHp { get; init; } = 30;
     public int MonsterSpeed { get; init; } = 60;
-    public int MonsterAggroRange { get; init; } = 150;
-    public int MonsterDamageMin { get; init; } = 3;
-    public int MonsterDamageMax { get; init; } = 6;
-    public double MonsterAttackSeconds { get; init; } = 1.5;
+    public int MonsterAggroRange { get; init; } = 120;
+    public int MonsterDamageMin { get; init; } = 2;
+    public int MonsterDamageMax { get; init; } = 4;
+    public double MonsterAttackSeconds { get; init; } = 2;
     public double MonsterRespawnSeconds { get; init; } = 10;
 
     public int PlayerHp { get; init; } = 100;
-    public int PlayerDamageMin { get; init; } = 8;
-    public int PlayerDamageMax { get; init; } = 14;
+    public int PlayerDamageMin { get; init; } = 10;
+    public int PlayerDamageMax { get; init; } = 16;
     public double PlayerAttackSeconds { get; init; } = 0.6;
     public double PlayerRespawnSeconds { get; init; } = 3;
 

@@ -1,0 +1,62 @@
+-- The meadow (map 2): a field with a low fence, a few trees, and the gate back to the town; the door in the
+-- town's north wall leads here. Both doors are clicked (or walked into) to travel.
+local E = Vorsk.Engine
+local Shapes = require("world.shapes")
+local Area = require("world.area")
+
+local Meadow = {}
+
+local GRASS = { r = 0.42, g = 0.62, b = 0.32 }
+local FENCE = { r = 0.55, g = 0.42, b = 0.28 }
+local TRUNK = { r = 0.45, g = 0.3, b = 0.18 }
+local LEAVES = { r = 0.25, g = 0.5, b = 0.22 }
+local DOOR = { r = 0.3, g = 0.2, b = 0.12 }
+local GLOW = { r = 1, g = 0.85, b = 0.4 }
+
+-- A door: a frame, a dark leaf and a light over it, clickable on the "Npc" layer like the townsfolk.
+local function door(root, name, x, z, facing)
+  local obj = E.SceneObject(name)
+  obj.Transform:SetParent(root.Transform, false)
+  obj.Transform:SetGlobalPosition(x, 0, z)
+  local leaf = Shapes.Solid(obj, name .. " Leaf", E.MeshBuilder.Cube(1), DOOR)
+  leaf.Transform:SetPosition(0, 1.1, 0)
+  leaf.Transform:SetScale(facing == "x" and 0.2 or 1.4, 2.2, facing == "x" and 1.4 or 0.2)
+  leaf:AddComponent(E.BoxCollider)
+  local light = Shapes.Solid(obj, name .. " Light", E.MeshBuilder.Sphere(0.2), GLOW)
+  light.Transform:SetPosition(0, 2.5, 0)
+  local layer = E.Layers.NameToLayer("Npc")
+  if layer >= 0 then leaf.Transform:SetLayer(layer) end
+  return obj, leaf
+end
+
+-- Builds the meadow under root and the town's door; onDoor(which) is called when either door is clicked.
+function Meadow.Build(root, onDoor)
+  local a = Area.meadow
+  local meadow = E.SceneObject("Meadow")
+  meadow.Transform:SetParent(root.Transform, false)
+  local ground = Shapes.Solid(meadow, "Meadow Ground", E.MeshBuilder.Plane(a.half * 2 + 2, a.half * 2 + 2, 8), GRASS)
+  ground.Transform:SetGlobalPosition(a.x, 0, a.z)
+  local collider = ground:AddComponent(E.BoxCollider)
+  collider.Size = { x = a.half * 2 + 2, y = 0.2, z = a.half * 2 + 2 }
+  collider.Center = { x = 0, y = -0.1, z = 0 }
+  local edge = a.half + 1
+  for _, f in ipairs({ { 0, edge, edge * 2, 0.2 }, { 0, -edge, edge * 2, 0.2 }, { edge, 0, 0.2, edge * 2 }, { -edge, 0, 0.2, edge * 2 } }) do
+    local fence = Shapes.Solid(meadow, "Fence", E.MeshBuilder.Cube(1), FENCE)
+    fence.Transform:SetGlobalPosition(a.x + f[1], 0.4, a.z + f[2])
+    fence.Transform:SetScale(f[3], 0.8, f[4])
+  end
+  for i, t in ipairs({ { -9, 6 }, { 8, 9 }, { 11, -3 }, { -11, -8 }, { -4, 11 }, { 5, -11 } }) do
+    local trunk = Shapes.Solid(meadow, "Tree " .. i, E.MeshBuilder.Capsule(0.25, 2.2), TRUNK)
+    trunk.Transform:SetGlobalPosition(a.x + t[1], 1.1, a.z + t[2])
+    local crown = Shapes.Solid(trunk, "Crown", E.MeshBuilder.Sphere(1.3), LEAVES)
+    crown.Transform:SetPosition(0, 1.6, 0)
+  end
+
+  local toTown, toTownLeaf = door(meadow, "Gate to the Town", a.x, a.z - a.half + 0.3, "z")
+  local toMeadow, toMeadowLeaf = door(root, "Door to the Meadow", 3.2, 4.6, "z")
+  VorskClient.ClickEventTriggerListener.Get(toTownLeaf.Transform).onClick = function() onDoor("town") end
+  VorskClient.ClickEventTriggerListener.Get(toMeadowLeaf.Transform).onClick = function() onDoor("meadow") end
+  return { root = meadow, toTown = toTown, toMeadow = toMeadow }
+end
+
+return Meadow
