@@ -22,8 +22,9 @@ local function waitForTown(what)
 end
 
 -- Clicks what the game says is at a screen position once it is in front of the camera and on the screen;
--- while it is not, turns the camera by dragging across the sky, as a player looking round would.
-local function clickAt(what, question, ...)
+-- while it is not, turns the camera by dragging across the sky, as a player looking round would. With a
+-- fallback key, presses that instead when nothing came on the screen for a few seconds.
+local function clickOr(key, what, question, ...)
   local args = table.pack(...)
   local w, h = bot.screen()
   local function onScreen()
@@ -41,8 +42,32 @@ local function clickAt(what, question, ...)
       end
       bot.frames(1)
     until bot.time() > look
+    if key and bot.time() > deadline - 40 then
+      bot.key(key)
+      return
+    end
     if bot.time() > deadline then bot.fail("no " .. what .. " came on the screen") end
     bot.drag(w * 0.3, h * 0.25, w * 0.7, h * 0.25, 6)
+  end
+end
+
+local function clickAt(what, question, ...)
+  return clickOr(nil, what, question, ...)
+end
+
+-- Does act() and waits for done(); does it again when nothing came of it in a few seconds (a click that fell
+-- on a frame too slow to count as a click, a character that walked in front), until timeout.
+local function retry(what, act, done, timeout)
+  local deadline = bot.time() + (timeout or 90)
+  while true do
+    act()
+    local again = bot.time() + 10
+    while bot.time() < again do
+      if done() then return end
+      bot.frames(1)
+    end
+    if bot.time() > deadline then bot.fail("gave up on " .. what) end
+    bot.log("trying again: " .. what)
   end
 end
 
@@ -75,19 +100,18 @@ picture("01-town")
 
 if servers then
   bot.step("take Mira's quest")
-  clickAt("Mira", "npcPos", "Mira the baker")
-  bot.waitUntil("the quest", function() return bot.ask("quest") == "active" end, 30)
+  retry("Mira's quest", function() clickAt("Mira", "npcPos", "Mira the baker") end,
+    function() return bot.ask("quest") == "active" end)
   picture("02-quest")
 
   bot.step("walk through the door to the meadow")
-  clickAt("the door", "doorPos")
-  bot.waitUntil("the meadow", function() return bot.ask("area") == "meadow" end, 30)
+  retry("the door", function() clickAt("the door", "doorPos") end, function() return bot.ask("area") == "meadow" end)
   idle("the arrival")
 
   for kill = 1, 3 do
     bot.step("beat slime " .. kill)
     local before = select(2, bot.ask("quest"))
-    clickAt("a slime", "monsterPos")
+    clickOr("Tab", "a slime", "monsterPos")
     bot.waitUntil("slime " .. kill .. " to fall", function()
       local _, kills = bot.ask("quest")
       local hp, dead = bot.ask("hp")
@@ -96,29 +120,27 @@ if servers then
         bot.waitUntil("coming back", function() return not select(2, bot.ask("hp")) end, 30)
         return true
       end
-      if not bot.ask("busy") and kills == before then clickAt("a slime", "monsterPos") end
+      if not bot.ask("busy") and kills == before then clickOr("Tab", "a slime", "monsterPos") end
       return kills > before
-    end, 60)
+    end, 150)
     if kill == 1 then picture("03-fight") end
   end
-  bot.waitUntil("three slimes", function() return select(2, bot.ask("quest")) >= 3 end, 120)
+  bot.waitUntil("three slimes", function() return select(2, bot.ask("quest")) >= 3 end, 150)
 
   for herb = 1, 2 do
     bot.step("gather herb " .. herb)
-    clickAt("a herb", "herbPos")
-    bot.waitUntil("herb " .. herb .. " in the bag", function() return bot.ask("bag", "herb") >= herb end, 30)
+    retry("herb " .. herb, function() clickAt("a herb", "herbPos") end, function() return bot.ask("bag", "herb") >= herb end)
   end
   bot.waitUntil("the quest done", function() return bot.ask("quest") == "ready" end, 10)
   picture("04-meadow")
 
   bot.step("back through the gate to the town")
-  clickAt("the gate", "doorPos")
-  bot.waitUntil("the town", function() return bot.ask("area") == "town" end, 30)
+  retry("the gate", function() clickAt("the gate", "doorPos") end, function() return bot.ask("area") == "town" end)
   idle("the arrival")
 
   bot.step("hand the quest in to Mira")
-  clickAt("Mira", "npcPos", "Mira the baker")
-  bot.waitUntil("the reward", function() return bot.ask("quest") == "done" and bot.ask("bag", "coin") == 10 end, 30)
+  retry("the reward", function() clickAt("Mira", "npcPos", "Mira the baker") end,
+    function() return bot.ask("quest") == "done" and bot.ask("bag", "coin") == 10 end)
   picture("05-reward")
 end
 

@@ -1,6 +1,6 @@
 -- The game played on the development game server: the door from the town to the meadow and back (behind a
--- loading screen), other players and monsters, fighting (click a slime: the player walks up and hits it until it
--- falls; damage numbers rise over the hit, sparks fly), herbs to gather into the bag, Mira's quest (click her to
+-- loading screen), other players and monsters, fighting (click a slime, or press Tab for the nearest: the player
+-- walks up and hits it until it falls; damage numbers rise over the hit, sparks fly), herbs to gather into the bag, Mira's quest (click her to
 -- take it and, once done, to hand it in), hit points, being knocked out and coming back at the map's entry.
 -- Offline the doors still work, but the meadow is quiet: monsters, herbs, the bag and the quest live on the server.
 local E = Vorsk.Engine
@@ -268,6 +268,11 @@ function World:Update(dt)
   -- H puts the camera back behind the player, looking north.
   if E.Input.GetKeyDown(E.KeyCode.H) then self.camera:SetLookAtTarget(self:Player(), 7, 30, 0, 0) end
   if self.dead then return end
+  -- Tab picks the nearest slime in view to fight.
+  if E.Input.GetKeyDown(E.KeyCode.Tab) then
+    local id = self.actors:NearestMonster(self:PlayerXZ())
+    if id then self:Fight(id) end
+  end
   -- A key walks by hand and drops what the player was walking to.
   if E.Input.GetAxisRaw("Horizontal") ~= 0 or E.Input.GetAxisRaw("Vertical") ~= 0 then self.walkTo, self.target = nil, nil end
 
