@@ -38,7 +38,7 @@ local STEM = { r = 0.25, g = 0.55, b = 0.2 }
 function World.New(scene, town, online, characters)
   local self = setmetatable({
     town = town, online = online, characters = characters, camera = town.camera,
-    area = Area.town, hp = 100, maxHp = 100, dead = false,
+    area = Area.town, doorArmed = true, hp = 100, maxHp = 100, dead = false,
     quest = { state = 0, kills = 0, killsNeeded = 3, gathered = 0, gatheredNeeded = 2, title = "" },
     bag = {}, bagOrder = {}, herbs = {}, floaters = {}, say = nil, sayFor = 0,
   }, World)
@@ -184,8 +184,10 @@ function World:Arrive(area)
   for _, herb in pairs(self.herbs) do herb.obj.Transform:SetVisible(false) end
   -- In through the other side's door: the meadow's gate is at its south edge, the town's door at its north wall.
   local x, z
-  if area == Area.meadow then x, z = area.x, area.z - area.half + 1.6 else x, z = 3.2, 3.4 end
+  if area == Area.meadow then x, z = area.x, area.z - area.half + 1.8 else x, z = 3.2, 3.0 end
   self:Place(x, z)
+  -- The door one comes out of leads back only once the player has stepped away from it.
+  self.doorArmed = false
   local ux, uy = Area.ToUnits(area, x, z)
   self.online:EnterMap(area.mapId, ux, uy)
   if area == Area.meadow then Sounds.IntroMusic() else Sounds.TownMusic() end
@@ -204,7 +206,7 @@ function World:Gather(id)
 end
 
 function World:Talk(npc, name)
-  if name ~= QUEST_GIVER or not self.online:IsOnline() then return end
+  if name ~= QUEST_GIVER or self.area ~= Area.town or not self.online:IsOnline() then return end
   local x, _, z = npc.Transform:GetGlobalPosition()
   self:WalkTo(x, z, 1.4, function()
     local q = self.quest
@@ -312,7 +314,9 @@ function World:Update(dt)
   -- Walking into a door goes through it.
   local door = self.area == Area.town and self.meadow.toMeadow or self.meadow.toTown
   local doorX, _, doorZ = door.Transform:GetGlobalPosition()
-  if (doorX - x) ^ 2 + (doorZ - z) ^ 2 < 0.8 ^ 2 then self:Travel(self.area == Area.town and Area.meadow or Area.town) end
+  local toDoor = (doorX - x) ^ 2 + (doorZ - z) ^ 2
+  if toDoor > 2 ^ 2 then self.doorArmed = true
+  elseif self.doorArmed and toDoor < 0.8 ^ 2 then self:Travel(self.area == Area.town and Area.meadow or Area.town) end
   self.online:SetPosition(Area.ToUnits(self.area, x, z))
 end
 
@@ -398,6 +402,7 @@ function World:AnswerBot()
     return Shapes.ScreenOf(self.camera, x, 1.1, z)
   end)
   BotQuery.Answer("npcPos", function(name)
+    if self.area ~= Area.town then return nil end
     for _, npc in ipairs(self.town.npcs) do
       if npc.Name == name then
         local x, y, z = npc.Transform:GetGlobalPosition()
