@@ -311,12 +311,13 @@ function World:Update(dt)
       x, z = nx, nz
     end
   end
-  -- Walking into a door goes through it.
+  -- Walking into a door by hand goes through it (walking to a fight or a herb past it does not).
+  local byHand = w == nil and self.target == nil
   local door = self.area == Area.town and self.meadow.toMeadow or self.meadow.toTown
   local doorX, _, doorZ = door.Transform:GetGlobalPosition()
   local toDoor = (doorX - x) ^ 2 + (doorZ - z) ^ 2
   if toDoor > 2 ^ 2 then self.doorArmed = true
-  elseif self.doorArmed and toDoor < 0.8 ^ 2 then self:Travel(self.area == Area.town and Area.meadow or Area.town) end
+  elseif byHand and self.doorArmed and toDoor < 0.8 ^ 2 then self:Travel(self.area == Area.town and Area.meadow or Area.town) end
   self.online:SetPosition(Area.ToUnits(self.area, x, z))
 end
 
