@@ -16,8 +16,12 @@ local SHADE = { r = 0, g = 0, b = 0, a = 0.5 }
 local BAR = { r = 0.85, g = 0.15, b = 0.15, a = 0.9 }
 local BAR_FULL = { r = 0.3, g = 0.9, b = 0.3, a = 0.95 }
 local GLIDE = 8
+-- One mesh for every player and one for every slime, so each crowd draws as one instanced batch.
+local playerMesh, slimeMesh
 
 function Actors.New(root, camera, onMonsterClick)
+  playerMesh = playerMesh or E.MeshBuilder.Capsule(0.35, 1.6)
+  slimeMesh = slimeMesh or E.MeshBuilder.Sphere(0.5)
   local parent = E.SceneObject("Others")
   parent.Transform:SetParent(root.Transform, false)
   return setmetatable({ root = parent, camera = camera, area = Area.town, players = {}, monsters = {},
@@ -43,7 +47,7 @@ end
 function Actors:PlayerEnters(id, name, ux, uy)
   local p = self.players[id]
   if p == nil then
-    local obj = Shapes.Solid(self.root, "Player " .. name, E.MeshBuilder.Capsule(0.35, 1.6), PLAYER)
+    local obj = Shapes.Solid(self.root, "Player " .. name, playerMesh, PLAYER)
     p = { obj = obj, name = name }
     self.players[id] = p
   end
@@ -66,7 +70,7 @@ end
 function Actors:MonsterEnters(info)
   local m = self.monsters[info.monster_id]
   if m == nil then
-    local obj = Shapes.Solid(self.root, "Slime " .. info.monster_id, E.MeshBuilder.Sphere(0.5), SLIME)
+    local obj = Shapes.Solid(self.root, "Slime " .. info.monster_id, slimeMesh, SLIME)
     obj.Transform:SetScale(1.2, 0.8, 1.2)
     local collider = obj:AddComponent(E.SphereCollider)
     collider.Radius, collider.Center = 0.55, { x = 0, y = 0, z = 0 }

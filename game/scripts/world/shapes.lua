@@ -5,18 +5,30 @@ local Graphics = E.Graphics
 
 local Shapes = {}
 
+-- One lit material per colour: objects that share a mesh and a material are drawn together in one batch.
+local materials = {}
+
+function Shapes.Material(colour)
+  local key = string.format("%.3f %.3f %.3f", colour.r, colour.g, colour.b)
+  local material = materials[key]
+  if material == nil then
+    material = E.Material(E.Shader.Lit)
+    material.Color = colour
+    materials[key] = material
+  end
+  return material
+end
+
 function Shapes.Solid(parent, name, mesh, colour)
   local obj = E.SceneObject(name)
   obj.Transform:SetParent(parent.Transform, false)
   obj:AddComponent(E.MeshFilter).Mesh = mesh
-  local material = E.Material(E.Shader.Lit)
-  material.Color = colour
-  obj:AddComponent(E.MeshRenderer).SharedMaterial = material
+  obj:AddComponent(E.MeshRenderer).SharedMaterial = Shapes.Material(colour)
   return obj
 end
 
 function Shapes.SetColour(obj, colour)
-  obj:GetComponent(E.MeshRenderer).SharedMaterial.Color = colour
+  obj:GetComponent(E.MeshRenderer).SharedMaterial = Shapes.Material(colour)
 end
 
 -- The window position (from the top left) of a world point, and whether it is in front of the camera.

@@ -32,7 +32,7 @@ public sealed class EngineLoop : IDisposable
     readonly List<IFrameSystem>[] _systems = new List<IFrameSystem>[Enum.GetValues<FrameStage>().Length];
     readonly List<IFrameSystem> _installed = new();
     readonly Stopwatch _paceClock = Stopwatch.StartNew();
-    double _nextFrameDeadline = -1;
+    readonly FramePacer _pacer = new();
     bool _disposed;
 
     public EngineLoop(IWindow window)
@@ -245,16 +245,14 @@ public sealed class EngineLoop : IDisposable
         int fps = Application.TargetFrameRate;
         if (!PaceFrames || fps <= 0)
         {
-            _nextFrameDeadline = -1;
+            _pacer.Reset();
             return;
         }
         double period = 1.0 / fps;
-        double now = _paceClock.Elapsed.TotalSeconds;
-        if (_nextFrameDeadline < 0 || now - _nextFrameDeadline > period) _nextFrameDeadline = now;
-        _nextFrameDeadline += period;
+        double start = _pacer.NextFrameStart(_paceClock.Elapsed.TotalSeconds, period);
         while (true)
         {
-            double remaining = _nextFrameDeadline - _paceClock.Elapsed.TotalSeconds;
+            double remaining = start - _paceClock.Elapsed.TotalSeconds;
             if (remaining <= 0) break;
             if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
             else Thread.SpinWait(50);

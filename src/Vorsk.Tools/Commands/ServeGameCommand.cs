@@ -69,7 +69,7 @@ public static class ServeGameCommand
         }
         await using (server)
         await using (voice)
-        await using (bots > 0 ? ServerBots.Start(server.Port, bots) : null)
+        await using (bots > 0 ? ServerBots.Start(server.Port, bots, radius: 170) : null)
         {
             Console.WriteLine($"Game server listening on 127.0.0.1:{server.Port} ({(voice is null ? "no voice" : $"voice on 127.0.0.1:{voice.Port}")}; Ctrl+C stops)" + (bots > 0 ? $", {bots} bots in the town" : ""));
             try

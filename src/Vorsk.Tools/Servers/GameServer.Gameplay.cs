@@ -69,13 +69,16 @@ public sealed partial class GameServer
     /// <summary>A map's world was just made: its monsters move in.</summary>
     void PopulateMap(int mapId, AoiCore aoi)
     {
-        int count = mapId == Rules.MeadowMapId ? Rules.MeadowMonsters : mapId == 1 ? Rules.TownMonsters : 0;
+        bool meadow = mapId == Rules.MeadowMapId;
+        int count = meadow ? Rules.MeadowMonsters : mapId == 1 ? Rules.TownMonsters : 0;
+        // The town's crowd wanders its square round the map's centre; the meadow's herd has a home of its own.
+        int centreX = meadow ? Rules.MonsterHomeX : MapWidth / 2, centreY = meadow ? Rules.MonsterHomeY : MapHeight / 2;
         for (int i = 0; i < count; i++)
         {
             // Homes spread round the herd's centre, so a herd never starts on one spot.
             double angle = i * 2 * Math.PI / Math.Max(count, 1);
-            int hx = Rules.MonsterHomeX + (int)(Math.Cos(angle) * Rules.MonsterRoam * 0.6);
-            int hy = Rules.MonsterHomeY + (int)(Math.Sin(angle) * Rules.MonsterRoam * 0.6);
+            int hx = centreX + (int)(Math.Cos(angle) * Rules.MonsterRoam * 0.6);
+            int hy = centreY + (int)(Math.Sin(angle) * Rules.MonsterRoam * 0.6);
             var monster = new ServerMonster(++nextMonsterId, mapId, "slime", hx, hy, Rules.MonsterHp) { PosX = hx, PosY = hy };
             monsters[monster.Id] = monster;
             monster.AoiObject = aoi.AddObject(hx, hy, 0, MonsterKey(monster.Id));

@@ -190,7 +190,7 @@ public sealed class GameServerGameplayTests : IAsyncDisposable
     [Fact]
     public async Task Server_bots_and_town_monsters_make_a_crowd_that_a_player_in_the_town_sees_moving()
     {
-        Start(Calm with { TownMonsters = 4, MonsterRoam = 100, MonsterHomeX = 2000, MonsterHomeY = 2000 });
+        Start(Calm with { TownMonsters = 4, MonsterRoam = 100 });
         await using var bots = ServerBots.Start(server!.Port, 3, radius: 150);
         int ann = LogIn("Ann", 2000, 2000, mapId: 1);
 
