@@ -1,4 +1,5 @@
 using Vorsk.Core.Logging;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -36,6 +37,9 @@ public sealed class AoiCore
     int objectCount;
     int nextObjectId;
     int nextWatcherId;
+    // Ids of the objects that changed zone (or were added) since the last update.
+    readonly List<int> crossedObjects = new();
+    int[] mismatchScratch = new int[64];
     // Changed objects and watchers carry the current generation; an update starts a new one.
     int generation = 1;
 
@@ -66,8 +70,9 @@ public sealed class AoiCore
         }
         foreach (var w in watchers.Values)
         {
-            PlaceWatcher(w);
             MarkDirty(w);
+            w.NeedsRescan = true;
+            PlaceWatcher(w);
         }
         foreach (var o in deletedSinceUpdate) o.ReportedZone = ZoneOf(o.ReportedX, o.ReportedY);
         return true;
@@ -76,7 +81,18 @@ public sealed class AoiCore
     void BuildZones()
     {
         zones = new AoiZone[columns * rows];
-        for (int i = 0; i < zones.Length; i++) zones[i] = new AoiZone();
+        for (int i = 0; i < zones.Length; i++)
+        {
+            int zx = i % columns, zy = i / columns;
+            // Edge zones reach out to infinity: no rectangle ever covers them whole.
+            zones[i] = new AoiZone
+            {
+                MinX = zx == 0 ? long.MinValue : (long)zx * zoneWidth,
+                MaxX = zx == columns - 1 ? long.MaxValue : ((long)zx + 1) * zoneWidth - 1,
+                MinY = zy == 0 ? long.MinValue : (long)zy * zoneHeight,
+                MaxY = zy == rows - 1 ? long.MaxValue : ((long)zy + 1) * zoneHeight - 1,
+            };
+        }
     }
 
     /// <summary>Forgets every object and watcher without events.</summary>
@@ -90,6 +106,7 @@ public sealed class AoiCore
         watchers.Clear();
         dirtyObjects.Clear();
         dirtyWatchers.Clear();
+        crossedObjects.Clear();
         deletedSinceUpdate.Clear();
         generation++;
         foreach (var zone in zones) zone.Clear();
@@ -118,6 +135,7 @@ public sealed class AoiCore
         // New since the last update: nothing to remember about where it was (ReportedZone stays -1).
         o.DirtyGeneration = generation;
         dirtyObjects.Add(o.Id);
+        MarkCrossed(o);
         return o.Id;
     }
 
@@ -140,6 +158,7 @@ public sealed class AoiCore
             zones[o.Zone].Remove(o, slots);
             SetZone(o);
             zones[o.Zone].Add(o);
+            MarkCrossed(o);
         }
         return true;
     }
@@ -169,12 +188,14 @@ public sealed class AoiCore
         watchers[w.Id] = w;
         PlaceWatcher(w);
         MarkDirty(w);
+        w.NeedsRescan = true;
         return w.Id;
     }
 
     public bool UpdateWatcher(int id, int x, int y)
     {
         if (!watchers.TryGetValue(id, out var w)) return false;
+        MarkDirty(w);
         int x0 = w.ZoneX0, y0 = w.ZoneY0, x1 = w.ZoneX1, y1 = w.ZoneY1;
         w.Place(x, y);
         SetZoneRange(w);
@@ -184,7 +205,6 @@ public sealed class AoiCore
             RemoveFromZones(w, x0, y0, x1, y1);
             AddToZones(w);
         }
-        MarkDirty(w);
         return true;
     }
 
@@ -222,43 +242,73 @@ public sealed class AoiCore
     // ---------------------------------------------------------------- update
 
     /// <summary>Computes enter and leave events since the last update and delivers them; returns how many.</summary>
+    /// <remarks>
+    /// A watcher's seen bits are what it saw at the last update, and every check below compares the current
+    /// position against them and mends them, so a pair looked at twice yields one event. The pairs that can
+    /// have changed are: deleted objects; everything under a watcher that was added or whose zone range
+    /// changed (rescanned whole); for a watcher that moved inside its range, the objects in the zones its
+    /// old or new rectangle covers only in part; objects that changed zone, against the watchers of both
+    /// zones; objects that moved inside a zone, against the watchers that stayed and cover it only in part.
+    /// </remarks>
     public int Update()
     {
-        // Deleted objects leave every watcher that saw them; watchers that moved find out in their rescan.
         foreach (var o in deletedSinceUpdate)
         {
             foreach (var w in zones[o.ReportedZone].Watchers)
-                if (!IsDirty(w) && w.SeesAt(o.Type, o.ReportedX, o.ReportedY) && w.HasSeen(o.Slot))
+                if (w.HasSeen(o.Slot))
                 {
                     w.SetSeen(o.Slot, false);
-                    w.Visible.Remove(o.Slot);
                     pending.Add((w.Id, o.Info, false));
                 }
         }
 
-        int rescanned = 0;
+        int rescanned = 0, moved = 0;
         foreach (var w in dirtyWatchers)
         {
             if (w.Deleted) continue;
-            Rescan(w);
-            rescanned++;
+            EnsureSeenSize(w);
+            if (w.NeedsRescan || w.ZoneX0 != w.ReportedZoneX0 || w.ZoneY0 != w.ReportedZoneY0
+                || w.ZoneX1 != w.ReportedZoneX1 || w.ZoneY1 != w.ReportedZoneY1)
+            {
+                w.NeedsRescan = false;
+                w.RescanGeneration = generation;
+                Rescan(w);
+                rescanned++;
+            }
+            else
+            {
+                ScanEdges(w);
+                moved++;
+            }
         }
 
-        // When every watcher was rescanned there is nobody left to ask about the objects that moved.
         if (rescanned < watchers.Count)
+        {
+            foreach (int id in crossedObjects)
+            {
+                var o = Find(id);
+                if (o == null || o.ReportedZone == o.Zone) continue;
+                Recheck(o, zones[o.Zone].Watchers, skipZone: -1);
+                if (o.ReportedZone >= 0) Recheck(o, zones[o.ReportedZone].Watchers, skipZone: o.Zone);
+            }
+        }
+
+        // Watchers that moved looked at their partly covered zones themselves; only the ones that stayed
+        // need asking about objects that moved inside a zone.
+        if (rescanned + moved < watchers.Count)
         {
             foreach (int id in dirtyObjects)
             {
                 var o = Find(id);
-                if (o == null) continue;
-                if (o.ReportedZone >= 0 && o.ReportedZone != o.Zone)
+                if (o == null || o.ReportedZone != o.Zone) continue;
+                var zone = zones[o.Zone];
+                foreach (var w in zone.Watchers)
                 {
-                    Recheck(o, zones[o.ReportedZone].Watchers, skipZone: -1);
-                    Recheck(o, zones[o.Zone].Watchers, skipZone: o.ReportedZone);
-                }
-                else
-                {
-                    Recheck(o, zones[o.Zone].Watchers, skipZone: -1);
+                    if (IsDirty(w) || w.CoversWhole(zone)) continue;
+                    bool sees = w.SeesAt(o.Type, o.X, o.Y);
+                    if (sees == w.HasSeen(o.Slot)) continue;
+                    w.SetSeen(o.Slot, sees);
+                    pending.Add((w.Id, o.Info, sees));
                 }
             }
         }
@@ -266,26 +316,26 @@ public sealed class AoiCore
         generation++;
         dirtyObjects.Clear();
         dirtyWatchers.Clear();
+        crossedObjects.Clear();
         foreach (var o in deletedSinceUpdate) FreeSlot(o);
         deletedSinceUpdate.Clear();
         return Deliver();
     }
 
-    // The whole rectangle again, reading only zone entries and bits: the watcher's seen bits say what it
-    // saw at the last update, scratch bits what it sees now; whatever was seen and is not now has left.
+    void EnsureSeenSize(AoiWatcher w)
+    {
+        if (w.Seen.Length * 64 < slots.Count) Array.Resize(ref w.Seen, (slots.Count + 63) / 64 * 2);
+    }
+
+    // The whole rectangle again, reading only zone entries and bits: scratch bits collect what the watcher
+    // sees now, and word by word against its seen bits they give the objects that entered and left.
     void Rescan(AoiWatcher w)
     {
-        if (nowBits.Length * 64 < slots.Count) nowBits = new ulong[(slots.Count + 63) / 64 * 2];
-        if (w.Seen.Length * 64 < slots.Count) Array.Resize(ref w.Seen, (slots.Count + 63) / 64 * 2);
+        if (nowBits.Length < w.Seen.Length) nowBits = new ulong[w.Seen.Length];
         if (scanScratch.Length < slots.Count) scanScratch = new int[slots.Count * 2];
         var now = scanScratch;
         int found = 0;
-        var bits = w.Seen;
-        var nowSeen = nowBits;
-        // Sized above for every slot, so the scan indexes without bounds checks.
         ref int nowRef = ref MemoryMarshal.GetArrayDataReference(now);
-        ref ulong bitsRef = ref MemoryMarshal.GetArrayDataReference(bits);
-        ref ulong nowSeenRef = ref MemoryMarshal.GetArrayDataReference(nowSeen);
         long left = w.Left, top = w.Top;
         ulong width = (ulong)w.Width, height = (ulong)w.Height;
         int mask = w.Mask;
@@ -296,50 +346,82 @@ public sealed class AoiCore
                 var entries = zone.Entries.AsSpan(0, zone.Count);
                 foreach (ref var e in entries)
                 {
-                    // Branch-free, and nothing but the slot stored: about a third of the candidates are
-                    // inside, in no predictable order. The slots past the insiders are overwritten.
+                    // Branch-free, and nothing but the slot stored; the slots past the insiders are overwritten.
                     bool inside = ((ulong)(e.X - left) < width) & ((ulong)(e.Y - top) < height) & ((mask & e.TypeBit) != 0);
                     Unsafe.Add(ref nowRef, found) = e.Slot;
                     found += inside ? 1 : 0;
                 }
             }
-        var visible = now.AsSpan(0, found);
-        foreach (int slot in visible)
+        var nowSeen = nowBits;
+        foreach (int slot in now.AsSpan(0, found)) nowSeen[slot >> 6] |= 1UL << slot;
+        var bits = w.Seen;
+        int words = (slots.Count + 63) >> 6;
+        for (int i = 0; i < words; i++)
         {
-            ulong bit = 1UL << slot;
-            Unsafe.Add(ref nowSeenRef, slot >> 6) |= bit;
-            ref ulong word = ref Unsafe.Add(ref bitsRef, slot >> 6);
-            if ((word & bit) != 0) continue;
-            word |= bit;
-            pending.Add((w.Id, slots[slot]!.Info, true));
+            ulong was = bits[i], isNow = nowSeen[i];
+            if (was == isNow)
+            {
+                nowSeen[i] = 0;
+                continue;
+            }
+            for (ulong entered = isNow & ~was; entered != 0; entered &= entered - 1)
+                pending.Add((w.Id, slots[(i << 6) + BitOperations.TrailingZeroCount(entered)]!.Info, true));
+            for (ulong gone = was & ~isNow; gone != 0; gone &= gone - 1)
+                pending.Add((w.Id, slots[(i << 6) + BitOperations.TrailingZeroCount(gone)]!.Info, false));
+            bits[i] = isNow;
+            nowSeen[i] = 0;
         }
-        foreach (int slot in CollectionsMarshal.AsSpan(w.Visible))
-        {
-            ulong bit = 1UL << slot;
-            if ((nowSeen[slot >> 6] & bit) != 0) continue;
-            bits[slot >> 6] &= ~bit;
-            pending.Add((w.Id, slots[slot]!.Info, false));
-        }
-        foreach (int slot in visible) nowSeen[slot >> 6] = 0;
-        CollectionsMarshal.SetCount(w.Visible, found);
-        visible.CopyTo(CollectionsMarshal.AsSpan(w.Visible));
     }
 
-    // A watcher that did not move saw the object exactly when its last position was in the rectangle.
-    // Watchers covering skipZone were already asked from there.
+    // A watcher that moved inside its zone range: objects in zones both its old and its new rectangle
+    // cover whole were seen before and are seen now (or never, by type), unless they changed zone, which
+    // the changed-zone pass handles. Only the other zones are looked at, entry by entry against the bits.
+    void ScanEdges(AoiWatcher w)
+    {
+        if (mismatchScratch.Length < slots.Count) mismatchScratch = new int[slots.Count * 2];
+        ref int outRef = ref MemoryMarshal.GetArrayDataReference(mismatchScratch);
+        ref ulong bitsRef = ref MemoryMarshal.GetArrayDataReference(w.Seen);
+        long left = w.Left, top = w.Top;
+        ulong width = (ulong)w.Width, height = (ulong)w.Height;
+        int mask = w.Mask;
+        // The rectangle both positions cover, inclusive.
+        long bothLeft = Math.Max(left, w.ReportedLeft), bothTop = Math.Max(top, w.ReportedTop);
+        long bothRight = Math.Min(left, w.ReportedLeft) + w.Width - 1, bothBottom = Math.Min(top, w.ReportedTop) + w.Height - 1;
+        int found = 0;
+        for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
+            for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
+            {
+                var zone = zones[zy * columns + zx];
+                if (zone.MinX >= bothLeft && zone.MaxX <= bothRight && zone.MinY >= bothTop && zone.MaxY <= bothBottom) continue;
+                var entries = zone.Entries.AsSpan(0, zone.Count);
+                foreach (ref var e in entries)
+                {
+                    bool inside = ((ulong)(e.X - left) < width) & ((ulong)(e.Y - top) < height) & ((mask & e.TypeBit) != 0);
+                    bool saw = ((Unsafe.Add(ref bitsRef, e.Slot >> 6) >> e.Slot) & 1) != 0;
+                    Unsafe.Add(ref outRef, found) = e.Slot;
+                    found += inside != saw ? 1 : 0;
+                }
+            }
+        var bits = w.Seen;
+        foreach (int slot in mismatchScratch.AsSpan(0, found))
+        {
+            ulong bit = 1UL << slot;
+            bits[slot >> 6] ^= bit;
+            pending.Add((w.Id, slots[slot]!.Info, (bits[slot >> 6] & bit) != 0));
+        }
+    }
+
+    // Watchers covering skipZone were already asked from there; rescanned watchers need no asking.
     void Recheck(AoiObject o, List<AoiWatcher> candidates, int skipZone)
     {
         int skipX = skipZone < 0 ? -1 : skipZone % columns, skipY = skipZone < 0 ? -1 : skipZone / columns;
         foreach (var w in candidates)
         {
-            if (IsDirty(w)) continue;
+            if (w.RescanGeneration == generation) continue;
             if (skipZone >= 0 && w.Covers(skipX, skipY)) continue;
             bool sees = w.SeesAt(o.Type, o.X, o.Y);
-            bool saw = o.ReportedZone >= 0 && w.SeesAt(o.Type, o.ReportedX, o.ReportedY);
-            if (sees == saw) continue;
+            if (sees == w.HasSeen(o.Slot)) continue;
             w.SetSeen(o.Slot, sees);
-            if (sees) w.Visible.Add(o.Slot);
-            else w.Visible.Remove(o.Slot);
             pending.Add((w.Id, o.Info, sees));
         }
     }
@@ -453,6 +535,20 @@ public sealed class AoiCore
     {
         if (w.DirtyGeneration == generation) return;
         w.DirtyGeneration = generation;
+        w.ReportedLeft = w.Left;
+        w.ReportedTop = w.Top;
+        w.ReportedZoneX0 = w.ZoneX0;
+        w.ReportedZoneY0 = w.ZoneY0;
+        w.ReportedZoneX1 = w.ZoneX1;
+        w.ReportedZoneY1 = w.ZoneY1;
         dirtyWatchers.Add(w);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void MarkCrossed(AoiObject o)
+    {
+        if (o.CrossedGeneration == generation) return;
+        o.CrossedGeneration = generation;
+        crossedObjects.Add(o.Id);
     }
 }

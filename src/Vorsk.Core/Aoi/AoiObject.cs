@@ -16,6 +16,8 @@ internal sealed class AoiObject
     public int ReportedX, ReportedY;
     /// <summary>Equal to the tracker's current generation while listed as changed.</summary>
     public int DirtyGeneration;
+    /// <summary>Equal to the tracker's current generation while listed as having changed zone.</summary>
+    public int CrossedGeneration;
     public bool Deleted;
 
     public AoiObjectInfo Info => new(Id, Type, UserData, X, Y);

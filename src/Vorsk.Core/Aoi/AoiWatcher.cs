@@ -9,8 +9,14 @@ internal sealed class AoiWatcher
     /// <summary>Equal to the tracker's current generation while listed as changed.</summary>
     public int DirtyGeneration;
     public bool Deleted;
-    /// <summary>Slots of the objects seen at the last update, as a list and as bits.</summary>
-    public List<int> Visible = new();
+    /// <summary>Rectangle corner and zone range at the last update, taken at the first change after it.</summary>
+    public long ReportedLeft, ReportedTop;
+    public int ReportedZoneX0, ReportedZoneY0, ReportedZoneX1, ReportedZoneY1;
+    /// <summary>Added or regridded since the last update: everything under it is looked at again.</summary>
+    public bool NeedsRescan;
+    /// <summary>Equal to the tracker's current generation while rescanned whole in this update.</summary>
+    public int RescanGeneration;
+    /// <summary>The objects seen at the last update, one bit per slot.</summary>
     public ulong[] Seen = new ulong[1];
 
     public bool HasSeen(int slot) => (uint)(slot >> 6) < (uint)Seen.Length && (Seen[slot >> 6] & (1UL << slot)) != 0;
@@ -37,6 +43,8 @@ internal sealed class AoiWatcher
 
     public bool SeesAt(int type, int x, int y) =>
         x >= Left && x < Right && y >= Top && y < Bottom && (uint)type < 32 && (Mask & (1 << type)) != 0;
+
+    public bool CoversWhole(AoiZone zone) => zone.MinX >= Left && zone.MaxX < Right && zone.MinY >= Top && zone.MaxY < Bottom;
 
     public bool Covers(int zoneX, int zoneY) => zoneX >= ZoneX0 && zoneX <= ZoneX1 && zoneY >= ZoneY0 && zoneY <= ZoneY1;
 }

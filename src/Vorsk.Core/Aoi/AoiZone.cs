@@ -14,6 +14,8 @@ internal sealed class AoiZone
         public int TypeBit;
     }
 
+    /// <summary>Bounds, inclusive; the edge zones reach out to the long range so no rectangle covers them whole.</summary>
+    public long MinX, MaxX, MinY, MaxY;
     public Entry[] Entries = new Entry[8];
     public int Count;
     public readonly List<AoiWatcher> Watchers = new();

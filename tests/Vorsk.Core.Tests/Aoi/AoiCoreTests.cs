@@ -130,6 +130,79 @@ public class AoiCoreTests
         }
     }
 
+    // A crowd: everything takes small steps every round, so watchers mostly move inside their zone range
+    // and objects mostly inside their zone, which is where the tracker skips the most work. Some watchers
+    // stand still for a while, and now and then objects come and go and a watcher jumps.
+    [Theory]
+    [InlineData(11, 2000, 1500, 200, 200, 300)]
+    [InlineData(12, 1200, 1200, 400, 400, 800)]  // views much bigger than zones
+    [InlineData(13, 900, 700, 50, 90, 120)]
+    [InlineData(14, 600, 600, 600, 600, 250)]   // one zone asked for
+    public void Events_match_a_brute_force_recomputation_in_a_wandering_crowd(int seed, int mapW, int mapH, int zoneW, int zoneH, int view)
+    {
+        var random = new Random(seed);
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        Assert.True(aoi.Init(mapW, mapH, zoneW, zoneH));
+        var truth = new AoiBruteForce();
+        int step = Math.Max(2, zoneW / 16);
+        void AddObject()
+        {
+            int x = random.Next(-20, mapW + 20), y = random.Next(-20, mapH + 20), type = random.Next(0, 3);
+            int id = aoi.AddObject(x, y, type, 0);
+            truth.Objects[id] = new AoiObjectInfo(id, type, 0, x, y);
+        }
+        for (int i = 0; i < 400; i++) AddObject();
+        for (int i = 0; i < 12; i++)
+        {
+            int x = random.Next(mapW), y = random.Next(mapH), w = view + random.Next(-view / 4, view / 4 + 1);
+            int mask = i % 3 == 0 ? -1 : 0b011;
+            int id = aoi.AddWatcher(x, y, w, w + i, mask);
+            truth.Watchers[id] = (x, y, w, w + i, mask);
+        }
+
+        for (int round = 0; round < 60; round++)
+        {
+            foreach (var o in truth.Objects.Values.ToList())
+            {
+                if (random.Next(4) == 0) continue;
+                int x = o.X + random.Next(-step, step + 1), y = o.Y + random.Next(-step, step + 1);
+                Assert.True(aoi.UpdateObject(o.Id, x, y));
+                truth.Objects[o.Id] = o with { X = x, Y = y };
+            }
+            foreach (var (id, w) in truth.Watchers.ToList())
+            {
+                if ((id + round / 10) % 4 == 0) continue; // stands still these rounds
+                bool jump = random.Next(30) == 0;
+                int x = jump ? random.Next(mapW) : w.x + random.Next(-step, step + 1);
+                int y = jump ? random.Next(mapH) : w.y + random.Next(-step, step + 1);
+                Assert.True(aoi.UpdateWatcher(id, x, y));
+                truth.Watchers[id] = w with { x = x, y = y };
+            }
+            for (int n = random.Next(4); n > 0; n--)
+            {
+                var ids = truth.Objects.Keys.ToList();
+                int id = ids[random.Next(ids.Count)];
+                if (random.Next(2) == 0)
+                {
+                    // Moved away before it goes: it leaves at the position it had last.
+                    var o = truth.Objects[id];
+                    Assert.True(aoi.UpdateObject(id, o.X + 3 * step, o.Y));
+                    truth.Objects[id] = o with { X = o.X + 3 * step };
+                }
+                Assert.True(aoi.DeleteObject(id));
+                truth.Delete(id);
+                AddObject();
+            }
+
+            int count = aoi.Update();
+            var expected = truth.Update();
+            Assert.Equal(Sorted(expected), Sorted(recorder.Take()));
+            Assert.Equal(expected.Count, count);
+        }
+    }
+
     [Fact]
     public void Only_the_net_change_since_the_last_update_counts()
     {
