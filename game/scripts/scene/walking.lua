@@ -1,5 +1,5 @@
--- Walking by navigation in the town: the walls and the ground are baked into a navigation mesh when the town is
--- made; a right click on the ground sends the player's character there round the walls (the camera's ray finds the
+-- Walking by navigation: the walls and the ground of the area the player is in (the town, or the meadow with its
+-- bridge over the road: both levels) are baked into a navigation mesh when the player arrives there; a right click on the ground sends the player's character there round the walls (the camera's ray finds the
 -- point through physics, the character's agent the way), and N sets the NPCs wandering to random reachable places
 -- or standing again. The agents move nothing themselves: the capsules stand on the agents' points, lifted to their
 -- centres. F8 shows the mesh, the paths and the agents.
@@ -11,6 +11,12 @@ local Walking = {}
 Walking.__index = Walking
 
 local GROUND_MASK = 1 -- the Default layer: the ground plane; walls and NPCs are on layers of their own
+
+-- The box each area's mesh is built in (centre x, z and size): the town's walled square, the fenced meadow.
+local BOXES = {
+  town = { x = 0, z = 0, size = { x = 12, y = 6, z = 12 } },
+  meadow = { x = 60, z = 0, size = { x = 32, y = 8, z = 32 } },
+}
 
 local function agentOn(obj, speed, lift)
   local agent = obj:AddComponent(E.NavMeshAgent)
@@ -26,21 +32,45 @@ function Walking.New(town, root)
   -- Agents first: the mesh is built round the walls, not round the characters.
   self.player = agentOn(town.player, 3, 0.8)
   for _, npc in ipairs(town.npcs) do self.npcs[#self.npcs + 1] = agentOn(npc, 1.2, 0.85) end
-  local builder = E.SceneObject("_NavBuilder")
-  builder.Transform:SetParent(root.Transform, false)
-  local settings = builder:AddComponent(E.LocalNavMeshBuilder)
-  settings.Size = { x = 12, y = 6, z = 12 }
-  settings.AgentRadius = 0.4
-  self.built = C.GameTool.BuildNavMesh()
-  print("walking: navigation mesh " .. (self.built and "built" or "missing"))
+  self.builder = Walking.Builder(root)
+  self:EnterArea("town")
   return self
 end
 
+-- The local builder on "_NavBuilder" under root, set for agents of the characters' size (the deck of the meadow's
+-- bridge leaves a little more than their height free over the road).
+function Walking.Builder(root)
+  local builder = E.SceneObject("_NavBuilder")
+  builder.Transform:SetParent(root.Transform, false)
+  local settings = builder:AddComponent(E.LocalNavMeshBuilder)
+  settings.AgentRadius = 0.4
+  settings.AgentHeight = 1.8
+  return builder
+end
+
+-- Moves the builder's box onto the named area and builds that area's mesh now: true when it was built.
+function Walking.BuildArea(builder, name)
+  local box = BOXES[name] or BOXES.town
+  builder.Transform:SetGlobalPosition(box.x, 0, box.z)
+  builder:GetComponent(E.LocalNavMeshBuilder).Size = box.size
+  return C.GameTool.BuildNavMesh()
+end
+
+-- The player arrived in the named area: its mesh replaces the last one, and walks in progress stop.
+function Walking:EnterArea(name)
+  self.built = Walking.BuildArea(self.builder, name)
+  for _, walker in ipairs({ self.player, table.unpack(self.npcs) }) do
+    walker.agent:ResetPath()
+    walker.walking = false
+  end
+  print("walking: navigation mesh of the " .. name .. " " .. (self.built and "built" or "missing"))
+end
+
 -- Sends a walker from where it stands now (a cut-scene or the keys may have moved it) to (x, z).
-local function send(walker, x, z)
+local function send(walker, x, z, y)
   local px, py, pz = walker.obj.Transform:GetGlobalPosition()
   walker.agent:Warp({ x = px, y = py - walker.lift, z = pz })
-  walker.walking = walker.agent:SetDestination({ x = x, y = 0, z = z })
+  walker.walking = walker.agent:SetDestination({ x = x, y = y or 0, z = z })
 end
 
 local function follow(walker)
@@ -73,8 +103,8 @@ function Walking:Update(keysMoved)
   end
   if Input.GetMouseButtonDown(1) then
     local m = Input.MousePosition
-    local hit, x, _, z = self.town.camera:RaycastFromScreenPos(m.x, m.y, 100, GROUND_MASK)
-    if hit then send(player, x, z) end
+    local hit, x, y, z = self.town.camera:RaycastFromScreenPos(m.x, m.y, 100, GROUND_MASK)
+    if hit then send(player, x, z, y) end
   end
   follow(player)
   if Input.GetKeyDown(E.KeyCode.N) then

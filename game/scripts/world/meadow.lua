@@ -1,10 +1,11 @@
--- The meadow (map 2): a field with a low fence, a few trees, and the gate back to the town; the door in the
--- town's north wall leads here. Both doors are clicked (or walked into) to travel.
+-- The meadow (map 2): a field with a low fence, a few trees, a road across its north part with a wooden bridge
+-- over it, and the gate back to the town; the door in the town's north wall leads here. Both doors are clicked
+-- (or walked into) to travel.
 local E = Vorsk.Engine
+local Meadow = {}
 local Shapes = require("world.shapes")
 local Area = require("world.area")
 
-local Meadow = {}
 
 local GRASS = { r = 0.42, g = 0.62, b = 0.32 }
 local FENCE = { r = 0.55, g = 0.42, b = 0.28 }
@@ -12,6 +13,14 @@ local TRUNK = { r = 0.45, g = 0.3, b = 0.18 }
 local LEAVES = { r = 0.25, g = 0.5, b = 0.22 }
 local DOOR = { r = 0.3, g = 0.2, b = 0.12 }
 local GLOW = { r = 1, g = 0.85, b = 0.4 }
+local ROAD = { r = 0.66, g = 0.56, b = 0.4 }
+local PLANK = { r = 0.62, g = 0.43, b = 0.24 }
+local RAIL = { r = 0.42, g = 0.28, b = 0.15 }
+
+-- The road runs east-west at meadow-local z = roadZ; the bridge crosses it northwards at x = bridgeX. Its deck is
+-- high enough for a walker to pass under on the road, its ramps gentle enough to walk up.
+Meadow.ROAD = { z = 5, width = 3 }
+Meadow.BRIDGE = { x = 8, width = 2.4, deckFrom = 2.5, deckTo = 7.5, top = 2.2, thickness = 0.2, ramp = 4.6 }
 
 -- A door: a frame, a dark leaf and a light over it, clickable on the "Npc" layer like the townsfolk.
 local function door(root, name, x, z, facing)
@@ -27,6 +36,39 @@ local function door(root, name, x, z, facing)
   local layer = E.Layers.NameToLayer("Npc")
   if layer >= 0 then leaf.Transform:SetLayer(layer) end
   return obj, leaf
+end
+
+-- A solid board of the bridge: a box of the given size centred at meadow-local (x, y, z), tilted about x.
+local function board(parent, name, x, y, z, sx, sy, sz, tilt, colour)
+  local a = Area.meadow
+  local obj = Shapes.Solid(parent, name, E.MeshBuilder.Cube(1), colour)
+  obj.Transform:SetGlobalPosition(a.x + x, y, a.z + z)
+  obj.Transform:SetRotation(tilt, 0, 0)
+  obj.Transform:SetScale(sx, sy, sz)
+  obj:AddComponent(E.BoxCollider)
+  return obj
+end
+
+-- The road (a strip of packed earth on the grass) and the bridge over it: a deck on the road's banks, a ramp
+-- down at each end and a rail along each side.
+local function roadAndBridge(meadow)
+  local a, r, b = Area.meadow, Meadow.ROAD, Meadow.BRIDGE
+  local road = Shapes.Solid(meadow, "Road", E.MeshBuilder.Plane(a.half * 2 + 2, r.width, 4), ROAD)
+  road.Transform:SetGlobalPosition(a.x, 0.02, a.z + r.z)
+  local bridge = E.SceneObject("Bridge")
+  bridge.Transform:SetParent(meadow.Transform, false)
+  local length = b.deckTo - b.deckFrom
+  board(bridge, "Bridge Deck", b.x, b.top - b.thickness / 2, (b.deckFrom + b.deckTo) / 2, b.width, b.thickness, length, 0, PLANK)
+  -- Each ramp's top surface runs from the ground at its foot to the deck's top, a little into both.
+  local angle = math.deg(math.atan(b.top, b.ramp))
+  local slope = math.sqrt(b.ramp * b.ramp + b.top * b.top) + 0.3
+  local drop = b.thickness / 2 / math.cos(math.rad(angle))
+  board(bridge, "Bridge Ramp South", b.x, b.top / 2 - drop, b.deckFrom - b.ramp / 2, b.width, b.thickness, slope, -angle, PLANK)
+  board(bridge, "Bridge Ramp North", b.x, b.top / 2 - drop, b.deckTo + b.ramp / 2, b.width, b.thickness, slope, angle, PLANK)
+  for _, side in ipairs({ -1, 1 }) do
+    board(bridge, "Bridge Rail", b.x + side * (b.width / 2 - 0.05), b.top + 0.45, (b.deckFrom + b.deckTo) / 2, 0.1, 0.9, length, 0, RAIL)
+  end
+  return bridge
 end
 
 -- Builds the meadow under root and the town's door; onDoor(which) is called when either door is clicked.
@@ -45,12 +87,14 @@ function Meadow.Build(root, onDoor)
     fence.Transform:SetGlobalPosition(a.x + f[1], 0.4, a.z + f[2])
     fence.Transform:SetScale(f[3], 0.8, f[4])
   end
-  for i, t in ipairs({ { -9, 6 }, { 8, 9 }, { 11, -3 }, { -11, -8 }, { -4, 11 }, { 5, -11 } }) do
+  for i, t in ipairs({ { -9, 9 }, { 12, 10 }, { 11, -3 }, { -11, -8 }, { -4, 11 }, { 5, -11 } }) do
     local trunk = Shapes.Solid(meadow, "Tree " .. i, E.MeshBuilder.Capsule(0.25, 2.2), TRUNK)
     trunk.Transform:SetGlobalPosition(a.x + t[1], 1.1, a.z + t[2])
     local crown = Shapes.Solid(trunk, "Crown", E.MeshBuilder.Sphere(1.3), LEAVES)
     crown.Transform:SetPosition(0, 1.6, 0)
   end
+
+  roadAndBridge(meadow)
 
   local toTown, toTownLeaf = door(meadow, "Gate to the Town", a.x, a.z - a.half + 0.3, "z")
   local toMeadow, toMeadowLeaf = door(root, "Door to the Meadow", 3.2, 4.6, "z")

@@ -181,6 +181,7 @@ function World:Arrive(area)
   self.town.area = area
   self.town:Deselect()
   self.actors:SetArea(area)
+  if self.town.walking then self.town.walking:EnterArea(area.name) end
   for _, herb in pairs(self.herbs) do herb.obj.Transform:SetVisible(false) end
   -- In through the other side's door: the meadow's gate is at its south edge, the town's door at its north wall.
   local x, z
