@@ -10,6 +10,7 @@ local Sounds = require("scene.sounds")
 local Walking = require("scene.walking")
 local Input = E.Input
 local Area = require("world.area")
+local Shapes = require("world.shapes")
 
 local Town = {}
 Town.__index = Town
@@ -112,11 +113,10 @@ function Town:Update(dt)
   if h ~= 0 or v ~= 0 then
     local dx, dz = self.camera:CameraToWorldDir2D(h, v)
     local t = self.player.Transform
-    local x, _, z = t:GetGlobalPosition()
+    local x, y, z = t:GetGlobalPosition()
     -- Kept inside the area the player is in (the town, or the meadow beyond its door).
     x, z = Area.Clamp(self.area, x + dx * 3 * dt, z + dz * 3 * dt)
-    local ground = t:GetHeightByRaycast(x, z, 1)
-    t:SetGlobalPosition(x, (ground > -9999 and ground or 0) + 0.8, z)
+    t:SetGlobalPosition(x, Shapes.StandHeight(t, x, z, y - 0.8) + 0.8, z)
     t:SetLookDir(dx, 0, dz)
   end
   self.walking:Update(h ~= 0 or v ~= 0)

@@ -27,6 +27,15 @@ function Shapes.Solid(parent, name, mesh, colour)
   return obj
 end
 
+-- The height a character whose feet are at `feet` stands at over (x, z): the top collider on the Default layer,
+-- unless that is too high to step onto (the meadow's bridge deck over the road): then the ground, which lies at
+-- height 0 in both areas. Without feet, the top collider.
+function Shapes.StandHeight(t, x, z, feet)
+  local top = t:GetHeightByRaycast(x, z, 1)
+  if top <= -9999 or (feet and top > feet + 0.5) then return 0 end
+  return top
+end
+
 function Shapes.SetColour(obj, colour)
   obj:GetComponent(E.MeshRenderer).SharedMaterial = Shapes.Material(colour)
 end

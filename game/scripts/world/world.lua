@@ -157,10 +157,10 @@ function World:WalkTo(x, z, stop, arrive)
   self.walkTo = { x = x, z = z, stop = stop or 0.2, arrive = arrive }
 end
 
-function World:Place(x, z)
+-- Stands the player at (x, z); with feet (the height they stand at now), on what they can step onto from there.
+function World:Place(x, z, feet)
   local t = self:Player()
-  local ground = t:GetHeightByRaycast(x, z, 1)
-  t:SetGlobalPosition(x, (ground > -9999 and ground or 0) + 0.8, z)
+  t:SetGlobalPosition(x, Shapes.StandHeight(t, x, z, feet) + 0.8, z)
 end
 
 function World:GoThrough(which)
@@ -307,7 +307,8 @@ function World:Update(dt)
     else
       local step = math.min(d - w.stop, WALK_SPEED * dt)
       local nx, nz = Area.Clamp(self.area, x + dx / d * step, z + dz / d * step)
-      self:Place(nx, nz)
+      local _, y = self:Player():GetGlobalPosition()
+      self:Place(nx, nz, y - 0.8)
       self:Player():SetLookDir(dx, 0, dz)
       x, z = nx, nz
     end
