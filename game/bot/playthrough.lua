@@ -139,6 +139,10 @@ if servers then
   idle("the arrival")
 
   bot.step("hand the quest in to Mira")
+  -- The camera may still face the way the gate was found, over the town's door; behind the player again, the
+  -- door is behind Mira and a click on her cannot fall on it.
+  bot.key("H")
+  bot.frames(3)
   retry("the reward", function() clickAt("Mira", "npcPos", "Mira the baker") end,
     function() return bot.ask("quest") == "done" and bot.ask("bag", "coin") == 10 end)
   picture("05-reward")
