@@ -187,6 +187,9 @@ function World:Arrive(area)
   local x, z
   if area == Area.meadow then x, z = area.x, area.z - area.half + 1.8 else x, z = 3.2, 3.0 end
   self:Place(x, z)
+  -- The camera comes through behind the player, looking north: the town's door is then behind the player, not
+  -- between the camera and the townsfolk.
+  self.camera:SetLookAtTarget(self:Player(), 7, 30, 0, 0)
   -- The door one comes out of leads back only once the player has stepped away from it.
   self.doorArmed = false
   local ux, uy = Area.ToUnits(area, x, z)

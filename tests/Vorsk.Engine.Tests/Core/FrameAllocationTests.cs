@@ -37,7 +37,9 @@ public class FrameAllocationTests
             source.Pitch = 0.8f + i * 0.05f;
             source.Play();
         }
-        engine.Steps(5); // first growth of every list and buffer
+        // First growth of every list and buffer, and enough calls of each per-frame method for the runtime's
+        // tiered compilation to have moved them on before the measured frames (its bookkeeping allocates).
+        engine.Steps(200);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.Steps(30);
