@@ -49,7 +49,7 @@ public sealed class AssemblyModel
             namespaces[FullName(md, handle)] = md.GetString(type.Namespace);
         }
 
-        var collector = new Collector(md);
+        var collector = new Collector(md, path);
         foreach (var handle in md.TypeDefinitions)
         {
             var owner = FullName(md, Outermost(md, handle));
@@ -79,9 +79,33 @@ public sealed class AssemblyModel
         return ns.Length == 0 ? name : ns + "." + name;
     }
 
-    sealed class Collector(MetadataReader md) : ISignatureTypeProvider<bool, object?>
+    sealed class Collector(MetadataReader md, string path) : ISignatureTypeProvider<bool, object?>
     {
         public HashSet<string> Used = new();
+
+        // The assembly as loaded, for what the metadata reader alone leaves coded: a generic method's instantiation.
+        System.Reflection.Module? _loaded;
+        System.Reflection.Module Loaded => _loaded ??= System.Reflection.Assembly.LoadFrom(path).ManifestModule;
+
+        // Null for tokens that are not methods, and for instantiations over the caller's own type parameters (they
+        // need the caller's generic context to resolve, and such arguments name no type of the assembly).
+        System.Reflection.MethodBase? ResolveMethod(EntityHandle handle)
+        {
+            try { return Loaded.ResolveMethod(MetadataTokens.GetToken(handle)); }
+            catch (ArgumentException) { return null; }
+        }
+
+        void Add(Type type)
+        {
+            while (type.HasElementType) type = type.GetElementType()!;
+            if (type.IsGenericParameter) return;
+            if (type.IsGenericType && !type.IsGenericTypeDefinition)
+            {
+                foreach (var argument in type.GetGenericArguments()) Add(argument);
+                type = type.GetGenericTypeDefinition();
+            }
+            if (type.Module == Loaded) Add(MetadataTokens.TypeDefinitionHandle(MetadataTokens.GetRowNumber(MetadataTokens.EntityHandle(type.MetadataToken))));
+        }
 
         void Add(TypeDefinitionHandle handle) => Used.Add(FullName(md, Outermost(md, handle)));
 
@@ -154,10 +178,14 @@ public sealed class AssemblyModel
                 case HandleKind.TypeSpecification: md.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(this, null); break;
                 case HandleKind.MethodDefinition: Add(md.GetMethodDefinition((MethodDefinitionHandle)handle).GetDeclaringType()); break;
                 case HandleKind.FieldDefinition: Add(md.GetFieldDefinition((FieldDefinitionHandle)handle).GetDeclaringType()); break;
-                case HandleKind.MethodSpecification:
-                    var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    VisitEntity(instantiation.Method);
-                    instantiation.DecodeSignature(this, null);
+                case HandleKind.TypeReference: break;
+                default:
+                    // A generic method called with type arguments: its declaring type and its type arguments count.
+                    if (ResolveMethod(handle) is { IsGenericMethod: true } method)
+                    {
+                        if (method.DeclaringType is { } declaring) Add(declaring);
+                        foreach (var argument in method.GetGenericArguments()) Add(argument);
+                    }
                     break;
                 case HandleKind.MemberReference:
                     var member = md.GetMemberReference((MemberReferenceHandle)handle);
