@@ -372,7 +372,8 @@ function World:Draw()
       else line = #line > 0 and (line .. " " .. word) or word end
     end
     lines[#lines + 1] = line
-    local top = H - 190 - 22 * #lines
+    -- Above the HUD panel and the lines at the bottom of the screen.
+    local top = H - 250 - 22 * #lines
     Graphics.DrawRect(12, top - 8, W - 24, 22 * #lines + 14, SHADE)
     for i, text in ipairs(lines) do Graphics.DrawText(text, 22, top + (i - 1) * 22, 16, GOLD) end
   end
