@@ -52,6 +52,7 @@ enum Result {
   TOO_FAR = 7;            // out of reach
   DEAD = 8;               // the dead do not fight or gather
   NOT_READY = 9;          // a gather point not grown back, an attack before the last one's cool-down, a quest not done
+  NAME_TAKEN = 10;        // a player of that name is online on another connection
 }
 
 enum ChatChannel {

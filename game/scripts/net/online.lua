@@ -1,12 +1,18 @@
 -- Online play against the development game server (vorsk serve game): the game connects when a server is
 -- running and plays offline otherwise, trying again every few seconds. The client settings "GameServerHost"
 -- (default 127.0.0.1) and "GameServerPort" (default 7777) say where the server is.
+-- The player is online under the account of the SDK login, so what the server keeps by name (the quest, the bag)
+-- is found again after a restart. Until the login has answered the game waits a few seconds, then goes online
+-- under a guest name ("player" and four digits); a login that answers later, or another account, reconnects
+-- under the account's name. The server refuses a name that is online on another connection: the game tries
+-- again shortly (a restarted client's old connection may not have closed yet).
 -- Once online the player enters the map of the area it is in, says hello on the world channel, sends its
 -- position as it walks (see SetPosition), and keeps the players in view (entering, moving, leaving) in `players`.
 -- Other modules hear the server's other messages through Listen(cmd, fn); fn gets the decoded table, which is
 -- reused for the next message of its type, so it copies what it keeps. While the application is paused the background heartbeat
 -- keeps the connection alive for a minute.
 local Proto = require("net.game_proto")
+local Account = require("account")
 
 local E = Vorsk.Engine
 local Graphics = E.Graphics
@@ -15,6 +21,9 @@ local CMD = Proto.cmd
 
 local CONNECT_TIMEOUT_MS = 2000
 local RETRY_SECONDS = 10
+local NAME_TAKEN_RETRY_SECONDS = 3
+local ACCOUNT_WAIT_SECONDS = 5
+local RESULT_BAD_NAME, RESULT_NAME_TAKEN = 1, 10
 local MOVE_SECONDS = 0.25
 local MAP_ID = 1
 local WALK_CENTRE, WALK_RADIUS = 2000, 150
@@ -36,7 +45,8 @@ function Online.New()
     retryIn = 0,
     moveIn = 0,
     walk = math.random() * 2 * math.pi,
-    name = "player" .. math.random(1000, 9999),
+    guestName = "player" .. math.random(1000, 9999),
+    accountWait = ACCOUNT_WAIT_SECONDS,
     status = "",
   }, Online)
   local net = self.net
@@ -77,11 +87,20 @@ end
 
 function Online:IsOnline() return self.state == "online" end
 
+-- The name to play under: the logged-in account's, or the guest name while none is known (or the server
+-- refused the account's name as not a name).
+function Online:WantedName()
+  local account = Account.name
+  if account == nil or account == "" or account == self.badName then return self.guestName end
+  return account
+end
+
 function Online:SetStatus(text)
   self.status = text
 end
 
 function Online:Connect()
+  self.name = self:WantedName()
   self.conn = self.net:ConnectAsyn(self.host, self.port, CONNECT_TIMEOUT_MS)
   self.state = self.conn > 0 and "connecting" or "offline"
   self.retryIn = RETRY_SECONDS
@@ -140,7 +159,9 @@ function Online:OnReceive(id, cmd, msg)
   if id ~= self.conn or type(msg) ~= "table" then return end
   if cmd == CMD.LOGIN_RSP then
     if msg.result ~= 0 then
-      print("sample game: login refused (" .. msg.result .. ")")
+      if msg.result == RESULT_BAD_NAME then self.badName = self.name end
+      print("sample game: login as " .. self.name .. " refused (" .. msg.result .. ")")
+      self:Reconnect(msg.result == RESULT_NAME_TAKEN and NAME_TAKEN_RETRY_SECONDS or 0)
       return
     end
     self.playerId = msg.player_id
@@ -184,8 +205,26 @@ function Online:OnReceive(id, cmd, msg)
   self.net:ReuseProtocal(msg)
 end
 
+-- Closes the connection and connects again after `seconds`.
+function Online:Reconnect(seconds)
+  if self.conn > 0 then self.net:Disconnect(self.conn) end
+  self.conn = -1
+  self.state = "offline"
+  self.players, self.inView = {}, 0
+  self.retryIn = seconds
+  self:SetStatus("offline")
+end
+
 function Online:Update(dt)
   self.net:Update()
+  if self.accountWait > 0 and Account.name == nil then
+    self.accountWait = self.accountWait - dt
+    return
+  end
+  if (self.state == "login" or self.state == "online") and self:WantedName() ~= self.name then
+    print("sample game: logged in as " .. self:WantedName() .. ", going online under that name")
+    self:Reconnect(0)
+  end
   if self.state == "offline" then
     self.retryIn = self.retryIn - dt
     if self.retryIn <= 0 then self:Connect() end

@@ -74,6 +74,7 @@ public static class GameCmd
     public const int ResultTooFar = 7;
     public const int ResultDead = 8;
     public const int ResultNotReady = 9;
+    public const int ResultNameTaken = 10;
 
     public const int QuestQuery = 0;
     public const int QuestAccept = 1;

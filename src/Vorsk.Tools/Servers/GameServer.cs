@@ -9,7 +9,8 @@ namespace Vorsk.Tools.Servers;
 /// <summary>
 /// The development game server: speaks the frame protocol with game.proto's messages on 127.0.0.1,
 /// keeps players in memory, one area-of-interest tracker per map (the same core the client uses) decides
-/// who sees whom. Log-in takes any name: it is a development server, reachable from this machine only.
+/// who sees whom. Log-in takes any name not online already: it is a development server, reachable from this
+/// machine only.
 /// All world state is behind one lock; each client has its own read and write tasks.
 /// </summary>
 public sealed partial class GameServer : IAsyncDisposable, IAoiEventHandler
@@ -222,6 +223,8 @@ public sealed partial class GameServer : IAsyncDisposable, IAoiEventHandler
         if (name.Length == 0) name = request.GetString("account");
         if (session.LoggedIn) rsp["result"] = GameCmd.ResultAlreadyLoggedIn;
         else if (name.Trim().Length == 0 || name.Length > MaxNameLength) rsp["result"] = GameCmd.ResultBadName;
+        // Progress is kept by name: two connections playing one name would share (and fight over) one bag.
+        else if (sessions.Values.Any(s => s.LoggedIn && s.Name == name)) rsp["result"] = GameCmd.ResultNameTaken;
         else
         {
             session.PlayerId = ++nextPlayerId;

@@ -49,15 +49,56 @@ public sealed class SampleGameOnlineTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Output);
         var lines = Lines(result);
-        Assert.Contains(lines, l => l.StartsWith("[info] sample game: online as player"));
+        // Headless, the SDK login answers with the user's account, and the game plays online under it.
+        string account = Environment.UserName;
+        Assert.Contains($"[info] sample game: online as {account}", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
         var serverLog = log.ToString();
         Assert.Contains("enter map: player 2 map 1", serverLog);
         // The watcher standing at the centre of the game's walk saw it come, heard it and saw it go.
         var entered = (IReadOnlyDictionary<string, object?>)other.WaitFor(c, GameCmd.PlayerEnterNtf).Fields["player"]!;
-        Assert.StartsWith("player", (string)entered["name"]!);
-        Assert.StartsWith("hello from player", (string)other.WaitFor(c, GameCmd.ChatNtf).Fields["text"]!);
+        Assert.Equal(account, (string)entered["name"]!);
+        Assert.Equal($"hello from {account}", (string)other.WaitFor(c, GameCmd.ChatNtf).Fields["text"]!);
         other.WaitFor(c, GameCmd.PlayerLeaveNtf);
+    }
+
+    [Fact]
+    public async Task A_new_client_of_the_same_account_finds_the_quest_taken_before()
+    {
+        await using var server = GameServer.Start(0, TextWriter.Null);
+        using (var before = new GameServerClient())
+        {
+            int c = before.Connect(server.Port);
+            before.Send(c, GameCmd.LoginReq, ("account", Environment.UserName));
+            Assert.Equal(0L, before.WaitFor(c, GameCmd.LoginRsp).Fields["result"]);
+            before.Send(c, GameCmd.QuestReq, ("quest_id", server.Rules.QuestId), ("action", GameCmd.QuestAccept));
+            Assert.Equal((long)GameCmd.QuestActive, before.WaitFor(c, GameCmd.QuestNtf).Fields["state"]);
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.SessionCount > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+
+        var result = Play(server.Port, 120);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains($"[info] world: quest '{server.Rules.QuestTitle}' active", Lines(result));
+    }
+
+    [Fact]
+    public async Task The_game_stays_offline_without_errors_while_its_name_is_online_on_another_connection()
+    {
+        await using var server = GameServer.Start(0, TextWriter.Null);
+        using var holder = new GameServerClient();
+        int c = holder.Connect(server.Port);
+        holder.Send(c, GameCmd.LoginReq, ("account", Environment.UserName));
+        Assert.Equal(0L, holder.WaitFor(c, GameCmd.LoginRsp).Fields["result"]);
+
+        var result = Play(server.Port, 120);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var lines = Lines(result);
+        Assert.Contains($"[info] sample game: login as {Environment.UserName} refused ({GameCmd.ResultNameTaken})", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[info] sample game: online as"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
     }
 
     [Fact]

@@ -177,6 +177,9 @@ public sealed class GameServerGameplayTests : IAsyncDisposable
         client.Send(first, GameCmd.GatherReq, ("point_id", 1));
         Assert.Equal(0L, client.WaitFor(first, GameCmd.GatherRsp).Fields["result"]);
         client.Network.Disconnect(first);
+        // The name is free again once the server has seen the connection close.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server!.SessionCount > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
 
         int again = LogIn("Ann", 2000, 1500, mapId: 1);
         client.Send(again, GameCmd.BagReq);

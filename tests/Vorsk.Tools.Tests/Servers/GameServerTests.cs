@@ -121,6 +121,26 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_name_online_on_one_connection_is_refused_to_another_until_that_one_leaves()
+    {
+        var (ann, _) = LogIn("Ann", 500, 500);
+        int second = client.Connect(server.Port);
+
+        client.Send(second, GameCmd.LoginReq, ("account", "ann"), ("name", "Ann"));
+        Assert.Equal((long)GameCmd.ResultNameTaken, client.WaitFor(second, GameCmd.LoginRsp).Fields["result"]);
+        // Names are told apart exactly, as the progress kept by name is.
+        client.Send(second, GameCmd.LoginReq, ("account", "ann"), ("name", "ann"));
+        Assert.Equal(0L, client.WaitFor(second, GameCmd.LoginRsp).Fields["result"]);
+
+        client.Network.Disconnect(ann);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.SessionCount > 1 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        int third = client.Connect(server.Port);
+        client.Send(third, GameCmd.LoginReq, ("account", "ann"), ("name", "Ann"));
+        Assert.Equal(0L, client.WaitFor(third, GameCmd.LoginRsp).Fields["result"]);
+    }
+
+    [Fact]
     public void A_client_sending_a_payload_that_does_not_decode_is_dropped_and_others_go_on()
     {
         var (ann, _) = LogIn("Ann", 500, 500);
