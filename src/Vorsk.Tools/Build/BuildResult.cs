@@ -1,3 +1,5 @@
+using Vorsk.Tools.Content;
+
 namespace Vorsk.Tools.Build;
 
 /// <summary>What a build produced. Paths are relative to the output folder, with "/" between parts.</summary>
@@ -7,4 +9,8 @@ public sealed record BuildResult(
     IReadOnlyList<string> Written,
     IReadOnlyList<string> Unchanged,
     IReadOnlyList<string> Removed,
-    IReadOnlyList<string> Warnings);
+    IReadOnlyList<string> Warnings)
+{
+    /// <summary>What the content step generated and skipped before the bundles were built.</summary>
+    public ContentResult Content { get; init; } = ContentResult.None;
+}

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Vorsk.Engine.Assets;
 using Vorsk.Engine.Assets.Building;
+using Vorsk.Tools.Content;
 using VorskClient;
 
 namespace Vorsk.Tools.Build;
@@ -31,6 +32,8 @@ namespace Vorsk.Tools.Build;
 /// to the "android/" folder, the checksum is <see cref="GameTool.GetCRC32"/> over the whole file from
 /// 0xFFFFFFFF. The install list starts with the default decryption seed (the native core's key as a signed
 /// 32-bit number); the server list has no seed line.</para>
+/// <para>First the generators of the game's "content.json" that are out of date write their files into the game
+/// folder (see <see cref="ContentStep"/>); the bundles then take those files like any other source.</para>
 /// <para>Every failure is a <see cref="BuildException"/> naming the offending file.</para>
 /// </remarks>
 public sealed class GameBuilder
@@ -72,6 +75,10 @@ public sealed class GameBuilder
         _unchanged.Clear();
         if (!Directory.Exists(_gameDirectory)) throw new BuildException(_gameDirectory, "no such game folder");
         var manifest = GameManifest.Load(_gameDirectory);
+        // Generated content is a source of the bundles, so it is brought up to date before anything is planned.
+        ContentResult content;
+        try { content = ContentStep.Run(_gameDirectory, _progress); }
+        catch (ContentException e) { throw new BuildException(e.FilePath ?? Path.Combine(_gameDirectory, ContentManifest.FileName), e.Problem, e); }
         var plan = BuildPlanner.Plan(manifest, _gameDirectory);
         var warnings = new List<string>(plan.Warnings);
         CheckOutputNames(manifest, plan);
@@ -108,7 +115,7 @@ public sealed class GameBuilder
         var removed = RemoveStaleOutputs();
         _cache.Save();
         _progress.WriteLine($"{_outDirectory}: {_written.Count} written, {_unchanged.Count} unchanged{(removed.Count > 0 ? $", {removed.Count} removed" : "")}");
-        return new BuildResult(files, archive, _written.ToList(), _unchanged.ToList(), removed, warnings);
+        return new BuildResult(files, archive, _written.ToList(), _unchanged.ToList(), removed, warnings) { Content = content };
     }
 
     /// <summary>Bundle, archive and file list names of the output must not collide.</summary>

@@ -1,0 +1,14 @@
+namespace Vorsk.Tools.Content;
+
+/// <summary>The generators "content.json" entries can name.</summary>
+public static class ContentGenerators
+{
+    public static IReadOnlyList<IContentGenerator> All { get; } =
+    [
+        new HumanoidGenerator(),
+        new SoundCueGenerator(),
+        new MusicGenerator(),
+    ];
+
+    public static IContentGenerator? Find(string name) => All.FirstOrDefault(g => g.Name == name);
+}

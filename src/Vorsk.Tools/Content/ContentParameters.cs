@@ -1,0 +1,90 @@
+using System.Text.Json;
+
+namespace Vorsk.Tools.Content;
+
+/// <summary>
+/// The "params" object of one content entry, read by its generator with typed getters. A parameter of the wrong
+/// kind, out of range, or one the generator never reads (a misspelt name) is a <see cref="ContentException"/>
+/// naming it, so a typo does not silently fall back to a default.
+/// </summary>
+public sealed class ContentParameters
+{
+    readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    readonly HashSet<string> _read = new(StringComparer.Ordinal);
+
+    public ContentParameters(JsonElement? parameters)
+    {
+        if (parameters is not { } element || element.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined) return;
+        if (element.ValueKind != JsonValueKind.Object) throw new ContentException("\"params\" must be an object");
+        foreach (var member in element.EnumerateObject()) _values[member.Name] = member.Value.Clone();
+    }
+
+    /// <summary>An empty parameter set (every getter gives its default).</summary>
+    public static ContentParameters None => new(null);
+
+    public bool Has(string name) => _values.ContainsKey(name);
+
+    public string String(string name, string fallback)
+    {
+        if (!TryGet(name, out var value)) return fallback;
+        return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Wrong(name, "a string");
+    }
+
+    public int Int(string name, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (!TryGet(name, out var value)) return fallback;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int n)) throw Wrong(name, "a whole number");
+        return n >= min && n <= max ? n : throw new ContentException($"parameter \"{name}\": {n} is outside {min}..{max}");
+    }
+
+    public float Float(string name, float fallback, float min = float.MinValue, float max = float.MaxValue)
+    {
+        if (!TryGet(name, out var value)) return fallback;
+        if (value.ValueKind != JsonValueKind.Number) throw Wrong(name, "a number");
+        float f = (float)value.GetDouble();
+        return f >= min && f <= max ? f : throw new ContentException($"parameter \"{name}\": {f} is outside {min}..{max}");
+    }
+
+    /// <summary>An array of arrays of whole numbers, each inner array non-empty ("chords": [[60, 64, 67], ...]).</summary>
+    public int[][] IntRows(string name, int[][] fallback)
+    {
+        if (!TryGet(name, out var value)) return fallback;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() == 0) throw Wrong(name, "a non-empty array of arrays of whole numbers");
+        var rows = new List<int[]>();
+        foreach (var row in value.EnumerateArray())
+        {
+            if (row.ValueKind != JsonValueKind.Array || row.GetArrayLength() == 0) throw Wrong(name, "a non-empty array of arrays of whole numbers");
+            var numbers = new List<int>();
+            foreach (var n in row.EnumerateArray())
+                numbers.Add(n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out int i) ? i : throw Wrong(name, "a non-empty array of arrays of whole numbers"));
+            rows.Add([.. numbers]);
+        }
+        return [.. rows];
+    }
+
+    /// <summary>A colour as "#rrggbb" or "#rrggbbaa" (hexadecimal, alpha 255 when left out).</summary>
+    public (byte R, byte G, byte B, byte A) Colour(string name, (byte R, byte G, byte B, byte A) fallback)
+    {
+        if (!TryGet(name, out var value)) return fallback;
+        string text = value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+        if (text.Length is not (7 or 9) || text[0] != '#' || !text.AsSpan(1).ToString().All(Uri.IsHexDigit))
+            throw Wrong(name, "a colour \"#rrggbb\" or \"#rrggbbaa\"");
+        byte At(int i) => Convert.ToByte(text.Substring(1 + 2 * i, 2), 16);
+        return (At(0), At(1), At(2), text.Length == 9 ? At(3) : (byte)255);
+    }
+
+    /// <summary>Fails on the first parameter no getter asked for; the content step calls it after the generator ran.</summary>
+    public void RejectUnread()
+    {
+        foreach (var name in _values.Keys.Order(StringComparer.Ordinal))
+            if (!_read.Contains(name)) throw new ContentException($"unknown parameter \"{name}\"");
+    }
+
+    bool TryGet(string name, out JsonElement value)
+    {
+        _read.Add(name);
+        return _values.TryGetValue(name, out value);
+    }
+
+    static ContentException Wrong(string name, string what) => new($"parameter \"{name}\" must be {what}");
+}
