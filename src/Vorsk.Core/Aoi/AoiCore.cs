@@ -16,30 +16,67 @@ namespace Vorsk.Core.Aoi;
 /// </summary>
 public sealed class AoiCore
 {
-    // Ids count up from 1 and index this list; deleted slots hold null.
-    readonly List<AoiObject?> objects = new() { null };
-    readonly Dictionary<int, AoiWatcher> watchers = new();
-    // Ids rather than objects: a list of ints takes 10,000 adds an update without a write barrier each.
-    readonly List<int> dirtyObjects = new();
-    readonly List<AoiWatcher> dirtyWatchers = new();
-    readonly List<AoiObject> deletedSinceUpdate = new();
-    readonly List<(int watcherId, AoiObjectInfo obj, bool enter)> pending = new();
-    readonly List<AoiObjectInfo> queryScratch = new();
-    // Slots number the live objects densely for the watchers' seen bits; a deleted object's slot is freed
-    // once the update that reported its leaving is over.
-    readonly List<AoiObject?> slots = new();
+    struct Point
+    {
+        public int X, Y;
+    }
+
+    // The current zone as first column and row and inclusive spans, so a move inside it needs no division
+    // (x is inside when (uint)(x − MinX) <= SpanX).
+    struct ZoneBox
+    {
+        public int MinX, MinY;
+        public uint SpanX, SpanY;
+        public int Zone;
+    }
+
+    struct ObjectRecord
+    {
+        public int Id, Type, UserData;
+        public int IndexInZone;
+        // Zone at the last update, taken at the first zone change after it (valid while CrossedGeneration is
+        // the current one): NotReported when added since, Regridded when the grid changed since.
+        public int ReportedZone;
+        public int CrossedGeneration;
+        public bool Live;
+    }
+
+    const int NotReported = -1;
+    const int Regridded = -2;
+
+    // Objects are numbered by slots, small indexes reused after deletion, which index the arrays below and
+    // the watchers' seen bits. Positions stand apart so zone scans read 8 bytes an object and a move inside
+    // a zone writes 8 bytes. A deleted object's slot is freed once the update that reported its leaving is over.
+    Point[] positions = new Point[64];
+    ZoneBox[] boxes = new ZoneBox[64];
+    ObjectRecord[] records = new ObjectRecord[64];
+    int slotCount;
     readonly Stack<int> freeSlots = new();
-    int[] scanScratch = new int[64];
-    ulong[] nowBits = new ulong[1];
-    AoiZone[] zones = Array.Empty<AoiZone>();
-    int columns = 1, rows = 1;
-    int zoneWidth = int.MaxValue, zoneHeight = int.MaxValue;
+    // Ids count up from 1 and never come back; the slot of an id plus 1, 0 once deleted.
+    int[] slotOfId = new int[64];
     int objectCount;
     int nextObjectId;
+
+    readonly List<AoiWatcher?> watcherById = new() { null };
+    readonly List<AoiWatcher> liveWatchers = new();
     int nextWatcherId;
-    // Ids of the objects that changed zone (or were added) since the last update.
+
+    readonly List<AoiWatcher> dirtyWatchers = new();
+    readonly List<int> deletedSinceUpdate = new();
+    // Slots of the objects that changed zone (or were added) since the last update.
     readonly List<int> crossedObjects = new();
-    int[] mismatchScratch = new int[64];
+    List<(int watcherId, AoiObjectInfo obj, bool enter)> pending = new();
+    List<(int watcherId, AoiObjectInfo obj, bool enter)> delivering = new();
+    bool inDelivery;
+    readonly List<AoiObjectInfo> queryScratch = new();
+    int[] scanScratch = new int[64];
+    ulong[] nowBits = new ulong[1];
+
+    AoiZone[] zones = Array.Empty<AoiZone>();
+    // The generation in which an object last moved inside each zone.
+    int[] zoneMoved = Array.Empty<int>();
+    int columns = 1, rows = 1;
+    int zoneWidth = int.MaxValue, zoneHeight = int.MaxValue;
     // Changed objects and watchers carry the current generation; an update starts a new one.
     int generation = 1;
 
@@ -48,7 +85,7 @@ public sealed class AoiCore
     public IAoiEventHandler? Handler { get; set; }
 
     public int ObjectCount => objectCount;
-    public int WatcherCount => watchers.Count;
+    public int WatcherCount => liveWatchers.Count;
 
     /// <summary>Sets the map and zone sizes and files everything tracked into the new grid; false (nothing changed) for sizes below 1.</summary>
     public bool Init(int mapWidth, int mapHeight, int zoneWidth, int zoneHeight)
@@ -59,28 +96,30 @@ public sealed class AoiCore
         columns = (int)Math.Min(4096, ((long)mapWidth + zoneWidth - 1) / zoneWidth);
         rows = (int)Math.Min(4096, ((long)mapHeight + zoneHeight - 1) / zoneHeight);
         BuildZones();
-        foreach (var o in objects)
+        // Every watcher is rescanned whole at the next update, which finds every enter and leave from the
+        // seen bits alone, so zones taken under the old grid need not be translated.
+        for (int slot = 0; slot < slotCount; slot++)
         {
-            if (o == null) continue;
-            MarkDirty(o);
-            SetZone(o);
-            zones[o.Zone].Add(o);
-            // Zones were renumbered: file the last-update position under its new number.
-            if (o.ReportedZone >= 0) o.ReportedZone = ZoneOf(o.ReportedX, o.ReportedY);
+            ref var r = ref records[slot];
+            if (!r.Live) continue;
+            if (r.CrossedGeneration == generation && r.ReportedZone >= 0) r.ReportedZone = Regridded;
+            SetBox(slot, positions[slot].X, positions[slot].Y);
+            r.IndexInZone = zones[boxes[slot].Zone].Add(slot, TypeBit(r.Type));
         }
-        foreach (var w in watchers.Values)
+        foreach (int slot in deletedSinceUpdate) records[slot].ReportedZone = Regridded;
+        foreach (var w in liveWatchers)
         {
             MarkDirty(w);
             w.NeedsRescan = true;
             PlaceWatcher(w);
         }
-        foreach (var o in deletedSinceUpdate) o.ReportedZone = ZoneOf(o.ReportedX, o.ReportedY);
         return true;
     }
 
     void BuildZones()
     {
         zones = new AoiZone[columns * rows];
+        zoneMoved = new int[zones.Length];
         for (int i = 0; i < zones.Length; i++)
         {
             int zx = i % columns, zy = i / columns;
@@ -98,13 +137,14 @@ public sealed class AoiCore
     /// <summary>Forgets every object and watcher without events.</summary>
     public void Clear()
     {
-        objects.Clear();
-        objects.Add(null);
+        Array.Clear(slotOfId);
+        Array.Clear(records, 0, slotCount);
+        slotCount = 0;
         objectCount = 0;
-        slots.Clear();
         freeSlots.Clear();
-        watchers.Clear();
-        dirtyObjects.Clear();
+        watcherById.Clear();
+        foreach (var w in liveWatchers) w.Deleted = true;
+        liveWatchers.Clear();
         dirtyWatchers.Clear();
         crossedObjects.Clear();
         deletedSinceUpdate.Clear();
@@ -116,65 +156,101 @@ public sealed class AoiCore
 
     public int AddObject(int x, int y, int type, int userData)
     {
-        var o = new AoiObject { Id = ++nextObjectId, X = x, Y = y, Type = type, UserData = userData };
-        if (freeSlots.Count > 0)
-        {
-            o.Slot = freeSlots.Pop();
-            slots[o.Slot] = o;
-        }
-        else
-        {
-            o.Slot = slots.Count;
-            slots.Add(o);
-        }
-        SetZone(o);
-        zones[o.Zone].Add(o);
-        while (objects.Count <= o.Id) objects.Add(null);
-        objects[o.Id] = o;
+        int id = ++nextObjectId;
+        int slot = freeSlots.Count > 0 ? freeSlots.Pop() : NewSlot();
+        if (id >= slotOfId.Length) Array.Resize(ref slotOfId, Math.Max(slotOfId.Length * 2, id + 1));
+        slotOfId[id] = slot + 1;
+        positions[slot] = new Point { X = x, Y = y };
+        SetBox(slot, x, y);
+        ref var r = ref records[slot];
+        // A slot freed in this round may already be listed as changed zone: the generation stays with the slot.
+        r = new ObjectRecord { Id = id, Type = type, UserData = userData, Live = true, ReportedZone = NotReported, CrossedGeneration = r.CrossedGeneration };
+        r.IndexInZone = zones[boxes[slot].Zone].Add(slot, TypeBit(type));
         objectCount++;
-        // New since the last update: nothing to remember about where it was (ReportedZone stays -1).
-        o.DirtyGeneration = generation;
-        dirtyObjects.Add(o.Id);
-        MarkCrossed(o);
-        return o.Id;
+        // New since the last update: listed as changed zone, with nothing to remember about where it was.
+        if (r.CrossedGeneration != generation)
+        {
+            r.CrossedGeneration = generation;
+            crossedObjects.Add(slot);
+        }
+        return id;
+    }
+
+    int NewSlot()
+    {
+        if (slotCount == positions.Length)
+        {
+            int size = positions.Length * 2;
+            Array.Resize(ref positions, size);
+            Array.Resize(ref boxes, size);
+            Array.Resize(ref records, size);
+        }
+        return slotCount++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    AoiObject? Find(int id) => (uint)id < (uint)objects.Count ? objects[id] : null;
+    int SlotOf(int id)
+    {
+        var map = slotOfId;
+        return (uint)id < (uint)map.Length ? map[id] - 1 : -1;
+    }
 
     public bool UpdateObject(int id, int x, int y)
     {
-        var o = Find(id);
-        if (o == null) return false;
-        MarkDirty(o);
-        o.X = x;
-        o.Y = y;
-        if (((uint)(x - o.ZoneMinX) <= o.ZoneSpanX) & ((uint)(y - o.ZoneMinY) <= o.ZoneSpanY))
-        {
-            zones[o.Zone].Move(o, x, y);
-        }
+        int slot = SlotOf(id);
+        if (slot < 0) return false;
+        // Slots below slotCount fit the arrays: no bounds checks on the path every mover takes.
+        ref var p = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(positions), slot);
+        ref var box = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(boxes), slot);
+        p.X = x;
+        p.Y = y;
+        if (((uint)(x - box.MinX) <= box.SpanX) & ((uint)(y - box.MinY) <= box.SpanY))
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(zoneMoved), box.Zone) = generation;
         else
-        {
-            zones[o.Zone].Remove(o, slots);
-            SetZone(o);
-            zones[o.Zone].Add(o);
-            MarkCrossed(o);
-        }
+            ChangeZone(slot);
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ChangeZone(int slot)
+    {
+        ref var r = ref records[slot];
+        int old = boxes[slot].Zone;
+        if (r.CrossedGeneration != generation)
+        {
+            r.CrossedGeneration = generation;
+            r.ReportedZone = old;
+            crossedObjects.Add(slot);
+        }
+        RemoveFromZone(old, r.IndexInZone);
+        SetBox(slot, positions[slot].X, positions[slot].Y);
+        r.IndexInZone = zones[boxes[slot].Zone].Add(slot, TypeBit(r.Type));
+    }
+
+    void RemoveFromZone(int zone, int index)
+    {
+        int moved = zones[zone].RemoveAt(index);
+        if (moved >= 0) records[moved].IndexInZone = index;
     }
 
     public bool DeleteObject(int id)
     {
-        var o = Find(id);
-        if (o == null) return false;
-        MarkDirty(o);
-        objects[id] = null;
+        int slot = SlotOf(id);
+        if (slot < 0) return false;
+        slotOfId[id] = 0;
         objectCount--;
-        zones[o.Zone].Remove(o, slots);
-        o.Deleted = true;
+        ref var r = ref records[slot];
+        int zone = boxes[slot].Zone;
+        if (r.CrossedGeneration != generation)
+        {
+            r.CrossedGeneration = generation;
+            r.ReportedZone = zone;
+        }
+        RemoveFromZone(zone, r.IndexInZone);
+        r.Live = false;
         // Seen by someone at the last update: keep the slot until that update's leave events are out.
-        if (o.ReportedZone >= 0) deletedSinceUpdate.Add(o);
-        else FreeSlot(o);
+        if (r.ReportedZone != NotReported) deletedSinceUpdate.Add(slot);
+        else freeSlots.Push(slot);
         return true;
     }
 
@@ -185,16 +261,22 @@ public sealed class AoiCore
     {
         var w = new AoiWatcher { Id = ++nextWatcherId, Width = Math.Max(0, width), Height = Math.Max(0, height), Mask = mask };
         w.Place(x, y);
-        watchers[w.Id] = w;
+        while (watcherById.Count <= w.Id) watcherById.Add(null);
+        watcherById[w.Id] = w;
+        w.Index = liveWatchers.Count;
+        liveWatchers.Add(w);
         PlaceWatcher(w);
         MarkDirty(w);
         w.NeedsRescan = true;
         return w.Id;
     }
 
+    AoiWatcher? FindWatcher(int id) => (uint)id < (uint)watcherById.Count ? watcherById[id] : null;
+
     public bool UpdateWatcher(int id, int x, int y)
     {
-        if (!watchers.TryGetValue(id, out var w)) return false;
+        var w = FindWatcher(id);
+        if (w == null) return false;
         MarkDirty(w);
         int x0 = w.ZoneX0, y0 = w.ZoneY0, x1 = w.ZoneX1, y1 = w.ZoneY1;
         w.Place(x, y);
@@ -211,7 +293,13 @@ public sealed class AoiCore
     /// <summary>Removes a watcher; it gets no more events (no leave events for what it saw).</summary>
     public bool DeleteWatcher(int id)
     {
-        if (!watchers.Remove(id, out var w)) return false;
+        var w = FindWatcher(id);
+        if (w == null) return false;
+        watcherById[id] = null;
+        var last = liveWatchers[^1];
+        liveWatchers[w.Index] = last;
+        last.Index = w.Index;
+        liveWatchers.RemoveAt(liveWatchers.Count - 1);
         UnplaceWatcher(w);
         w.Deleted = true;
         return true;
@@ -220,7 +308,8 @@ public sealed class AoiCore
     /// <summary>Calls <paramref name="visitor"/> for every object the watcher sees at the current positions; returns how many, or −1 for an unknown watcher.</summary>
     public int ForEachVisible(int watcherId, Action<AoiObjectInfo> visitor)
     {
-        if (!watchers.TryGetValue(watcherId, out var w)) return -1;
+        var w = FindWatcher(watcherId);
+        if (w == null) return -1;
         queryScratch.Clear();
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
@@ -228,15 +317,22 @@ public sealed class AoiCore
                 var zone = zones[zy * columns + zx];
                 for (int i = 0; i < zone.Count; i++)
                 {
-                    ref var e = ref zone.Entries[i];
-                    var o = slots[e.Slot]!;
-                    if (w.SeesAt(o.Type, e.X, e.Y)) queryScratch.Add(o.Info);
+                    int slot = zone.Members[i].Slot;
+                    ref var p = ref positions[slot];
+                    if (w.SeesAt(records[slot].Type, p.X, p.Y)) queryScratch.Add(Info(slot));
                 }
             }
         // Copied first: the visitor may move or delete objects.
         var found = queryScratch.ToArray();
         foreach (var info in found) visitor(info);
         return found.Length;
+    }
+
+    AoiObjectInfo Info(int slot)
+    {
+        ref var r = ref records[slot];
+        ref var p = ref positions[slot];
+        return new AoiObjectInfo(r.Id, r.Type, r.UserData, p.X, p.Y);
     }
 
     // ---------------------------------------------------------------- update
@@ -248,17 +344,20 @@ public sealed class AoiCore
     /// have changed are: deleted objects; everything under a watcher that was added or whose zone range
     /// changed (rescanned whole); for a watcher that moved inside its range, the objects in the zones its
     /// old or new rectangle covers only in part; objects that changed zone, against the watchers of both
-    /// zones; objects that moved inside a zone, against the watchers that stayed and cover it only in part.
+    /// zones; for the watchers that stayed, the objects in the zones they cover only in part where
+    /// something moved.
     /// </remarks>
     public int Update()
     {
-        foreach (var o in deletedSinceUpdate)
+        foreach (int slot in deletedSinceUpdate)
         {
-            foreach (var w in zones[o.ReportedZone].Watchers)
-                if (w.HasSeen(o.Slot))
+            int zone = records[slot].ReportedZone;
+            if (zone < 0) continue;
+            foreach (var w in zones[zone].Watchers)
+                if (w.HasSeen(slot))
                 {
-                    w.SetSeen(o.Slot, false);
-                    pending.Add((w.Id, o.Info, false));
+                    w.SetSeen(slot, false);
+                    pending.Add((w.Id, Info(slot), false));
                 }
         }
 
@@ -277,65 +376,67 @@ public sealed class AoiCore
             }
             else
             {
-                ScanEdges(w);
+                // The rectangle both positions cover, inclusive.
+                long bothLeft = Math.Max(w.Left, w.ReportedLeft), bothTop = Math.Max(w.Top, w.ReportedTop);
+                long bothRight = Math.Min(w.Left, w.ReportedLeft) + w.Width - 1, bothBottom = Math.Min(w.Top, w.ReportedTop) + w.Height - 1;
+                ScanPartlyCovered(w, bothLeft, bothTop, bothRight, bothBottom, movedOnly: false);
                 moved++;
             }
         }
 
-        if (rescanned < watchers.Count)
+        if (rescanned < liveWatchers.Count)
         {
-            foreach (int id in crossedObjects)
+            foreach (int slot in crossedObjects)
             {
-                var o = Find(id);
-                if (o == null || o.ReportedZone == o.Zone) continue;
-                Recheck(o, zones[o.Zone].Watchers, skipZone: -1);
-                if (o.ReportedZone >= 0) Recheck(o, zones[o.ReportedZone].Watchers, skipZone: o.Zone);
+                ref var r = ref records[slot];
+                int zone = boxes[slot].Zone;
+                if (!r.Live) continue;
+                if (r.ReportedZone == zone)
+                {
+                    // Out and back again: for the watchers of the zone, a move inside it.
+                    zoneMoved[zone] = generation;
+                    continue;
+                }
+                Recheck(slot, zones[zone].Watchers, skipZone: -1);
+                if (r.ReportedZone >= 0) Recheck(slot, zones[r.ReportedZone].Watchers, skipZone: zone);
             }
         }
 
-        // Watchers that moved looked at their partly covered zones themselves; only the ones that stayed
-        // need asking about objects that moved inside a zone.
-        if (rescanned + moved < watchers.Count)
+        if (rescanned + moved < liveWatchers.Count)
         {
-            foreach (int id in dirtyObjects)
+            foreach (var w in liveWatchers)
             {
-                var o = Find(id);
-                if (o == null || o.ReportedZone != o.Zone) continue;
-                var zone = zones[o.Zone];
-                foreach (var w in zone.Watchers)
-                {
-                    if (IsDirty(w) || w.CoversWhole(zone)) continue;
-                    bool sees = w.SeesAt(o.Type, o.X, o.Y);
-                    if (sees == w.HasSeen(o.Slot)) continue;
-                    w.SetSeen(o.Slot, sees);
-                    pending.Add((w.Id, o.Info, sees));
-                }
+                if (w.DirtyGeneration == generation) continue;
+                EnsureSeenSize(w);
+                ScanPartlyCovered(w, w.Left, w.Top, w.Right - 1, w.Bottom - 1, movedOnly: true);
             }
         }
 
         generation++;
-        dirtyObjects.Clear();
         dirtyWatchers.Clear();
         crossedObjects.Clear();
-        foreach (var o in deletedSinceUpdate) FreeSlot(o);
+        foreach (int slot in deletedSinceUpdate) freeSlots.Push(slot);
         deletedSinceUpdate.Clear();
         return Deliver();
     }
 
     void EnsureSeenSize(AoiWatcher w)
     {
-        if (w.Seen.Length * 64 < slots.Count) Array.Resize(ref w.Seen, (slots.Count + 63) / 64 * 2);
+        if (w.Seen.Length * 64 < slotCount) Array.Resize(ref w.Seen, (slotCount + 63) / 64 * 2);
     }
 
-    // The whole rectangle again, reading only zone entries and bits: scratch bits collect what the watcher
-    // sees now, and word by word against its seen bits they give the objects that entered and left.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int TypeBit(int type) => (uint)type < 32 ? 1 << type : 0;
+
+    // The whole rectangle again, reading only zone members, positions and bits: scratch bits collect what
+    // the watcher sees now, and word by word against its seen bits they give the objects that entered and left.
     void Rescan(AoiWatcher w)
     {
         if (nowBits.Length < w.Seen.Length) nowBits = new ulong[w.Seen.Length];
-        if (scanScratch.Length < slots.Count) scanScratch = new int[slots.Count * 2];
-        var now = scanScratch;
+        if (scanScratch.Length < slotCount) scanScratch = new int[slotCount * 2];
         int found = 0;
-        ref int nowRef = ref MemoryMarshal.GetArrayDataReference(now);
+        ref int nowRef = ref MemoryMarshal.GetArrayDataReference(scanScratch);
+        ref var posRef = ref MemoryMarshal.GetArrayDataReference(positions);
         long left = w.Left, top = w.Top;
         ulong width = (ulong)w.Width, height = (ulong)w.Height;
         int mask = w.Mask;
@@ -343,19 +444,19 @@ public sealed class AoiCore
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
             {
                 var zone = zones[zy * columns + zx];
-                var entries = zone.Entries.AsSpan(0, zone.Count);
-                foreach (ref var e in entries)
+                foreach (ref var m in zone.Members.AsSpan(0, zone.Count))
                 {
+                    ref var p = ref Unsafe.Add(ref posRef, m.Slot);
                     // Branch-free, and nothing but the slot stored; the slots past the insiders are overwritten.
-                    bool inside = ((ulong)(e.X - left) < width) & ((ulong)(e.Y - top) < height) & ((mask & e.TypeBit) != 0);
-                    Unsafe.Add(ref nowRef, found) = e.Slot;
+                    bool inside = ((ulong)(p.X - left) < width) & ((ulong)(p.Y - top) < height) & ((mask & m.TypeBit) != 0);
+                    Unsafe.Add(ref nowRef, found) = m.Slot;
                     found += inside ? 1 : 0;
                 }
             }
         var nowSeen = nowBits;
-        foreach (int slot in now.AsSpan(0, found)) nowSeen[slot >> 6] |= 1UL << slot;
+        foreach (int slot in scanScratch.AsSpan(0, found)) nowSeen[slot >> 6] |= 1UL << slot;
         var bits = w.Seen;
-        int words = (slots.Count + 63) >> 6;
+        int words = (slotCount + 63) >> 6;
         for (int i = 0; i < words; i++)
         {
             ulong was = bits[i], isNow = nowSeen[i];
@@ -365,64 +466,68 @@ public sealed class AoiCore
                 continue;
             }
             for (ulong entered = isNow & ~was; entered != 0; entered &= entered - 1)
-                pending.Add((w.Id, slots[(i << 6) + BitOperations.TrailingZeroCount(entered)]!.Info, true));
+                pending.Add((w.Id, Info((i << 6) + BitOperations.TrailingZeroCount(entered)), true));
             for (ulong gone = was & ~isNow; gone != 0; gone &= gone - 1)
-                pending.Add((w.Id, slots[(i << 6) + BitOperations.TrailingZeroCount(gone)]!.Info, false));
+                pending.Add((w.Id, Info((i << 6) + BitOperations.TrailingZeroCount(gone)), false));
             bits[i] = isNow;
             nowSeen[i] = 0;
         }
     }
 
-    // A watcher that moved inside its zone range: objects in zones both its old and its new rectangle
-    // cover whole were seen before and are seen now (or never, by type), unless they changed zone, which
-    // the changed-zone pass handles. Only the other zones are looked at, entry by entry against the bits.
-    void ScanEdges(AoiWatcher w)
+    // The zones in the watcher's range that the given rectangle (inclusive) does not cover whole, entry by
+    // entry against the seen bits. For a watcher that moved inside its range the rectangle is the part both
+    // its old and new rectangles cover: objects in zones covered whole by both were seen before and are seen
+    // now (or never, by type) unless they changed zone, which the changed-zone pass handles. For a watcher
+    // that stayed it is its own rectangle, and only zones where something moved are looked at.
+    void ScanPartlyCovered(AoiWatcher w, long bothLeft, long bothTop, long bothRight, long bothBottom, bool movedOnly)
     {
-        if (mismatchScratch.Length < slots.Count) mismatchScratch = new int[slots.Count * 2];
-        ref int outRef = ref MemoryMarshal.GetArrayDataReference(mismatchScratch);
+        if (scanScratch.Length < slotCount) scanScratch = new int[slotCount * 2];
+        ref int outRef = ref MemoryMarshal.GetArrayDataReference(scanScratch);
         ref ulong bitsRef = ref MemoryMarshal.GetArrayDataReference(w.Seen);
+        ref var posRef = ref MemoryMarshal.GetArrayDataReference(positions);
         long left = w.Left, top = w.Top;
         ulong width = (ulong)w.Width, height = (ulong)w.Height;
         int mask = w.Mask;
-        // The rectangle both positions cover, inclusive.
-        long bothLeft = Math.Max(left, w.ReportedLeft), bothTop = Math.Max(top, w.ReportedTop);
-        long bothRight = Math.Min(left, w.ReportedLeft) + w.Width - 1, bothBottom = Math.Min(top, w.ReportedTop) + w.Height - 1;
         int found = 0;
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
             {
-                var zone = zones[zy * columns + zx];
+                int index = zy * columns + zx;
+                if (movedOnly && zoneMoved[index] != generation) continue;
+                var zone = zones[index];
                 if (zone.MinX >= bothLeft && zone.MaxX <= bothRight && zone.MinY >= bothTop && zone.MaxY <= bothBottom) continue;
-                var entries = zone.Entries.AsSpan(0, zone.Count);
-                foreach (ref var e in entries)
+                foreach (ref var m in zone.Members.AsSpan(0, zone.Count))
                 {
-                    bool inside = ((ulong)(e.X - left) < width) & ((ulong)(e.Y - top) < height) & ((mask & e.TypeBit) != 0);
-                    bool saw = ((Unsafe.Add(ref bitsRef, e.Slot >> 6) >> e.Slot) & 1) != 0;
-                    Unsafe.Add(ref outRef, found) = e.Slot;
+                    ref var p = ref Unsafe.Add(ref posRef, m.Slot);
+                    bool inside = ((ulong)(p.X - left) < width) & ((ulong)(p.Y - top) < height) & ((mask & m.TypeBit) != 0);
+                    bool saw = ((Unsafe.Add(ref bitsRef, m.Slot >> 6) >> m.Slot) & 1) != 0;
+                    Unsafe.Add(ref outRef, found) = m.Slot;
                     found += inside != saw ? 1 : 0;
                 }
             }
         var bits = w.Seen;
-        foreach (int slot in mismatchScratch.AsSpan(0, found))
+        foreach (int slot in scanScratch.AsSpan(0, found))
         {
             ulong bit = 1UL << slot;
             bits[slot >> 6] ^= bit;
-            pending.Add((w.Id, slots[slot]!.Info, (bits[slot >> 6] & bit) != 0));
+            pending.Add((w.Id, Info(slot), (bits[slot >> 6] & bit) != 0));
         }
     }
 
     // Watchers covering skipZone were already asked from there; rescanned watchers need no asking.
-    void Recheck(AoiObject o, List<AoiWatcher> candidates, int skipZone)
+    void Recheck(int slot, List<AoiWatcher> candidates, int skipZone)
     {
         int skipX = skipZone < 0 ? -1 : skipZone % columns, skipY = skipZone < 0 ? -1 : skipZone / columns;
+        ref var p = ref positions[slot];
+        int type = records[slot].Type;
         foreach (var w in candidates)
         {
             if (w.RescanGeneration == generation) continue;
             if (skipZone >= 0 && w.Covers(skipX, skipY)) continue;
-            bool sees = w.SeesAt(o.Type, o.X, o.Y);
-            if (sees == w.HasSeen(o.Slot)) continue;
-            w.SetSeen(o.Slot, sees);
-            pending.Add((w.Id, o.Info, sees));
+            bool sees = w.SeesAt(type, p.X, p.Y);
+            if (sees == w.HasSeen(slot)) continue;
+            w.SetSeen(slot, sees);
+            pending.Add((w.Id, Info(slot), sees));
         }
     }
 
@@ -430,11 +535,20 @@ public sealed class AoiCore
     {
         int count = pending.Count;
         var handler = Handler;
-        if (handler != null && count > 0)
+        if (handler == null || count == 0)
         {
-            // Handlers may add, move and delete: those changes count for the next update.
-            var batch = pending.ToArray();
             pending.Clear();
+            return count;
+        }
+        // Handlers may add, move and delete: those changes count for the next update. The two event lists
+        // take turns so delivering allocates nothing; an update called from a handler gets its own copy.
+        var batch = pending;
+        if (inDelivery) pending = new();
+        else (pending, delivering) = (delivering, pending);
+        bool outer = !inDelivery;
+        inDelivery = true;
+        try
+        {
             foreach (var (watcherId, obj, enter) in batch)
             {
                 try
@@ -448,35 +562,34 @@ public sealed class AoiCore
                 }
             }
         }
-        pending.Clear();
+        finally
+        {
+            if (outer) inDelivery = false;
+            batch.Clear();
+        }
         return count;
-    }
-
-    void FreeSlot(AoiObject o)
-    {
-        slots[o.Slot] = null;
-        freeSlots.Push(o.Slot);
     }
 
     // ---------------------------------------------------------------- zones
 
-    void SetZone(AoiObject o)
+    void SetBox(int slot, int x, int y)
     {
-        int zx = ZoneColumn(o.X), zy = ZoneRow(o.Y);
-        o.Zone = zy * columns + zx;
+        int zx = ZoneColumn(x), zy = ZoneRow(y);
         // Edge zones reach out to infinity, so positions off the map stay in them without a division.
         // Inner zone edges lie inside the map, so they fit an int.
         long minX = zx == 0 ? int.MinValue : (long)zx * zoneWidth;
         long maxX = zx == columns - 1 ? int.MaxValue : ((long)zx + 1) * zoneWidth - 1;
         long minY = zy == 0 ? int.MinValue : (long)zy * zoneHeight;
         long maxY = zy == rows - 1 ? int.MaxValue : ((long)zy + 1) * zoneHeight - 1;
-        o.ZoneMinX = (int)minX;
-        o.ZoneSpanX = (uint)(maxX - minX);
-        o.ZoneMinY = (int)minY;
-        o.ZoneSpanY = (uint)(maxY - minY);
+        boxes[slot] = new ZoneBox
+        {
+            MinX = (int)minX,
+            SpanX = (uint)(maxX - minX),
+            MinY = (int)minY,
+            SpanY = (uint)(maxY - minY),
+            Zone = zy * columns + zx,
+        };
     }
-
-    int ZoneOf(int x, int y) => ZoneRow(y) * columns + ZoneColumn(x);
 
     int ZoneColumn(long x) => x <= 0 ? 0 : (int)Math.Min(columns - 1, x / zoneWidth);
 
@@ -517,20 +630,6 @@ public sealed class AoiCore
             }
     }
 
-    bool IsDirty(AoiWatcher w) => w.DirtyGeneration == generation;
-
-    // Called before the first change of an update round: what the object is now is what the last update saw.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void MarkDirty(AoiObject o)
-    {
-        if (o.DirtyGeneration == generation) return;
-        o.DirtyGeneration = generation;
-        o.ReportedZone = o.Zone;
-        o.ReportedX = o.X;
-        o.ReportedY = o.Y;
-        dirtyObjects.Add(o.Id);
-    }
-
     void MarkDirty(AoiWatcher w)
     {
         if (w.DirtyGeneration == generation) return;
@@ -542,13 +641,5 @@ public sealed class AoiCore
         w.ReportedZoneX1 = w.ZoneX1;
         w.ReportedZoneY1 = w.ZoneY1;
         dirtyWatchers.Add(w);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void MarkCrossed(AoiObject o)
-    {
-        if (o.CrossedGeneration == generation) return;
-        o.CrossedGeneration = generation;
-        crossedObjects.Add(o.Id);
     }
 }

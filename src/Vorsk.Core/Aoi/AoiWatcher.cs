@@ -3,6 +3,8 @@ namespace Vorsk.Core.Aoi;
 internal sealed class AoiWatcher
 {
     public int Id;
+    /// <summary>Position in the tracker's list of live watchers.</summary>
+    public int Index;
     public int X, Y, Width, Height, Mask;
     /// <summary>Zone range covered now, inclusive; the watcher is listed in each of these zones.</summary>
     public int ZoneX0, ZoneY0, ZoneX1, ZoneY1;
