@@ -16,15 +16,13 @@ namespace Vorsk.Core.Aoi;
 /// </summary>
 public sealed class AoiCore
 {
-    struct Point
-    {
-        public int X, Y;
-    }
-
-    // The current zone as first column and row and inclusive spans, so a move inside it needs no division
-    // (x is inside when (uint)(x − MinX) <= SpanX).
+    // Where an object is filed: its zone's bounds as first column and row and inclusive spans, so a move
+    // inside it needs no division (x is inside when (uint)(x − MinX) <= SpanX), and its member in the zone,
+    // which holds the position.
     struct ZoneBox
     {
+        public AoiZone.Member[] Members;
+        public int Index;
         public int MinX, MinY;
         public uint SpanX, SpanY;
         public int Zone;
@@ -33,21 +31,21 @@ public sealed class AoiCore
     struct ObjectRecord
     {
         public int Id, Type, UserData;
-        public int IndexInZone;
         // Zone at the last update, taken at the first zone change after it (valid while CrossedGeneration is
         // the current one): NotReported when added since, Regridded when the grid changed since.
         public int ReportedZone;
         public int CrossedGeneration;
         public bool Live;
+        // Where a deleted object was last: its leave events report it.
+        public int LastX, LastY;
     }
 
     const int NotReported = -1;
     const int Regridded = -2;
 
     // Objects are numbered by slots, small indexes reused after deletion, which index the arrays below and
-    // the watchers' seen bits. Positions stand apart so zone scans read 8 bytes an object and a move inside
-    // a zone writes 8 bytes. A deleted object's slot is freed once the update that reported its leaving is over.
-    Point[] positions = new Point[64];
+    // the watchers' seen bits. What a move reads stands apart from the rest. A deleted object's slot is
+    // freed once the update that reported its leaving is over.
     ZoneBox[] boxes = new ZoneBox[64];
     ObjectRecord[] records = new ObjectRecord[64];
     int slotCount;
@@ -103,8 +101,9 @@ public sealed class AoiCore
             ref var r = ref records[slot];
             if (!r.Live) continue;
             if (r.CrossedGeneration == generation && r.ReportedZone >= 0) r.ReportedZone = Regridded;
-            SetBox(slot, positions[slot].X, positions[slot].Y);
-            r.IndexInZone = zones[boxes[slot].Zone].Add(slot, TypeBit(r.Type));
+            ref var box = ref boxes[slot];
+            var at = box.Members[box.Index];
+            File(slot, at.X, at.Y, at.TypeBit);
         }
         foreach (int slot in deletedSinceUpdate) records[slot].ReportedZone = Regridded;
         foreach (var w in liveWatchers)
@@ -139,6 +138,7 @@ public sealed class AoiCore
     {
         Array.Clear(slotOfId);
         Array.Clear(records, 0, slotCount);
+        Array.Clear(boxes, 0, slotCount);
         slotCount = 0;
         objectCount = 0;
         freeSlots.Clear();
@@ -160,12 +160,10 @@ public sealed class AoiCore
         int slot = freeSlots.Count > 0 ? freeSlots.Pop() : NewSlot();
         if (id >= slotOfId.Length) Array.Resize(ref slotOfId, Math.Max(slotOfId.Length * 2, id + 1));
         slotOfId[id] = slot + 1;
-        positions[slot] = new Point { X = x, Y = y };
-        SetBox(slot, x, y);
         ref var r = ref records[slot];
         // A slot freed in this round may already be listed as changed zone: the generation stays with the slot.
         r = new ObjectRecord { Id = id, Type = type, UserData = userData, Live = true, ReportedZone = NotReported, CrossedGeneration = r.CrossedGeneration };
-        r.IndexInZone = zones[boxes[slot].Zone].Add(slot, TypeBit(type));
+        File(slot, x, y, TypeBit(type));
         objectCount++;
         // New since the last update: listed as changed zone, with nothing to remember about where it was.
         if (r.CrossedGeneration != generation)
@@ -178,10 +176,9 @@ public sealed class AoiCore
 
     int NewSlot()
     {
-        if (slotCount == positions.Length)
+        if (slotCount == boxes.Length)
         {
-            int size = positions.Length * 2;
-            Array.Resize(ref positions, size);
+            int size = boxes.Length * 2;
             Array.Resize(ref boxes, size);
             Array.Resize(ref records, size);
         }
@@ -199,20 +196,22 @@ public sealed class AoiCore
     {
         int slot = SlotOf(id);
         if (slot < 0) return false;
-        // Slots below slotCount fit the arrays: no bounds checks on the path every mover takes.
-        ref var p = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(positions), slot);
+        // Slots below slotCount fit the array and a member index its zone's members: no bounds checks on the
+        // path every mover takes.
         ref var box = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(boxes), slot);
-        p.X = x;
-        p.Y = y;
         if (((uint)(x - box.MinX) <= box.SpanX) & ((uint)(y - box.MinY) <= box.SpanY))
+        {
+            ref var m = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(box.Members), box.Index);
+            m.X = x;
+            m.Y = y;
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(zoneMoved), box.Zone) = generation;
-        else
-            ChangeZone(slot);
+        }
+        else ChangeZone(slot, x, y);
         return true;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void ChangeZone(int slot)
+    void ChangeZone(int slot, int x, int y)
     {
         ref var r = ref records[slot];
         int old = boxes[slot].Zone;
@@ -222,15 +221,54 @@ public sealed class AoiCore
             r.ReportedZone = old;
             crossedObjects.Add(slot);
         }
-        RemoveFromZone(old, r.IndexInZone);
-        SetBox(slot, positions[slot].X, positions[slot].Y);
-        r.IndexInZone = zones[boxes[slot].Zone].Add(slot, TypeBit(r.Type));
+        int typeBit = Unfile(slot);
+        File(slot, x, y, typeBit);
     }
 
-    void RemoveFromZone(int zone, int index)
+    // Lists the object in the zone of (x, y) and points its box there.
+    void File(int slot, int x, int y, int typeBit)
     {
-        int moved = zones[zone].RemoveAt(index);
-        if (moved >= 0) records[moved].IndexInZone = index;
+        int zx = ZoneColumn(x), zy = ZoneRow(y);
+        var zone = zones[zy * columns + zx];
+        if (zone.Count == zone.Members.Length)
+        {
+            Array.Resize(ref zone.Members, zone.Count * 2);
+            for (int i = 0; i < zone.Count; i++) boxes[zone.Members[i].Slot].Members = zone.Members;
+        }
+        int index = zone.Count++;
+        zone.Members[index] = new AoiZone.Member { X = x, Y = y, Slot = slot, TypeBit = typeBit };
+        // Edge zones reach out to infinity, so positions off the map stay in them without a division.
+        // Inner zone edges lie inside the map, so they fit an int.
+        long minX = zx == 0 ? int.MinValue : (long)zx * zoneWidth;
+        long maxX = zx == columns - 1 ? int.MaxValue : ((long)zx + 1) * zoneWidth - 1;
+        long minY = zy == 0 ? int.MinValue : (long)zy * zoneHeight;
+        long maxY = zy == rows - 1 ? int.MaxValue : ((long)zy + 1) * zoneHeight - 1;
+        boxes[slot] = new ZoneBox
+        {
+            Members = zone.Members,
+            Index = index,
+            MinX = (int)minX,
+            SpanX = (uint)(maxX - minX),
+            MinY = (int)minY,
+            SpanY = (uint)(maxY - minY),
+            Zone = zy * columns + zx,
+        };
+    }
+
+    // Takes the object out of its zone, keeping its box (and so its last position); returns its type bit.
+    int Unfile(int slot)
+    {
+        ref var box = ref boxes[slot];
+        var zone = zones[box.Zone];
+        int typeBit = zone.Members[box.Index].TypeBit;
+        int last = --zone.Count;
+        if (box.Index < last)
+        {
+            var moved = zone.Members[last];
+            zone.Members[box.Index] = moved;
+            boxes[moved.Slot].Index = box.Index;
+        }
+        return typeBit;
     }
 
     public bool DeleteObject(int id)
@@ -240,13 +278,17 @@ public sealed class AoiCore
         slotOfId[id] = 0;
         objectCount--;
         ref var r = ref records[slot];
-        int zone = boxes[slot].Zone;
+        ref var box = ref boxes[slot];
         if (r.CrossedGeneration != generation)
         {
             r.CrossedGeneration = generation;
-            r.ReportedZone = zone;
+            r.ReportedZone = box.Zone;
         }
-        RemoveFromZone(zone, r.IndexInZone);
+        ref var m = ref box.Members[box.Index];
+        r.LastX = m.X;
+        r.LastY = m.Y;
+        Unfile(slot);
+        box.Members = null!;
         r.Live = false;
         // Seen by someone at the last update: keep the slot until that update's leave events are out.
         if (r.ReportedZone != NotReported) deletedSinceUpdate.Add(slot);
@@ -317,9 +359,8 @@ public sealed class AoiCore
                 var zone = zones[zy * columns + zx];
                 for (int i = 0; i < zone.Count; i++)
                 {
-                    int slot = zone.Members[i].Slot;
-                    ref var p = ref positions[slot];
-                    if (w.SeesAt(records[slot].Type, p.X, p.Y)) queryScratch.Add(Info(slot));
+                    ref var m = ref zone.Members[i];
+                    if (w.SeesAt(records[m.Slot].Type, m.X, m.Y)) queryScratch.Add(Info(m.Slot));
                 }
             }
         // Copied first: the visitor may move or delete objects.
@@ -331,8 +372,10 @@ public sealed class AoiCore
     AoiObjectInfo Info(int slot)
     {
         ref var r = ref records[slot];
-        ref var p = ref positions[slot];
-        return new AoiObjectInfo(r.Id, r.Type, r.UserData, p.X, p.Y);
+        if (!r.Live) return new AoiObjectInfo(r.Id, r.Type, r.UserData, r.LastX, r.LastY);
+        ref var box = ref boxes[slot];
+        ref var m = ref box.Members[box.Index];
+        return new AoiObjectInfo(r.Id, r.Type, r.UserData, m.X, m.Y);
     }
 
     // ---------------------------------------------------------------- update
@@ -428,7 +471,7 @@ public sealed class AoiCore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int TypeBit(int type) => (uint)type < 32 ? 1 << type : 0;
 
-    // The whole rectangle again, reading only zone members, positions and bits: scratch bits collect what
+    // The whole rectangle again, reading only zone members and bits: scratch bits collect what
     // the watcher sees now, and word by word against its seen bits they give the objects that entered and left.
     void Rescan(AoiWatcher w)
     {
@@ -436,7 +479,6 @@ public sealed class AoiCore
         if (scanScratch.Length < slotCount) scanScratch = new int[slotCount * 2];
         int found = 0;
         ref int nowRef = ref MemoryMarshal.GetArrayDataReference(scanScratch);
-        ref var posRef = ref MemoryMarshal.GetArrayDataReference(positions);
         long left = w.Left, top = w.Top;
         ulong width = (ulong)w.Width, height = (ulong)w.Height;
         int mask = w.Mask;
@@ -446,9 +488,8 @@ public sealed class AoiCore
                 var zone = zones[zy * columns + zx];
                 foreach (ref var m in zone.Members.AsSpan(0, zone.Count))
                 {
-                    ref var p = ref Unsafe.Add(ref posRef, m.Slot);
                     // Branch-free, and nothing but the slot stored; the slots past the insiders are overwritten.
-                    bool inside = ((ulong)(p.X - left) < width) & ((ulong)(p.Y - top) < height) & ((mask & m.TypeBit) != 0);
+                    bool inside = ((ulong)(m.X - left) < width) & ((ulong)(m.Y - top) < height) & ((mask & m.TypeBit) != 0);
                     Unsafe.Add(ref nowRef, found) = m.Slot;
                     found += inside ? 1 : 0;
                 }
@@ -484,7 +525,6 @@ public sealed class AoiCore
         if (scanScratch.Length < slotCount) scanScratch = new int[slotCount * 2];
         ref int outRef = ref MemoryMarshal.GetArrayDataReference(scanScratch);
         ref ulong bitsRef = ref MemoryMarshal.GetArrayDataReference(w.Seen);
-        ref var posRef = ref MemoryMarshal.GetArrayDataReference(positions);
         long left = w.Left, top = w.Top;
         ulong width = (ulong)w.Width, height = (ulong)w.Height;
         int mask = w.Mask;
@@ -498,8 +538,7 @@ public sealed class AoiCore
                 if (zone.MinX >= bothLeft && zone.MaxX <= bothRight && zone.MinY >= bothTop && zone.MaxY <= bothBottom) continue;
                 foreach (ref var m in zone.Members.AsSpan(0, zone.Count))
                 {
-                    ref var p = ref Unsafe.Add(ref posRef, m.Slot);
-                    bool inside = ((ulong)(p.X - left) < width) & ((ulong)(p.Y - top) < height) & ((mask & m.TypeBit) != 0);
+                    bool inside = ((ulong)(m.X - left) < width) & ((ulong)(m.Y - top) < height) & ((mask & m.TypeBit) != 0);
                     bool saw = ((Unsafe.Add(ref bitsRef, m.Slot >> 6) >> m.Slot) & 1) != 0;
                     Unsafe.Add(ref outRef, found) = m.Slot;
                     found += inside != saw ? 1 : 0;
@@ -518,7 +557,8 @@ public sealed class AoiCore
     void Recheck(int slot, List<AoiWatcher> candidates, int skipZone)
     {
         int skipX = skipZone < 0 ? -1 : skipZone % columns, skipY = skipZone < 0 ? -1 : skipZone / columns;
-        ref var p = ref positions[slot];
+        ref var box = ref boxes[slot];
+        ref var p = ref box.Members[box.Index];
         int type = records[slot].Type;
         foreach (var w in candidates)
         {
@@ -571,25 +611,6 @@ public sealed class AoiCore
     }
 
     // ---------------------------------------------------------------- zones
-
-    void SetBox(int slot, int x, int y)
-    {
-        int zx = ZoneColumn(x), zy = ZoneRow(y);
-        // Edge zones reach out to infinity, so positions off the map stay in them without a division.
-        // Inner zone edges lie inside the map, so they fit an int.
-        long minX = zx == 0 ? int.MinValue : (long)zx * zoneWidth;
-        long maxX = zx == columns - 1 ? int.MaxValue : ((long)zx + 1) * zoneWidth - 1;
-        long minY = zy == 0 ? int.MinValue : (long)zy * zoneHeight;
-        long maxY = zy == rows - 1 ? int.MaxValue : ((long)zy + 1) * zoneHeight - 1;
-        boxes[slot] = new ZoneBox
-        {
-            MinX = (int)minX,
-            SpanX = (uint)(maxX - minX),
-            MinY = (int)minY,
-            SpanY = (uint)(maxY - minY),
-            Zone = zy * columns + zx,
-        };
-    }
 
     int ZoneColumn(long x) => x <= 0 ? 0 : (int)Math.Min(columns - 1, x / zoneWidth);
 
