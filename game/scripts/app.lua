@@ -14,6 +14,8 @@ local VoiceChat = require("voice.voice_chat")
 local Screens = require("ui.screens")
 local SettingsScreen = require("ui.settings_screen")
 local World = require("world.world")
+local Maps = require("world.maps")
+local Area = require("world.area")
 
 local Time = Vorsk.Engine.Time
 local Input = Vorsk.Engine.Input
@@ -41,7 +43,13 @@ function app.Start()
   app.update = ResourceUpdate.Start(app.EnterGame)
 end
 
+-- After the resource update: the town's map loads (the loading screen stays), then the game is built round it.
 function app.EnterGame()
+  app.maps = Maps.New(Area.all)
+  app.maps:Change(Area.town, app.BuildGame)
+end
+
+function app.BuildGame(townRoot)
   app.update = nil
   app.scene = TestScene.Build()
   app.hud = Hud.New(app.scene.cornerCamera)
@@ -56,15 +64,18 @@ function app.EnterGame()
   Characters.Start(app.town)
   app.screens = Screens.New()
   SettingsScreen.Apply(SettingsScreen.Load())
-  app.world = World.New(app.scene, app.town, app.online, Characters)
+  app.world = World.New(app.scene, app.town, app.online, Characters, app.maps, townRoot)
 end
 
 function app.Update()
   Account.Update()
   if app.update ~= nil then
-    if not app.update:Update(Time.UnscaledDeltaTime) then app.update:Draw() end
+    -- Done, it goes on showing while the town's map loads.
+    if app.maps ~= nil or not app.update:Update(Time.UnscaledDeltaTime) then app.update:Draw() end
     return
   end
+  -- The town's map is loading.
+  if app.scene == nil then return end
   -- R reloads the game: scripts, Lua state and all (the client's restart).
   if not Screens.Typing() and Input.GetKeyDown(KeyCode.R) then VorskClient.AppDelegate.GetInstance():Restart() end
   app.screens:Update(Time.UnscaledDeltaTime, Account.name ~= nil)
@@ -100,6 +111,7 @@ end
 
 -- Completions of asset cache requests made without a callback of their own.
 function app.OnAssetLoaded(id, ok)
+  if app.maps ~= nil and app.maps:OnAssetLoaded(id, ok) then return end
   if app.update ~= nil then app.update:OnAssetLoaded(id, ok) end
   if app.uiHud ~= nil then app.uiHud:OnAssetLoaded(id, ok) end
   if app.screens ~= nil then app.screens:OnAssetLoaded(id, ok) end

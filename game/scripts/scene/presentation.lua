@@ -62,20 +62,32 @@ function Presentation.New(root, camera, characters)
   camera.ClearFlags = E.CameraClearFlags.Skybox
   camera.BackgroundColor = FOG_COLOUR
 
-  local shade = E.Material(E.Shader.Find("Vorsk/Unlit Transparent"))
-  shade.Name = "Character Shadow"
-  shade.Color = { r = 0, g = 0, b = 0, a = 0.45 }
-  local disc = E.MeshBuilder.Sphere(0.5)
+  self.shade = E.Material(E.Shader.Find("Vorsk/Unlit Transparent"))
+  self.shade.Name = "Character Shadow"
+  self.shade.Color = { r = 0, g = 0, b = 0, a = 0.45 }
+  self.disc = E.MeshBuilder.Sphere(0.5)
+  self:AddShadows(root, characters)
+  return self
+end
+
+-- Shadows for more characters, made under parent; group names them for DropShadows.
+function Presentation:AddShadows(parent, characters, group)
   for _, character in ipairs(characters) do
     local shadow = E.SceneObject(character.Name .. " Shadow")
-    shadow.Transform:SetParent(root.Transform, false)
-    shadow:AddComponent(E.MeshFilter).Mesh = disc
-    shadow:AddComponent(E.MeshRenderer).SharedMaterial = shade
+    shadow.Transform:SetParent(parent.Transform, false)
+    shadow:AddComponent(E.MeshFilter).Mesh = self.disc
+    shadow:AddComponent(E.MeshRenderer).SharedMaterial = self.shade
     shadow.Transform:SetScale(0.95, 0.02, 0.95)
-    self.shadows[#self.shadows + 1] = { shadow = shadow, owner = character }
+    self.shadows[#self.shadows + 1] = { shadow = shadow, owner = character, group = group }
   end
   self:Update()
-  return self
+end
+
+-- Forgets the shadows of a group (their objects went with the map they were made under).
+function Presentation:DropShadows(group)
+  for i = #self.shadows, 1, -1 do
+    if self.shadows[i].group == group then table.remove(self.shadows, i) end
+  end
 end
 
 -- Keeps each shadow on the ground under its character.

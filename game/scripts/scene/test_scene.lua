@@ -1,5 +1,6 @@
 -- The engine test scene, built from Lua: a lit cube turning above a plane, a ball, a main camera and a second
--- camera filming the cube into a render texture that the HUD shows in a corner.
+-- camera filming the cube into a render texture that the HUD shows in a corner. The sun and the cameras stay for
+-- the whole game; the plane, the cube and the ball are the town's and are built into its map (BuildProps).
 local E = Vorsk.Engine
 
 local TestScene = {
@@ -11,14 +12,14 @@ local TestScene = {
 
 local root
 
-local function object(name)
+local function object(name, parent)
   local obj = E.SceneObject(name)
-  obj.Transform:SetParent(root.Transform, false)
+  obj.Transform:SetParent((parent or root).Transform, false)
   return obj
 end
 
-local function solid(name, mesh, colour)
-  local obj = object(name)
+local function solid(name, mesh, colour, parent)
+  local obj = object(name, parent)
   obj:AddComponent(E.MeshFilter).Mesh = mesh
   local material = E.Material(E.Shader.Lit)
   material.Name = name
@@ -43,15 +44,6 @@ function TestScene.Build()
   light.Color = { r = 1, g = 0.96, b = 0.88 }
   sun.Transform.EulerAngles = { x = 50, y = -30, z = 0 }
 
-  local plane = solid("Plane", E.MeshBuilder.Plane(10, 10, 4), { r = 0.45, g = 0.5, b = 0.45 })
-  plane.Transform.Position = { x = 0, y = 0, z = 0 }
-
-  local cube = solid("Cube", E.MeshBuilder.Cube(1.4), { r = 0.95, g = 0.45, b = 0.15 })
-  cube.Transform.Position = { x = 0, y = 1.2, z = 0 }
-
-  local ball = solid("Ball", E.MeshBuilder.Sphere(0.5), { r = 0.3, g = 0.55, b = 0.95 })
-  ball.Transform.Position = { x = -2.2, y = 0.5, z = 1.5 }
-
   local main = object("Main Camera")
   main.Tag = E.Camera.MainCameraTag
   local mainCamera = main:AddComponent(E.Camera)
@@ -72,12 +64,31 @@ function TestScene.Build()
   corner.Transform.Position = { x = 3.5, y = 3.5, z = 3.5 }
   corner.Transform:LookAt({ x = 0, y = 1, z = 0 })
 
-  return { root = root, cube = cube, ball = ball, cornerCamera = cornerCamera, mainCamera = mainCamera, time = 0 }
+  return { root = root, cornerCamera = cornerCamera, mainCamera = mainCamera, time = 0 }
 end
 
--- Turns the cube about its tilted axis and lets the ball bob.
+-- The plane, the cube and the ball, under parent (the town map's root); the plane is returned.
+function TestScene.BuildProps(scene, parent)
+  local plane = solid("Plane", E.MeshBuilder.Plane(10, 10, 4), { r = 0.45, g = 0.5, b = 0.45 }, parent)
+  plane.Transform.Position = { x = 0, y = 0, z = 0 }
+
+  scene.cube = solid("Cube", E.MeshBuilder.Cube(1.4), { r = 0.95, g = 0.45, b = 0.15 }, parent)
+  scene.cube.Transform.Position = { x = 0, y = 1.2, z = 0 }
+
+  scene.ball = solid("Ball", E.MeshBuilder.Sphere(0.5), { r = 0.3, g = 0.55, b = 0.95 }, parent)
+  scene.ball.Transform.Position = { x = -2.2, y = 0.5, z = 1.5 }
+  return plane
+end
+
+-- The props went with the town's map.
+function TestScene.DropProps(scene)
+  scene.cube, scene.ball = nil, nil
+end
+
+-- Turns the cube about its tilted axis and lets the ball bob, while the town's map is in.
 function TestScene.Animate(scene, dt)
   scene.time = scene.time + dt
+  if scene.cube == nil then return end
   scene.cube.Transform:Rotate(TestScene.spinAxis, TestScene.degreesPerSecond * dt, E.Space.World)
   scene.ball.Transform.Position = { x = -2.2, y = 0.5 + 0.25 * math.abs(math.sin(scene.time * 2)), z = 1.5 }
 end

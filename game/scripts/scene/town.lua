@@ -1,5 +1,5 @@
--- The town round the test scene: the plane is the ground and walls stand at its edges, all as colliders; clicking
--- an NPC selects it (a ring under it, its name in a label that scales with distance); the main camera follows the
+-- The town round the test scene: the plane is the ground and walls stand at its edges, all as colliders, built
+-- into the town's map when it comes in (BuildMap) and gone with it (ReleaseMap); clicking an NPC selects it (a ring under it, its name in a label that scales with distance); the main camera follows the
 -- player's character (arrow keys or WASD walk, or a right click on the ground: scene.walking), turns by dragging, pulls
 -- in when a wall is between and shakes on K.
 local E = Vorsk.Engine
@@ -11,6 +11,7 @@ local Walking = require("scene.walking")
 local Input = E.Input
 local Area = require("world.area")
 local Shapes = require("world.shapes")
+local TestScene = require("scene.test_scene")
 
 local Town = {}
 Town.__index = Town
@@ -32,11 +33,38 @@ local function solid(root, name, mesh, colour)
   return obj
 end
 
+-- The player, the selection ring and label, the follow camera and the walking: what stays while maps come and go.
 function Town.New(scene, camera)
-  local self = setmetatable({ camera = camera, selected = nil, npcs = {}, area = Area.town }, Town)
+  local self = setmetatable({ scene = scene, camera = camera, selected = nil, npcs = {}, area = Area.town }, Town)
   local root = scene.root
-  -- The ground: the test scene's plane, 10 by 10 at height 0.
-  local plane = E.SceneObject.Find(root.Name .. "/Plane")
+  self.player = solid(root, "Player", E.MeshBuilder.Capsule(0.35, 1.6), { r = 0.95, g = 0.95, b = 0.98 })
+  self.player.Transform:SetPosition(-0.5, 0.8, -1.5)
+
+  self.ring = solid(root, "Selection Ring", E.MeshBuilder.Sphere(0.5), { r = 1, g = 0.85, b = 0.2 })
+  self.ring.Transform:SetScale(1.6, 0.04, 1.6)
+  self.ring.Transform:SetVisible(false)
+  self.label = E.SceneObject("Selection Label")
+  self.label.Transform:SetParent(root.Transform, false)
+  self.label.Transform:SetHudComponent(4, 16, 0.01, 0.02)
+
+  local npcLayer = E.Layers.NameToLayer("Npc")
+  local cameraObject = camera.SceneObject
+  cameraObject:AddComponent(E.PhysicsRaycaster):SetMask(npcLayer >= 0 and (1 << npcLayer) or -1)
+  camera:SetLookAtTarget(self.player.Transform, 7, 30, 0, 0)
+  camera:SetLookAtOffset(0, 0.6, 0)
+  camera:EnableColliderCheck(true)
+  self.presentation = Presentation.New(root, camera, { self.player })
+  -- The camera is the ear of 3D sounds.
+  if cameraObject:GetComponent(E.AudioListener) == nil then cameraObject:AddComponent(E.AudioListener) end
+  Sounds.TownMusic()
+  self.walking = Walking.New(self, root)
+  return self
+end
+
+-- Builds the town's objects under its map's root: the test scene's plane (the ground), cube and ball, the walls
+-- and the townsfolk with their shadows and walking agents.
+function Town:BuildMap(mapRoot)
+  local plane = TestScene.BuildProps(self.scene, mapRoot)
   local ground = plane:AddComponent(E.BoxCollider)
   ground.Size = { x = 10, y = 0.2, z = 10 }
   ground.Center = { x = 0, y = -0.1, z = 0 }
@@ -45,19 +73,17 @@ function Town.New(scene, camera)
   local wallColour = { r = 0.62, g = 0.58, b = 0.52 }
   -- x, z, width, depth, height: three low walls round the plane and a tall one behind the player.
   for _, w in ipairs({ { 0, 5, 10, 0.4, 1.2 }, { -5, 0, 0.4, 10, 1.2 }, { 5, 0, 0.4, 10, 1.2 }, { -1.5, -5, 5, 0.4, 3.5 } }) do
-    local wall = solid(root, "Wall", E.MeshBuilder.Cube(1), wallColour)
+    local wall = solid(mapRoot, "Wall", E.MeshBuilder.Cube(1), wallColour)
     wall.Transform:SetPosition(w[1], w[5] / 2, w[2])
     wall.Transform:SetScale(w[3], w[5], w[4])
     wall:AddComponent(E.BoxCollider)
     if lens >= 0 then wall.Transform:SetLayer(lens) end
   end
 
-  self.player = solid(root, "Player", E.MeshBuilder.Capsule(0.35, 1.6), { r = 0.95, g = 0.95, b = 0.98 })
-  self.player.Transform:SetPosition(-0.5, 0.8, -1.5)
-
   local npcLayer = E.Layers.NameToLayer("Npc")
+  self.npcs = {}
   for _, n in ipairs(NPCS) do
-    local npc = solid(root, n.name, E.MeshBuilder.Capsule(0.4, 1.7), n.colour)
+    local npc = solid(mapRoot, n.name, E.MeshBuilder.Capsule(0.4, 1.7), n.colour)
     npc.Transform:SetPosition(n.x, 0.85, n.z)
     npc.Transform:SetCollider(2, 0.4, 1.7)
     npc:GetComponent(E.CapsuleCollider).Center = { x = 0, y = 0, z = 0 }
@@ -67,27 +93,17 @@ function Town.New(scene, camera)
     listener.onClick = function() self:Select(npc, n.name) end
     self.npcs[#self.npcs + 1] = npc
   end
+  self.presentation:AddShadows(mapRoot, self.npcs, "town")
+  self.walking:SetNpcs(self.npcs)
+end
 
-  self.ring = solid(root, "Selection Ring", E.MeshBuilder.Sphere(0.5), { r = 1, g = 0.85, b = 0.2 })
-  self.ring.Transform:SetScale(1.6, 0.04, 1.6)
-  self.ring.Transform:SetVisible(false)
-  self.label = E.SceneObject("Selection Label")
-  self.label.Transform:SetParent(root.Transform, false)
-  self.label.Transform:SetHudComponent(4, 16, 0.01, 0.02)
-
-  local cameraObject = camera.SceneObject
-  cameraObject:AddComponent(E.PhysicsRaycaster):SetMask(npcLayer >= 0 and (1 << npcLayer) or -1)
-  camera:SetLookAtTarget(self.player.Transform, 7, 30, 0, 0)
-  camera:SetLookAtOffset(0, 0.6, 0)
-  camera:EnableColliderCheck(true)
-  local characters = { self.player }
-  for _, npc in ipairs(self.npcs) do characters[#characters + 1] = npc end
-  self.presentation = Presentation.New(root, camera, characters)
-  -- The camera is the ear of 3D sounds.
-  if cameraObject:GetComponent(E.AudioListener) == nil then cameraObject:AddComponent(E.AudioListener) end
-  Sounds.TownMusic()
-  self.walking = Walking.New(self, root)
-  return self
+-- The town's map is going: forget what was built into it.
+function Town:ReleaseMap()
+  self:Deselect()
+  self.npcs = {}
+  self.presentation:DropShadows("town")
+  self.walking:SetNpcs({})
+  TestScene.DropProps(self.scene)
 end
 
 function Town:Select(npc, name)

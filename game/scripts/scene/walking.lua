@@ -29,12 +29,16 @@ end
 
 function Walking.New(town, root)
   local self = setmetatable({ town = town, wandering = false, npcs = {} }, Walking)
-  -- Agents first: the mesh is built round the walls, not round the characters.
   self.player = agentOn(town.player, 3, 0.8)
-  for _, npc in ipairs(town.npcs) do self.npcs[#self.npcs + 1] = agentOn(npc, 1.2, 0.85) end
   self.builder = Walking.Builder(root)
-  self:EnterArea("town")
   return self
+end
+
+-- The NPCs of the map that came in (none in a map without them). Their agents go on before the map's mesh is
+-- built (EnterArea), so the mesh is built round the walls, not round the characters.
+function Walking:SetNpcs(npcs)
+  self.npcs = {}
+  for _, npc in ipairs(npcs) do self.npcs[#self.npcs + 1] = agentOn(npc, 1.2, 0.85) end
 end
 
 -- The local builder on "_NavBuilder" under root, set for agents of the characters' size (the deck of the meadow's
@@ -56,7 +60,7 @@ function Walking.BuildArea(builder, name)
   return C.GameTool.BuildNavMesh()
 end
 
--- The player arrived in the named area: its mesh replaces the last one, and walks in progress stop.
+-- The player arrived in the named area, its map built: its mesh replaces the last one, and walks in progress stop.
 function Walking:EnterArea(name)
   self.built = Walking.BuildArea(self.builder, name)
   for _, walker in ipairs({ self.player, table.unpack(self.npcs) }) do

@@ -1,13 +1,16 @@
--- The game's two maps as areas of one scene: the town round the test scene (map 1) and the meadow with the
--- slimes (map 2), far enough apart that neither is seen from the other. The server counts 40 map units a metre,
--- with each map's centre at (2000, 2000) where the area's origin is.
+-- The game's two maps: the town round the test scene (map 1) and the meadow with the slimes (map 2), each the
+-- scene of its own bundle (see world.maps) with its root object named here. The server counts 40 map units a
+-- metre, with each map's centre at (2000, 2000) where the area's origin is.
 local Area = {}
 
 local UNITS_PER_METRE = 40
 local CENTRE = 2000
 
-Area.town = { name = "town", mapId = 1, x = 0, z = 0, half = 4.4, title = "The town" }
-Area.meadow = { name = "meadow", mapId = 2, x = 60, z = 0, half = 14, title = "The meadow" }
+Area.town = { name = "town", mapId = 1, x = 0, z = 0, half = 4.4, title = "The town",
+  bundle = "town.ab", scene = "town", rootName = "Town Map" }
+Area.meadow = { name = "meadow", mapId = 2, x = 60, z = 0, half = 14, title = "The meadow",
+  bundle = "meadow.ab", scene = "meadow", rootName = "Meadow Map" }
+Area.all = { Area.town, Area.meadow }
 
 function Area.ById(mapId)
   if mapId == Area.meadow.mapId then return Area.meadow end

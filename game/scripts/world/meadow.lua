@@ -1,6 +1,6 @@
 -- The meadow (map 2): a field with a low fence, a few trees, a road across its north part with a wooden bridge
--- over it, and the gate back to the town; the door in the town's north wall leads here. Both doors are clicked
--- (or walked into) to travel.
+-- over it, and the gate back to the town; the door in the town's north wall leads here (TownDoor builds it into
+-- the town's map). Both doors are clicked (or walked into) to travel.
 local E = Vorsk.Engine
 local Meadow = {}
 local Shapes = require("world.shapes")
@@ -71,7 +71,7 @@ local function roadAndBridge(meadow)
   return bridge
 end
 
--- Builds the meadow under root and the town's door; onDoor(which) is called when either door is clicked.
+-- Builds the meadow under root; onDoor("town") is called when its gate is clicked.
 function Meadow.Build(root, onDoor)
   local a = Area.meadow
   local meadow = E.SceneObject("Meadow")
@@ -97,10 +97,15 @@ function Meadow.Build(root, onDoor)
   roadAndBridge(meadow)
 
   local toTown, toTownLeaf = door(meadow, "Gate to the Town", a.x, a.z - a.half + 0.3, "z")
-  local toMeadow, toMeadowLeaf = door(root, "Door to the Meadow", 3.2, 4.6, "z")
   VorskClient.ClickEventTriggerListener.Get(toTownLeaf.Transform).onClick = function() onDoor("town") end
-  VorskClient.ClickEventTriggerListener.Get(toMeadowLeaf.Transform).onClick = function() onDoor("meadow") end
-  return { root = meadow, toTown = toTown, toMeadow = toMeadow }
+  return { root = meadow, toTown = toTown }
+end
+
+-- Builds the door in the town's north wall under root (the town's map); onDoor("meadow") is called when it is clicked.
+function Meadow.TownDoor(root, onDoor)
+  local toMeadow, leaf = door(root, "Door to the Meadow", 3.2, 4.6, "z")
+  VorskClient.ClickEventTriggerListener.Get(leaf.Transform).onClick = function() onDoor("meadow") end
+  return toMeadow
 end
 
 return Meadow

@@ -1,5 +1,6 @@
--- The game played on the development game server: the door from the town to the meadow and back (behind a
--- loading screen), other players and monsters, fighting (click a slime, or press Tab for the nearest: the player
+-- The game played on the development game server: the door from the town to the meadow and back (a change of
+-- map behind a loading screen: the map left is unloaded with everything built into it, the next one loaded and
+-- built, its navigation mesh with it; the player, the camera, hit points, quest and bag stay), other players and monsters, fighting (click a slime, or press Tab for the nearest: the player
 -- walks up and hits it until it falls; damage numbers rise over the hit, sparks fly), herbs to gather into the bag, Mira's quest (click her to
 -- take it and, once done, to hand it in), hit points, being knocked out and coming back at the map's entry.
 -- Offline the doors still work, but the meadow is quiet: monsters, herbs, the bag and the quest live on the server.
@@ -35,19 +36,40 @@ local KNOCKED = { r = 0.45, g = 0, b = 0, a = 0.45 }
 local HERB = { r = 0.95, g = 0.85, b = 0.25 }
 local STEM = { r = 0.25, g = 0.55, b = 0.2 }
 
-function World.New(scene, town, online, characters)
+-- maps: the map loader (world.maps), with the town's map in; townRoot: the root of the town's map.
+function World.New(scene, town, online, characters, maps, townRoot)
   local self = setmetatable({
+    maps = maps,
     town = town, online = online, characters = characters, camera = town.camera,
     area = Area.town, doorArmed = true, hp = 100, maxHp = 100, dead = false,
     quest = { state = 0, kills = 0, killsNeeded = 3, gathered = 0, gatheredNeeded = 2, title = "" },
     bag = {}, bagOrder = {}, herbs = {}, floaters = {}, say = nil, sayFor = 0,
   }, World)
   self.actors = Actors.New(scene.root, town.camera, function(id) self:Fight(id) end)
-  self.meadow = Meadow.Build(scene.root, function(which) self:GoThrough(which) end)
   town.onSelect = function(npc, name) self:Talk(npc, name) end
+  self:BuildMap(Area.town, townRoot)
+  if town.walking then town.walking:EnterArea(Area.town.name) end
   self:Listen()
   self:AnswerBot()
   return self
+end
+
+-- Builds area's objects under its map's root: the town with its door, or the meadow with its gate and herbs.
+function World:BuildMap(area, root)
+  if area == Area.town then
+    self.town:BuildMap(root)
+    self.door = Meadow.TownDoor(root, function(which) self:GoThrough(which) end)
+  else
+    self.door = Meadow.Build(root, function(which) self:GoThrough(which) end).toTown
+    self.herbRoot = root
+  end
+end
+
+-- The map in goes: what was built into it is forgotten, and its scene unloaded.
+function World:ReleaseMap()
+  if self.area == Area.town then self.town:ReleaseMap() end
+  self.door, self.herbRoot, self.herbs = nil, nil, {}
+  self.maps:Release()
 end
 
 function World:Player() return self.town.player.Transform end
@@ -164,14 +186,15 @@ function World:Place(x, z, feet)
 end
 
 function World:GoThrough(which)
-  local door = which == "meadow" and self.meadow.toMeadow or self.meadow.toTown
-  local x, _, z = door.Transform:GetGlobalPosition()
+  if self.door == nil then return end
+  local x, _, z = self.door.Transform:GetGlobalPosition()
   self:WalkTo(x, z, 1.3, function() self:Travel(which == "meadow" and Area.meadow or Area.town) end)
 end
 
 function World:Travel(area)
   if self.travel then return end
-  self.travel = { area = area, t = 0, moved = false }
+  -- "out" while the screen darkens, "loading" from the change of map until the next map is built, "in" after.
+  self.travel = { area = area, t = 0, phase = "out" }
   self.target, self.walkTo = nil, nil
   print("world: travelling to " .. area.name)
 end
@@ -182,7 +205,6 @@ function World:Arrive(area)
   self.town:Deselect()
   self.actors:SetArea(area)
   if self.town.walking then self.town.walking:EnterArea(area.name) end
-  for _, herb in pairs(self.herbs) do herb.obj.Transform:SetVisible(false) end
   -- In through the other side's door: the meadow's gate is at its south edge, the town's door at its north wall.
   local x, z
   if area == Area.meadow then x, z = area.x, area.z - area.half + 1.8 else x, z = 3.2, 3.0 end
@@ -195,6 +217,7 @@ function World:Arrive(area)
   local ux, uy = Area.ToUnits(area, x, z)
   self.online:EnterMap(area.mapId, ux, uy)
   if area == Area.meadow then Sounds.IntroMusic() else Sounds.TownMusic() end
+  print("world: arrived in the " .. area.name)
 end
 
 function World:Fight(id)
@@ -233,9 +256,11 @@ function World:Say(text)
 end
 
 function World:ShowHerb(id, ux, uy, available)
+  -- Herbs grow in the meadow's map only; one announced while it is not in is announced again on entering it.
+  if self.herbRoot == nil or self.area ~= Area.meadow then return end
   local herb = self.herbs[id]
   if herb == nil then
-    local obj = Shapes.Solid(self.meadow.root, "Herb " .. id, E.MeshBuilder.Capsule(0.05, 0.5), STEM)
+    local obj = Shapes.Solid(self.herbRoot, "Herb " .. id, E.MeshBuilder.Capsule(0.05, 0.5), STEM)
     local flower = Shapes.Solid(obj, "Flower", E.MeshBuilder.Sphere(0.18), HERB)
     flower.Transform:SetPosition(0, 0.3, 0)
     local collider = obj:AddComponent(E.SphereCollider)
@@ -249,7 +274,7 @@ function World:ShowHerb(id, ux, uy, available)
   herb.x, herb.z = Area.ToScene(Area.meadow, ux, uy)
   herb.available = available
   herb.obj.Transform:SetGlobalPosition(herb.x, 0.25, herb.z)
-  herb.obj.Transform:SetVisible(available and self.area == Area.meadow)
+  herb.obj.Transform:SetVisible(available)
 end
 
 function World:Float(text, x, y, z, colour)
@@ -263,10 +288,17 @@ function World:Update(dt)
   if self.sayFor > 0 then self.sayFor = self.sayFor - dt end
   local travel = self.travel
   if travel then
+    -- The screen stays dark while the next map loads.
+    if travel.phase == "loading" then return end
     travel.t = travel.t + dt
-    if not travel.moved and travel.t >= TRAVEL_SECONDS / 2 then
-      travel.moved = true
-      self:Arrive(travel.area)
+    if travel.phase == "out" and travel.t >= TRAVEL_SECONDS / 2 then
+      travel.phase, travel.t = "loading", TRAVEL_SECONDS / 2
+      self:ReleaseMap()
+      self.maps:Change(travel.area, function(root)
+        self:BuildMap(travel.area, root)
+        self:Arrive(travel.area)
+        travel.phase = "in"
+      end)
     end
     if travel.t >= TRAVEL_SECONDS then self.travel = nil end
     return
@@ -318,11 +350,12 @@ function World:Update(dt)
   end
   -- Walking into a door by hand goes through it (walking to a fight or a herb past it does not).
   local byHand = w == nil and self.target == nil
-  local door = self.area == Area.town and self.meadow.toMeadow or self.meadow.toTown
-  local doorX, _, doorZ = door.Transform:GetGlobalPosition()
-  local toDoor = (doorX - x) ^ 2 + (doorZ - z) ^ 2
-  if toDoor > 2 ^ 2 then self.doorArmed = true
-  elseif byHand and self.doorArmed and toDoor < 0.8 ^ 2 then self:Travel(self.area == Area.town and Area.meadow or Area.town) end
+  if self.door ~= nil then
+    local doorX, _, doorZ = self.door.Transform:GetGlobalPosition()
+    local toDoor = (doorX - x) ^ 2 + (doorZ - z) ^ 2
+    if toDoor > 2 ^ 2 then self.doorArmed = true
+    elseif byHand and self.doorArmed and toDoor < 0.8 ^ 2 then self:Travel(self.area == Area.town and Area.meadow or Area.town) end
+  end
   self.online:SetPosition(Area.ToUnits(self.area, x, z))
 end
 
@@ -390,7 +423,11 @@ function World:Draw()
       local title = travel.area.title
       Graphics.DrawText(title, W / 2 - #title * 9, H / 2 - 60, 36, WHITE)
       Graphics.DrawRect(W / 2 - 150, H / 2 + 10, 300, 14, SHADE)
-      Graphics.DrawRect(W / 2 - 150, H / 2 + 10, 300 * math.min(1, travel.t / TRAVEL_SECONDS), 14, GOLD)
+      -- The first and last fifths while the screen darkens and clears, the rest while the map loads.
+      local done = travel.phase == "out" and 0.4 * travel.t / (TRAVEL_SECONDS / 2)
+        or travel.phase == "loading" and 0.4 + 0.4 * self.maps:Progress()
+        or 0.8 + 0.2 * (travel.t - TRAVEL_SECONDS / 2) / (TRAVEL_SECONDS / 2)
+      Graphics.DrawRect(W / 2 - 150, H / 2 + 10, 300 * math.max(0, math.min(1, done)), 14, GOLD)
     end
   end
 end
@@ -404,7 +441,8 @@ function World:AnswerBot()
   BotQuery.Answer("hp", function() return self.hp, self.dead end)
   BotQuery.Answer("busy", function() return self.walkTo ~= nil or self.target ~= nil or self.travel ~= nil end)
   BotQuery.Answer("doorPos", function()
-    local door = self.area == Area.town and self.meadow.toMeadow or self.meadow.toTown
+    local door = self.door
+    if door == nil then return nil end
     local x, _, z = door.Transform:GetGlobalPosition()
     return Shapes.ScreenOf(self.camera, x, 1.1, z)
   end)

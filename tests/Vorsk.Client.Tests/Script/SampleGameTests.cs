@@ -33,6 +33,8 @@ public class SampleGameTests : IDisposable
         Resources.AssetsDirectory = Path.Combine(GameFolder, "Assets");
         run.Frame(3);
         Assert.IsType<RunningState>(run.CurrentState);
+        // The cube is the town's: it comes with the town's map, whose scene loads on the thread pool.
+        FrameUntil(run, () => SceneObject.Find("Cube") != null, "the town's map");
         var cube = SceneObject.Find("Cube")!;
         var before = cube.Transform.Rotation;
         run.Frame(2);
@@ -46,6 +48,7 @@ public class SampleGameTests : IDisposable
         Assert.IsType<RunningState>(run.CurrentState);
         run.Frame(1);
         Assert.Equal(2, run.Log.Messages.Count(m => m == "sample game: Start"));
+        FrameUntil(run, () => run.Log.Messages.Count(m => m == "walking: navigation mesh of the town built") == 2, "the town's map after the restart");
         Assert.Single(run.Engine.FindObjectsOfType<MeshFilter>(), m => m.SceneObject.Name == "Cube");
         Assert.False(cube.IsAlive);
         Assert.Empty(run.Log.Errors);
@@ -83,6 +86,61 @@ public class SampleGameTests : IDisposable
         Assert.Equal(mira.Transform.Position.Z, chime.Transform.Position.Z, 3);
         Assert.Single(run.Engine.FindObjectsOfType<AudioListener>());
         Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void The_door_unloads_the_map_left_with_its_objects_and_builds_the_next_map_its_mesh_and_settings_for_the_same_player()
+    {
+        using var run = new HostRun(File.ReadAllText(Path.Combine(GameFolder, "config.json")));
+        Application.DataPath = GameFolder;
+        Resources.AssetsDirectory = Path.Combine(GameFolder, "Assets");
+        FrameUntil(run, () => run.Log.Messages.Contains("cutscene: playing the intro (Space skips)"), "cut-scene");
+        run.Engine.FindObjectsOfType<TimelineController>().Single().StopTimeline();
+        run.Frame();
+        var player = SceneObject.Find("Player")!;
+
+        // Each map in turn: its scene and root, objects only it has, the scene and objects of the map left.
+        (string Area, string Root, string Has, string Left, string LeftRoot, string Gone)[] trips =
+        [
+            ("meadow", "Meadow Map", "Gate to the Town", "town", "Town Map", "Mira the baker"),
+            ("town", "Town Map", "Mira the baker", "meadow", "Meadow Map", "Gate to the Town"),
+        ];
+        foreach (var (area, root, has, left, leftRoot, gone) in trips)
+        {
+            int arrivals = run.Log.Messages.Count(m => m == $"world: arrived in the {area}");
+            // Asked again until it starts: the screen clears after the last arrival before the player can go on.
+            FrameUntil(run, () =>
+            {
+                ScriptManager.Instance.DoString($"""require("app").world:Travel(require("world.area").{area})""");
+                return run.Log.Messages.Contains($"world: travelling to {area}");
+            }, $"start for the {area}");
+            FrameUntil(run, () => run.Log.Messages.Count(m => m == $"world: arrived in the {area}") > arrivals, $"arrival in the {area}");
+
+            var scenes = run.Engine.LoadedScenes.Select(s => s.Name).ToList();
+            Assert.Contains(area, scenes);
+            Assert.DoesNotContain(left, scenes);
+            Assert.Equal(root, SceneObject.Find(has)?.Transform.Root.SceneObject.Name);
+            Assert.Null(SceneObject.Find(leftRoot));
+            Assert.Null(SceneObject.Find(gone));
+            Assert.Contains($"walking: navigation mesh of the {area} built", run.Log.Messages.TakeLast(20));
+            // The map's settings came with it; it has no baked light, so the lit shader keeps the sun's.
+            Assert.True(RenderSettings.Fog);
+            Assert.False(Shader.IsKeywordEnabled(LightmapSettings.Keyword));
+            Assert.True(player.IsAlive);
+            Assert.Same(player, SceneObject.Find("Player"));
+        }
+        Assert.Single(run.Engine.FindObjectsOfType<MeshFilter>(), m => m.SceneObject.Name == "Mira the baker");
+        Assert.Empty(run.Log.Errors);
+    }
+
+    static void FrameUntil(HostRun run, Func<bool> done, string what)
+    {
+        for (int i = 0; i < 400 && !done(); i++)
+        {
+            Thread.Sleep(5);
+            run.Frame();
+        }
+        Assert.True(done(), $"no {what} after 400 frames:\n" + string.Join("\n", run.Log.Messages));
     }
 
     static string[] Playing(HostRun run, string sourcePrefix) =>
