@@ -10,7 +10,7 @@ namespace Vorsk.Benchmarks.Net;
 /// <summary>
 /// Encode plus decode of a ten-field message: our codec between Lua tables and the wire (decoding into a
 /// reused table, as the receive path does after ReuseProtocal), and on C# <see cref="ProtoMessage"/>
-/// values, against Google.Protobuf on protoc-generated classes. Target: within 3x of the baseline.
+/// values, against Google.Protobuf on protoc-generated classes. Target: the Lua tables within 2x of the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class ProtoCodecBenchmarks
@@ -25,8 +25,7 @@ public class ProtoCodecBenchmarks
     readonly ProtoMessageSink sink = new();
     LuaServer lua = null!;
     LuaTable luaMessage = null!, luaDecoded = null!;
-    readonly LuaTableSource luaSource = new();
-    readonly LuaTableSink luaSink = new();
+    readonly LuaProtoCodec luaCodec = new();
 
     [GlobalSetup]
     public void Setup()
@@ -88,11 +87,9 @@ public class ProtoCodecBenchmarks
         var stack = new LuaStack(lua.State);
         buffer.Clear();
         stack.Push(luaMessage);
-        ProtoEncoder.Encode(type, luaSource.Reset(stack, -1), buffer);
-        luaSource.Finish();
+        luaCodec.Encode(stack, -1, type, buffer);
         stack.Push(luaDecoded);
-        ProtoDecoder.Decode(type, buffer.WrittenSpan, luaSink.Reset(stack, -1));
-        luaSink.Finish();
+        luaCodec.Decode(stack, -1, type, buffer.WrittenSpan);
         stack.Pop(2);
         return buffer.Length;
     }

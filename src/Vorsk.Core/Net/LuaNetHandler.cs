@@ -19,8 +19,7 @@ public sealed class LuaNetHandler : INetEventHandler, IDisposable
 
     readonly NetworkCore network;
     readonly LuaServer server;
-    readonly LuaTableSource source = new();
-    readonly LuaTableSink sink = new();
+    readonly LuaProtoCodec codec = new();
     readonly ProtoBuffer encodeBuffer = new(1024);
     readonly Dictionary<ProtoMessageType, LuaTable> spare = new();
     readonly Dictionary<ProtoMessageType, LuaTable> lastDelivered = new();
@@ -95,18 +94,8 @@ public sealed class LuaNetHandler : INetEventHandler, IDisposable
             lua.Pop(1);
         }
         lua.Push(table);
-        sink.Reset(lua, -1);
-        string? error;
-        bool decoded;
-        try
-        {
-            decoded = ProtoDecoder.TryDecode(messageType, payload, sink, out error);
-        }
-        finally
-        {
-            sink.Finish();
-            lua.SetTop(top);
-        }
+        bool decoded = codec.TryDecode(lua, -1, messageType, payload, out var error);
+        lua.SetTop(top);
         if (!decoded)
         {
             NativeLog.Write($"NetWork: cmd {cmd} on connection {id} does not decode as {messageType.FullName}: {error}");
@@ -165,18 +154,15 @@ public sealed class LuaNetHandler : INetEventHandler, IDisposable
         var type = network.FindProtocol((uint)cmd);
         if (type == null) return Fail($"SendLuaProtocal: cmd {cmd} has no message type (RegisterLuaProtocal(cmd, name) first)");
         if (!lua.IsTable(first + 2)) return Fail($"SendLuaProtocal: expected a table for {type.FullName}, got {lua.TypeOf(first + 2).ToString().ToLowerInvariant()}");
-        int top = lua.Top;
         encodeBuffer.Clear();
         try
         {
-            ProtoEncoder.Encode(type, source.Reset(lua, first + 2), encodeBuffer);
+            codec.Encode(lua, first + 2, type, encodeBuffer);
         }
         catch (ProtoException e)
         {
-            lua.SetTop(top);
             return Fail($"SendLuaProtocal {type.FullName}: {e.Message}");
         }
-        lua.SetTop(top);
         return network.Send(id, (uint)cmd, encodeBuffer.WrittenSpan);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorsk.Core.Scripting;
 using Vorsk.Core.Net.Protobuf;
 using Vorsk.Lua;
@@ -39,9 +40,16 @@ internal sealed class LuaProtoKeys
     }
 
     /// <summary>Pushes the name of <paramref name="field"/> from the key table at <paramref name="keys"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushKey(LuaStack lua, int keys, ProtoField field)
     {
-        if (lua.RawGetIndex(keys, field.Id) == LuaType.String) return;
+        if (lua.RawGetIndex(keys, field.Id) != LuaType.String) PushNewKey(lua, keys, field);
+    }
+
+    // First use of the field in this state: its name goes into the key table.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PushNewKey(LuaStack lua, int keys, ProtoField field)
+    {
         lua.Pop(1);
         lua.PushBytes(field.Utf8Name);
         lua.PushValue(-1);

@@ -78,6 +78,62 @@ public sealed class ProtoBuffer : IDisposable
         WriteBytes(bytes);
     }
 
+    // Tag-and-value writers for encoders that keep their tags pre-encoded: the tag's low tagSize bytes
+    // are stored in one unaligned write, hence the eight bytes of slack asked for on top.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTagVarint(ulong tag, int tagSize, ulong value)
+    {
+        if (data.Length - length < 18) Grow(18);
+        ref byte at = ref data[length];
+        Unsafe.WriteUnaligned(ref at, tag);
+        int i = tagSize;
+        while (value >= 0x80)
+        {
+            Unsafe.Add(ref at, i++) = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        Unsafe.Add(ref at, i++) = (byte)value;
+        length += i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTagFixed32(ulong tag, int tagSize, uint value)
+    {
+        if (data.Length - length < 13) Grow(13);
+        ref byte at = ref data[length];
+        Unsafe.WriteUnaligned(ref at, tag);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, tagSize), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+        length += tagSize + 4;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTagFixed64(ulong tag, int tagSize, ulong value)
+    {
+        if (data.Length - length < 16) Grow(16);
+        ref byte at = ref data[length];
+        Unsafe.WriteUnaligned(ref at, tag);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, tagSize), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+        length += tagSize + 8;
+    }
+
+    /// <summary>Writes a tag, a length and the bytes of a length-delimited value.</summary>
+    internal void WriteTagBytes(ulong tag, int tagSize, ReadOnlySpan<byte> bytes)
+    {
+        WriteTagVarint(tag, tagSize, (ulong)bytes.Length);
+        WriteBytes(bytes);
+    }
+
+    /// <summary>Writes a tag and reserves one byte for the length of the run that follows (see <see cref="EndLengthDelimited"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginTagged(ulong tag, int tagSize)
+    {
+        if (data.Length - length < 9) Grow(9);
+        Unsafe.WriteUnaligned(ref data[length], tag);
+        length += tagSize;
+        return length++;
+    }
+
     /// <summary>Starts a length-delimited run whose length is not known yet; one byte is reserved for it.</summary>
     public int BeginLengthDelimited()
     {

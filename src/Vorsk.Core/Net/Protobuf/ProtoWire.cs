@@ -42,6 +42,12 @@ public static class ProtoWire
     public static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos)
     {
         if ((uint)pos < (uint)data.Length && data[pos] < 0x80) return data[pos++];
+        if ((uint)(pos + 1) < (uint)data.Length && data[pos + 1] < 0x80)
+        {
+            ulong value = (data[pos] & 0x7Fu) | (ulong)data[pos + 1] << 7;
+            pos += 2;
+            return value;
+        }
         return ReadVarintSlow(data, ref pos);
     }
 
