@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Engine.Desktop;
 
@@ -9,11 +10,19 @@ namespace Vorsk.Engine.Desktop;
 /// binds mesh data to) in place of the model matrix, and the object's colour in place of the "_Color" uniform.
 /// The colour rides in the transform's last row, which is (0, 0, 0, 1) for every object transform and is put back
 /// before use (<see cref="PackInstance"/> and <see cref="UnpackInstance"/> are the two ends in C#).
+/// <para>A shader with a per-vertex form (<see cref="Shader.HasVertexLitForm"/>) draws its batches with it while
+/// nothing it leaves out is on (<see cref="UsesVertexLitForm"/>): the software rasterizer spends most of a frame of
+/// many small objects on the vertices and the values passed on to the pixels, and that form has the fewest.</para>
 /// </summary>
 public static partial class GpuInstancing
 {
     /// <summary>Keyword-mask bit that tells instanced variants from the others in a shader's variant cache.</summary>
     internal const int VariantBit = 1 << 29;
+
+    /// <summary>Keyword-mask bit of the per-vertex form in a shader's variant cache.</summary>
+    internal const int VertexLitBit = 1 << 28;
+
+    static readonly int[] PointLightPositionIds = [.. Enumerable.Range(0, 4).Select(i => Shader.PropertyToID("_PointLightPosition" + i))];
 
     /// <summary>The first of the four attribute locations the transform is read from.</summary>
     public const int TransformLocation = 12;
@@ -106,8 +115,28 @@ public static partial class GpuInstancing
     }
 
     /// <summary>
-    /// One instance as it is uploaded: the transform as a column-vector matrix stored row by row (the transpose of
-    /// ours, as raylib takes it), with the colour in its last row.
+    /// True when an instanced batch of <paramref name="shader"/> with these keywords draws with its per-vertex form:
+    /// the shader has one, no keyword is enabled and no point light is lit (the form has neither).
+    /// </summary>
+    public static bool UsesVertexLitForm(Shader shader, int keywordMask)
+    {
+        if (!shader.HasVertexLitForm || keywordMask != 0) return false;
+        foreach (int id in PointLightPositionIds)
+            if (Shader.GetGlobalVector(id).W > 0f) return false;
+        return true;
+    }
+
+    /// <summary>The source with <c>#define NAME</c> after its #version line.</summary>
+    public static string WithDefine(string source, string name)
+    {
+        int versionEnd = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        if (versionEnd == 0 && source.StartsWith("#version", StringComparison.Ordinal)) return source + "\n#define " + name + "\n";
+        return source.Insert(versionEnd, "#define " + name + "\n");
+    }
+
+    /// <summary>
+    /// One instance as it is uploaded: our row-vector transform as it lies in memory, which OpenGL reads column by
+    /// column as the column-vector matrix, with the colour in its fourth column (the shader's last row).
     /// </summary>
     public static Matrix4x4 PackInstance(Matrix4x4 localToWorld, Vector4 colour)
     {
@@ -115,13 +144,13 @@ public static partial class GpuInstancing
         localToWorld.M24 = colour.Y;
         localToWorld.M34 = colour.Z;
         localToWorld.M44 = colour.W;
-        return Matrix4x4.Transpose(localToWorld);
+        return localToWorld;
     }
 
     /// <summary>What the instanced vertex shader reads back from an uploaded instance: the transform and the colour.</summary>
     public static (Matrix4x4 LocalToWorld, Vector4 Colour) UnpackInstance(Matrix4x4 uploaded)
     {
-        var m = Matrix4x4.Transpose(uploaded);
+        var m = uploaded;
         var colour = new Vector4(m.M14, m.M24, m.M34, m.M44);
         m.M14 = m.M24 = m.M34 = 0f;
         m.M44 = 1f;

@@ -44,10 +44,16 @@ internal sealed unsafe class GpuShader : IDisposable
 
     /// <param name="instanced">The instanced variant (<see cref="GpuInstancing"/>): null, without an error, when the shader
     /// cannot have one, since its objects can still draw one by one.</param>
-    public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false, bool instanced = false)
+    /// <param name="vertexLit">The shader's per-vertex form (<see cref="Shader.HasVertexLitForm"/>).</param>
+    public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false)
     {
         string vertex = shader.WithDefines(shader.VertexSource, keywordMask);
         string fragment = shader.WithDefines(shader.FragmentSource, keywordMask);
+        if (vertexLit)
+        {
+            vertex = GpuInstancing.WithDefine(vertex, Shader.VertexLightingDefine);
+            fragment = GpuInstancing.WithDefine(fragment, Shader.VertexLightingDefine);
+        }
         if (skinned) vertex = GpuSkinning.SkinnedVertexSource(vertex);
         if (instanced)
         {

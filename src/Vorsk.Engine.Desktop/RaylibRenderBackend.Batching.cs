@@ -3,10 +3,11 @@ using Vorsk.Engine.Rendering;
 
 namespace Vorsk.Engine.Desktop;
 
-public sealed unsafe partial class RaylibRenderBackend
+public sealed partial class RaylibRenderBackend
 {
     Matrix4x4[] _instances = new Matrix4x4[256];
     GpuDynamicBatch? _dynamic;
+    GpuInstanceBuffer? _instanceBuffer;
 
     /// <summary>Objects drawn since the frame began (each object of a batch counts; <see cref="DrawCalls"/> counts a batch once).</summary>
     public int ObjectsDrawn { get; private set; }
@@ -36,7 +37,8 @@ public sealed unsafe partial class RaylibRenderBackend
         var first = items[0];
         var gpuMesh = EnsureMesh(first.Mesh);
         var shader = batch.Material.Shader;
-        var program = EnsureShader(shader, shader.KeywordMask(batch.Material), instanced: true);
+        int keywordMask = shader.KeywordMask(batch.Material);
+        var program = EnsureShader(shader, keywordMask, instanced: true, vertexLit: GpuInstancing.UsesVertexLitForm(shader, keywordMask));
         if (gpuMesh is null || program is null || first.Submesh >= gpuMesh.PartCount) return false;
         ref var part = ref gpuMesh.Part(first.Submesh);
         if (part.TriangleCount == 0) return true;
@@ -44,7 +46,8 @@ public sealed unsafe partial class RaylibRenderBackend
         for (int i = 0; i < items.Length; i++) _instances[i] = GpuInstancing.PackInstance(items[i].LocalToWorld, items[i].Color);
         if (_materialState.NeedsApply(program, batch.Material, null)) ApplyMaterial(program, batch.Material, null);
         BeginShaderState(shader);
-        fixed (Matrix4x4* transforms = _instances) Raylib_cs.Raylib.DrawMeshInstanced(part, _material, transforms, items.Length);
+        if (_instanceBuffer is null || _instanceBuffer.Generation != RaylibWindow.ContextGeneration) _instanceBuffer = new GpuInstanceBuffer();
+        _instanceBuffer.Draw(part, _material, _instances.AsSpan(0, items.Length));
         EndShaderState(shader);
         DrawCalls++;
         return true;

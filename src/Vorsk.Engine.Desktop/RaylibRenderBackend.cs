@@ -318,13 +318,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         return uploaded;
     }
 
-    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false)
+    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false)
     {
         if (shader.BackendData is not ShaderVariants variants || variants.Generation != RaylibWindow.ContextGeneration)
             shader.BackendData = variants = new ShaderVariants();
-        int key = keywordMask | (skinned ? GpuSkinning.VariantBit : 0) | (instanced ? GpuInstancing.VariantBit : 0);
+        int key = keywordMask | (skinned ? GpuSkinning.VariantBit : 0) | (instanced ? GpuInstancing.VariantBit : 0)
+            | (vertexLit ? GpuInstancing.VertexLitBit : 0);
         if (variants.TryGet(key, out var gpu)) return gpu;
-        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced);
+        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced, vertexLit);
         variants.Add(key, gpu);
         return gpu;
     }
@@ -391,6 +392,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         if (RaylibWindow.IsOpen) Raylib.MemFree(_material.Maps);
         _dynamic?.Dispose();
         _dynamic = null;
+        _instanceBuffer?.Dispose();
+        _instanceBuffer = null;
         _uiBuffer?.Dispose();
         _uiBuffer = null;
     }

@@ -22,6 +22,7 @@ public sealed class RaylibWindow : IWindow
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display (DISPLAY is not set): open a desktop display or run under xvfb-run, or use --headless.");
         _title = title;
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (resizable) flags |= ConfigFlags.ResizableWindow;

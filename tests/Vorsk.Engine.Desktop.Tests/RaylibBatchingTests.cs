@@ -18,23 +18,37 @@ public class RaylibBatchingTests
         return renderer;
     }
 
-    [DisplayFact]
-    public void Batched_objects_look_the_same_as_objects_drawn_one_by_one()
+    // A lit point light keeps instanced batches on the per-pixel form; without one, the built-in shaders' batches draw
+    // with their per-vertex form, lit and fogged at the vertices, which on these flat faces must give the same picture.
+    [DisplayTheory]
+    [InlineData(BuiltinShaders.LitName, true, false, FogMode.Linear)]
+    [InlineData(BuiltinShaders.LitName, false, true, FogMode.Linear)]
+    [InlineData(BuiltinShaders.UnlitName, false, true, FogMode.Exponential)]
+    public void Batched_objects_look_the_same_as_objects_drawn_one_by_one(string shaderName, bool pointLight, bool fog, FogMode fogMode)
     {
         using var scene = new RaylibScene(320, 240, "Vorsk batching");
         RaylibScene.AddCamera(new Color(0.1f, 0.1f, 0.15f));
         RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.25f);
+        RenderSettings.Fog = fog;
+        RenderSettings.FogMode = fogMode;
+        RenderSettings.FogColor = new Color(0.6f, 0.6f, 0.7f);
+        RenderSettings.FogStartDistance = 3f;
+        RenderSettings.FogEndDistance = 9f;
+        RenderSettings.FogDensity = 0.15f;
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Transform.EulerAngles = new Vector3(40, -30, 0);
-        var lamp = new SceneObject("Lamp").AddComponent<Light>();
-        lamp.Type = LightType.Point;
-        lamp.Range = 3f;
-        lamp.Color = new Color(0.3f, 0.6f, 1f);
-        lamp.Transform.Position = new Vector3(1, 1, -1);
+        if (pointLight)
+        {
+            var lamp = new SceneObject("Lamp").AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Range = 3f;
+            lamp.Color = new Color(0.3f, 0.6f, 1f);
+            lamp.Transform.Position = new Vector3(1, 1, -1);
+        }
 
         var cube = MeshBuilder.Cube(0.6f);
-        var lit = new Material(Shader.Lit) { Color = new Color(0.9f, 0.5f, 0.2f) };
+        var lit = new Material(Shader.Find(shaderName)!) { Color = new Color(0.9f, 0.5f, 0.2f) };
         var tint = new MaterialPropertyBlock();
         tint.SetColor("_Color", new Color(0.2f, 0.9f, 0.3f));
         for (int y = 0; y < 3; y++)
@@ -57,6 +71,7 @@ public class RaylibBatchingTests
             var batched = scene.Shoot();
             int batchedCalls = scene.Backend.DrawCalls;
 
+            Assert.Equal(!pointLight, GpuInstancing.UsesVertexLitForm(lit.Shader, lit.Shader.KeywordMask(lit)));
             Assert.Equal(15, aloneCalls);
             // The untinted and tinted cubes share one instanced draw, the three small meshes one dynamic draw.
             Assert.Equal(2, batchedCalls);

@@ -10,6 +10,9 @@ namespace Vorsk.Engine.Rendering;
 /// <c>_AmbientLight</c>, <c>_FogColor</c>, <c>_FogParams</c> (mode 0 off, 1 linear, 2 exp, 3 exp²; density; start; end),
 /// <c>_Time</c> (t/20, t, 2t, 3t), and for the four point lights nearest the camera <c>_PointLightPosition0</c>..3
 /// (xyz position, w range; w 0 for none) and <c>_PointLightColor0</c>..3 (colour × intensity). The backend supplies <c>mvp</c>, <c>matModel</c> and <c>matNormal</c>.</para>
+/// <para>"Vorsk/Unlit", "Vorsk/Unlit Transparent" and "Vorsk/Lit" also have a per-vertex form
+/// (<see cref="Shader.HasVertexLitForm"/>): the colour, the main and ambient light and the fog worked out at the
+/// vertices, which is the same picture on flat faces; it has no light map and no point lights.</para>
 /// <para>"Vorsk/Scene Lit" and "Vorsk/Object Lit" light by the game's global lighting values instead of the engine's
 /// lights: scene geometry by ambient + "_GlobalMainLightColor" and "_GlobalBackLightColor" from the directions
 /// "_GlobalMainLightDir" and "_GlobalBackLightDir" (towards the light), or by its light map under "_G_LIGHTMAP_ON";
@@ -28,8 +31,8 @@ public static class BuiltinShaders
     public const string SceneLitName = "Vorsk/Scene Lit";
     public const string ObjectLitName = "Vorsk/Object Lit";
 
-    const string Vertex = """
-        #version 330
+    // One main for both forms: the instanced rewrite reads the object's matrices and colour inside main only.
+    const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -41,19 +44,72 @@ public static class BuiltinShaders
         uniform vec4 _MainTex_ST;
         uniform vec4 _LightMap_ST;
         out vec2 fragUv;
+        #ifdef VORSK_VERTEX_LIGHTING
+        uniform vec4 _Color;
+        uniform vec4 _MainLightDirection;
+        uniform vec4 _MainLightColor;
+        uniform vec4 _AmbientLight;
+        uniform vec4 _FogParams;
+        uniform vec4 _WorldSpaceCameraPos;
+        out vec4 fragLit;
+        out float fragFog;
+        // The share of the object's own colour left after fog: selects rather than branches, so every vertex runs alike.
+        float fogFactor(vec3 world)
+        {
+            float d = length(world - _WorldSpaceCameraPos.xyz);
+            float x = _FogParams.y * d;
+            float linearFog = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+            float f = _FogParams.x < 1.5 ? linearFog : exp(_FogParams.x < 2.5 ? -x : -x * x);
+            return _FogParams.x < 0.5 ? 1.0 : f;
+        }
+        #else
         out vec2 fragLightUv;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        #endif
         void main()
         {
             fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #ifdef VORSK_VERTEX_LIGHTING
+            vec4 lit = _Color * vertexColor;
+        #ifdef VORSK_LIT_VERTICES
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            lit.rgb *= _AmbientLight.rgb + _MainLightColor.rgb * max(dot(n, normalize(_MainLightDirection.xyz)), 0.0);
+        #endif
+            fragLit = lit;
+            fragFog = fogFactor(world);
+        #else
             fragLightUv = vertexTexCoord2 * _LightMap_ST.xy + _LightMap_ST.zw;
             fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragWorld = world;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    const string Vertex = "#version 330\n" + VertexBody;
+
+    // Lit's per-vertex form lights the vertices; its per-pixel form is the common vertex program.
+    const string LitVertex = "#version 330\n#define VORSK_LIT_VERTICES\n" + VertexBody;
+
+    // The fragment program of the per-vertex form, shared by the lit and unlit shaders.
+    const string VertexLitFragment = """
+        #ifdef VORSK_VERTEX_LIGHTING
+        in vec2 fragUv;
+        in vec4 fragLit;
+        in float fragFog;
+        uniform sampler2D _MainTex;
+        uniform vec4 _FogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragUv) * fragLit;
+            finalColor = vec4(mix(_FogColor.rgb, c.rgb, fragFog), c.a);
+        }
+        #else
         """;
 
     const string FogFunction = """
@@ -73,8 +129,7 @@ public static class BuiltinShaders
         }
         """;
 
-    const string UnlitFragment = """
-        #version 330
+    const string UnlitFragment = "#version 330\n" + VertexLitFragment + "\n" + """
         in vec2 fragUv;
         in vec4 fragColor;
         in vec3 fragNormal;
@@ -88,10 +143,10 @@ public static class BuiltinShaders
             vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
             finalColor = vec4(applyFog(c.rgb, fragWorld), c.a);
         }
+        #endif
         """;
 
-    const string LitFragment = """
-        #version 330
+    const string LitFragment = "#version 330\n" + VertexLitFragment + "\n" + """
         in vec2 fragUv;
         in vec4 fragColor;
         in vec3 fragNormal;
@@ -138,6 +193,7 @@ public static class BuiltinShaders
             vec3 lit = albedo.rgb * light;
             finalColor = vec4(applyFog(lit, fragWorld), albedo.a);
         }
+        #endif
         """;
 
     const string SkyboxVertex = """
@@ -278,8 +334,12 @@ public static class BuiltinShaders
     /// <summary>Fresh instances of the built-in shaders.</summary>
     public static IEnumerable<Shader> Create()
     {
-        yield return new Shader(UnlitName, Vertex, UnlitFragment, CommonProperties(), Shader.GeometryQueue, 100);
-        yield return new Shader(LitName, Vertex, LitFragment, LitProperties(), Shader.GeometryQueue, 200) { Keywords = [LightmapSettings.Keyword] };
+        yield return new Shader(UnlitName, Vertex, UnlitFragment, CommonProperties(), Shader.GeometryQueue, 100) { HasVertexLitForm = true };
+        yield return new Shader(LitName, LitVertex, LitFragment, LitProperties(), Shader.GeometryQueue, 200)
+        {
+            Keywords = [LightmapSettings.Keyword],
+            HasVertexLitForm = true,
+        };
         yield return new Shader(SkyboxName, SkyboxVertex, SkyboxFragment, SkyboxProperties(), 1000, 100) { DepthWrite = false, CullBack = false };
         yield return new Shader(SceneLitName, Vertex, "#version 330\n" + GlobalLitFragment, GlobalLitProperties(), Shader.GeometryQueue, 200)
         {
@@ -288,6 +348,7 @@ public static class BuiltinShaders
         yield return new Shader(ObjectLitName, Vertex, "#version 330\n#define _OBJECT_LIGHTING\n" + GlobalLitFragment, GlobalLitProperties(), Shader.GeometryQueue, 200);
         yield return new Shader(UnlitTransparentName, Vertex, UnlitFragment, CommonProperties(), Shader.TransparentQueue, 100)
         {
+            HasVertexLitForm = true,
             Blend = true,
             DepthWrite = false,
         };

@@ -52,6 +52,7 @@ public sealed class Shader : EngineObject
         DepthWrite = source.DepthWrite;
         CullBack = source.CullBack;
         Keywords = source.Keywords.ToArray();
+        HasVertexLitForm = source.HasVertexLitForm;
     }
 
     /// <summary>The vertex program's source.</summary>
@@ -80,6 +81,17 @@ public sealed class Shader : EngineObject
 
     /// <summary>Culls back faces when true.</summary>
     public bool CullBack { get; init; } = true;
+
+    /// <summary>
+    /// True when the sources also compile, with <see cref="VertexLightingDefine"/> defined in both stages, to a cheaper
+    /// form that works its lighting and fog out at the vertices instead of at every pixel (the same picture on flat
+    /// faces). That form leaves out keywords and point lights, so a backend may use it only while no keyword is enabled
+    /// and no point light is lit; the desktop backend draws its instanced batches with it then.
+    /// </summary>
+    public bool HasVertexLitForm { get; init; }
+
+    /// <summary>The define that selects the per-vertex form of a shader with <see cref="HasVertexLitForm"/>.</summary>
+    public const string VertexLightingDefine = "VORSK_VERTEX_LIGHTING";
 
     /// <summary>
     /// Keywords that select a variant of the program (at most 16). A variant is compiled with <c>#define KEYWORD</c> for

@@ -41,6 +41,7 @@ internal sealed class ShaderDecoder : AssetDecoder
                 Blend = builtin.Blend,
                 DepthWrite = builtin.DepthWrite,
                 CullBack = builtin.CullBack,
+                HasVertexLitForm = builtin.HasVertexLitForm,
             };
         }
         string name = root.TryGetProperty("name", out var n) ? n.GetString() ?? context.Name : context.Name;
