@@ -133,6 +133,31 @@ public class SampleGameTests : IDisposable
         Assert.Empty(run.Log.Errors);
     }
 
+    [Fact]
+    public void A_restart_in_the_meadow_starts_again_in_the_town_without_the_meadow_left_over()
+    {
+        using var run = new HostRun(File.ReadAllText(Path.Combine(GameFolder, "config.json")));
+        Application.DataPath = GameFolder;
+        Resources.AssetsDirectory = Path.Combine(GameFolder, "Assets");
+        FrameUntil(run, () => run.Log.Messages.Contains("cutscene: playing the intro (Space skips)"), "cut-scene");
+        run.Engine.FindObjectsOfType<TimelineController>().Single().StopTimeline();
+        FrameUntil(run, () =>
+        {
+            ScriptManager.Instance.DoString("""require("app").world:Travel(require("world.area").meadow)""");
+            return run.Log.Messages.Contains("world: arrived in the meadow");
+        }, "arrival in the meadow");
+
+        ScriptManager.Instance.DoString("VorskClient.AppDelegate.GetInstance():Restart()");
+        FrameUntil(run, () => run.Log.Messages.Count(m => m == "walking: navigation mesh of the town built") == 2, "the town after the restart");
+        run.Frame(2);
+
+        Assert.Equal(["town"], run.Engine.LoadedScenes.Select(s => s.Name).Where(n => n is "town" or "meadow"));
+        Assert.Null(SceneObject.Find("Meadow Map"));
+        Assert.Single(run.Engine.FindObjectsOfType<MeshFilter>(), m => m.SceneObject.Name == "Mira the baker");
+        Assert.True(RenderSettings.Fog);
+        Assert.Empty(run.Log.Errors);
+    }
+
     static void FrameUntil(HostRun run, Func<bool> done, string what)
     {
         for (int i = 0; i < 400 && !done(); i++)
