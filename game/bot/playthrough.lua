@@ -1,10 +1,11 @@
 -- Plays the sample game through from the login, as a person would, through input only:
 --   dotnet run --project src/Vorsk.Player -- --bot game/bot/playthrough.lua
 -- Screenshots of the key moments go to out/bot/. With VORSK_BOT_ONLINE=1 in the environment the bot plays
--- online on the game server: Mira's quest, the meadow, three slimes, two herbs, the reward in the bag; with
--- VORSK_BOT_UPDATE=1 it expects the resource update to have updated bundles at the first start and found
--- everything up to date at the second (the test suite starts both development servers for it). Without them
--- the bot plays what works offline.
+-- online on the game server: Mira's quest, the meadow, three slimes, two herbs, the reward in the bag, a chat
+-- line the server sends back. With VORSK_BOT_UPDATE=1 it expects the resource update to have updated bundles at
+-- the first start and found everything up to date at the second (the test suite starts both development servers
+-- for it). Without them the bot plays what works offline. Either way it turns the music down in the settings and
+-- sees the volume kept after the client's restart.
 local servers = os.getenv("VORSK_BOT_ONLINE") == "1"
 local update = os.getenv("VORSK_BOT_UPDATE") == "1"
 
@@ -71,12 +72,34 @@ local function retry(what, act, done, timeout)
   end
 end
 
--- Pictures are taken with the camera put back behind the player, so they are alike from run to run.
-local function picture(name)
+-- Pictures are taken with the camera put back behind the player, so they are alike from run to run; a slime or
+-- another player just in front of the camera fills half the picture, so the bot waits a few seconds for them to
+-- move on (and takes the picture anyway if they do not). The fight's picture is of slimes close by.
+local function picture(name, crowded)
   bot.key("H")
+  bot.frames(3)
+  local patience = bot.time() + (crowded and 0 or 6)
+  while (bot.tryAsk("crowd", 7) or 0) > 0 and bot.time() < patience do
+    bot.frames(10)
+    bot.key("H")
+  end
   bot.frames(3)
   bot.screenshot(name)
 end
+
+-- Opens a screen by its key (once more if the first press fell on a slow frame) and waits for it.
+local function openScreen(key, name)
+  retry("the " .. name .. " screen", function() bot.key(key) end, function() return bot.ask("screen") == name end, 30)
+end
+
+local function clickWidget(screen, path)
+  local x, y = bot.ask("uiPos", screen, path)
+  if x == nil then bot.fail("the " .. screen .. " screen has no " .. path) end
+  bot.click(x, y)
+  bot.frames(2)
+end
+
+local CHAT_LINE = "hello from the bot :)"
 
 local function idle(what, timeout)
   bot.waitUntil(what, function() return not bot.ask("busy") end, timeout or 30)
@@ -107,6 +130,8 @@ if servers then
   bot.step("walk through the door to the meadow")
   retry("the door", function() clickAt("the door", "doorPos") end, function() return bot.ask("area") == "meadow" end)
   idle("the arrival")
+  -- Taken on arrival: the camera looks north over the meadow from the gate, before the slimes come near.
+  picture("03-meadow")
 
   for kill = 1, 3 do
     bot.step("beat slime " .. kill)
@@ -123,7 +148,7 @@ if servers then
       if not bot.ask("busy") and kills == before then clickOr("Tab", "a slime", "monsterPos") end
       return kills > before
     end, 150)
-    if kill == 1 then picture("03-fight") end
+    if kill == 1 then picture("04-fight", true) end
   end
   bot.waitUntil("three slimes", function() return select(2, bot.ask("quest")) >= 3 end, 150)
 
@@ -132,7 +157,6 @@ if servers then
     retry("herb " .. herb, function() clickAt("a herb", "herbPos") end, function() return bot.ask("bag", "herb") >= herb end)
   end
   bot.waitUntil("the quest done", function() return bot.ask("quest") == "ready" end, 10)
-  picture("04-meadow")
 
   bot.step("back through the gate to the town")
   retry("the gate", function() clickAt("the gate", "doorPos") end, function() return bot.ask("area") == "town" end)
@@ -145,8 +169,35 @@ if servers then
   bot.frames(3)
   retry("the reward", function() clickAt("Mira", "npcPos", "Mira the baker") end,
     function() return bot.ask("quest") == "done" and bot.ask("bag", "coin") == 10 end)
-  picture("05-reward")
+
+  bot.step("open the bag: the reward is in it")
+  bot.key("H")
+  openScreen("B", "bag")
+  bot.waitUntil("the coins in the bag", function() return bot.ask("bagScreen", "coin") == 10 end, 10)
+  bot.frames(5)
+  bot.screenshot("05-reward")
+  bot.key("Escape")
+
+  bot.step("send a chat line")
+  openScreen("T", "chat")
+  clickWidget("chat", "input")
+  bot.type(CHAT_LINE)
+  bot.key("Return")
+  bot.waitUntil("the line back from the server", function() return bot.ask("chatEcho") == CHAT_LINE end, 20)
+  clickWidget("chat", "close")
+  bot.waitUntil("the chat closed", function() return bot.ask("screen") == "none" end, 10)
 end
+
+bot.step("turn the music down in the settings")
+openScreen("O", "settings")
+local gripX, gripY = bot.ask("uiPos", "settings", "music.grip")
+local barX, _, barWidth = bot.ask("uiPos", "settings", "music")
+local music = bot.ask("setting", "music")
+bot.drag(gripX, gripY, barX - barWidth * 0.2, gripY, 10)
+bot.waitUntil("the music volume stored", function() return bot.ask("setting", "music") < music end, 10)
+music = bot.ask("setting", "music")
+bot.key("Escape")
+bot.waitUntil("the settings closed", function() return bot.ask("screen") == "none" end, 10)
 
 bot.step("restart the client")
 bot.key("R")
@@ -157,4 +208,6 @@ if update then bot.expect(bot.ask("update") == "up to date", "the second start u
 if servers then
   bot.waitUntil("online again", function() return bot.ask("online") == "online" end, 60)
 end
+bot.expect(bot.ask("setting", "music") == music,
+  ("the music volume after the restart is %s, not the %s set before"):format(tostring(bot.ask("setting", "music")), music))
 picture("06-after-restart")

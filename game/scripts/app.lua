@@ -35,6 +35,29 @@ BotQuery.Answer("account", function() return Account.name end)
 BotQuery.Answer("screen", function() return app.screens and app.screens.open or "none" end)
 BotQuery.Answer("online", function() return app.online and app.online.state or "starting" end)
 BotQuery.Answer("update", function() return ResourceUpdate.result end)
+-- How many of the player's own item the bag screen shows (nil while the bag is not open).
+BotQuery.Answer("bagScreen", function(item)
+  local bag = app.screens and app.screens.open == "bag" and app.screens.screens.bag
+  return bag and (bag.carriedCounts[item] or 0) or nil
+end)
+BotQuery.Answer("setting", function(name) return SettingsScreen.Load()[name] end)
+BotQuery.Answer("chatEcho", function() return app.online and app.online.echoed end)
+-- The window position of the centre of a widget on the open screen, by a dotted path of child names
+-- ("music.grip"), with its width and height.
+BotQuery.Answer("uiPos", function(screen, path)
+  local open = app.screens and app.screens.open == screen and app.screens.screens[screen]
+  if not open then return nil end
+  local widget = open.view
+  for name in path:gmatch("[^.]+") do
+    widget = widget and widget:GetChild(name)
+  end
+  if widget == nil then return nil end
+  local w, h = widget.Width, widget.Height
+  local p = widget:LocalToGlobal({ x = w / 2, y = h / 2 })
+  local corner = widget:LocalToGlobal({ x = w, y = h })
+  local origin = widget:LocalToGlobal({ x = 0, y = 0 })
+  return p.x, p.y, corner.x - origin.x, corner.y - origin.y
+end)
 
 function app.Start()
   print("sample game: Start")
@@ -56,8 +79,10 @@ function app.BuildGame(townRoot)
   app.town = Town.New(app.scene, app.scene.mainCamera)
   app.online = Online.New()
   app.voice = VoiceChat.New(function(text) return app.online:Say(text) end)
-  app.online.onChat = function(name, text) return app.voice:OnChat(name, text) end
-  require("ui.chat_screen").voice = app.voice
+  local ChatScreen = require("ui.chat_screen")
+  ChatScreen.voice = app.voice
+  ChatScreen.say = function(text) return app.online:Say(text) end
+  app.online.onChat = function(name, text) return app.voice:OnChat(name, text) or ChatScreen.Receive(name, text) end
   app.uiHud = UIHud.New()
   AssetsDemo.Start(app.scene.root)
   app.cutscene = Cutscene.Start(app.scene.root)
@@ -65,6 +90,11 @@ function app.BuildGame(townRoot)
   app.screens = Screens.New()
   SettingsScreen.Apply(SettingsScreen.Load())
   app.world = World.New(app.scene, app.town, app.online, Characters, app.maps, townRoot)
+  require("ui.bag_screen").carried = function()
+    local items = {}
+    for _, name in ipairs(app.world.bagOrder) do items[#items + 1] = { item = name, count = app.world.bag[name] } end
+    return items
+  end
 end
 
 function app.Update()
@@ -81,9 +111,9 @@ function app.Update()
   app.screens:Update(Time.UnscaledDeltaTime, Account.name ~= nil)
   TestScene.Animate(app.scene, Time.DeltaTime)
   app.cutscene:Update()
-  if not app.cutscene.playing and not Screens.IsOpen() then app.town:Update(Time.DeltaTime) end
   if not app.cutscene.playing then
-    app.town:Update(Time.DeltaTime)
+    -- While a screen is open the keys and drags are the screen's, not the walk's and the camera's.
+    if not Screens.IsOpen() then app.town:Update(Time.DeltaTime) end
     app.world:Update(Time.DeltaTime)
   end
   app.hud:Draw(Time.UnscaledDeltaTime)

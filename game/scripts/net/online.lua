@@ -193,6 +193,8 @@ function Online:OnReceive(id, cmd, msg)
       self.inView = self.inView - 1
     end
   elseif cmd == CMD.CHAT_NTF then
+    -- The server sends our own lines back to us too: the last one is the proof it went out.
+    if msg.player_id == self.playerId then self.echoed = msg.text end
     if msg.player_id ~= self.playerId and not (self.onChat and self.onChat(msg.name, msg.text)) then
       print("sample game: " .. msg.name .. " says " .. msg.text)
     end

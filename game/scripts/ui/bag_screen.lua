@@ -1,4 +1,4 @@
--- The bag: 1,000 items in a virtual grid (only the slots in view exist), tabs that filter them through the "tab"
+-- The bag: the player's own items, then a stash of 1,000 items, in a virtual grid (only the slots in view exist), tabs that filter them through the "tab"
 -- controller, and a detail pop-up that opens with the "popup" transition when an item is clicked.
 local Panel = require("ui.panel")
 local UI = Vorsk.UI
@@ -18,6 +18,15 @@ local KINDS = {
   { icon = "scroll", name = "Old scroll", tab = "all", desc = "The ink has faded past reading." },
 }
 local TABS = { "all", "weapons", "potions" }
+-- What the game server keeps in the player's bag, by item name; shown first, before the stash.
+local CARRIED = {
+  coin = { icon = "coin", name = "Gold coins", tab = "all", desc = "Mira's reward for the herbs and the slimes." },
+  herb = { icon = "apple", name = "Meadow herb", tab = "potions", desc = "Picked in the meadow beyond the north door." },
+}
+local UNKNOWN = { icon = "scroll", name = "Something", tab = "all", desc = "The server gave it no description." }
+
+-- The player's own items, as a list of { item = name, count = n }; the game sets it when it plays online.
+BagScreen.carried = nil
 
 -- The same 1,000 items on every run: kind and count from the index.
 local function makeItems()
@@ -32,7 +41,8 @@ end
 function BagScreen.New(close)
   local obj, view = Panel.Create(PACKAGE, "Bag")
   if obj == nil then return nil end
-  local self = setmetatable({ obj = obj, view = view, items = makeItems(), shown = {} }, BagScreen)
+  local self = setmetatable({ obj = obj, view = view, stash = makeItems(), items = {}, shown = {}, tab = "all" }, BagScreen)
+  self.items = self.stash
   self.list = view:GetChild("items")
   self.detail = view:GetChild("detail")
   self.title = view:GetChild("title")
@@ -47,6 +57,7 @@ function BagScreen.New(close)
 end
 
 function BagScreen:Filter(tab)
+  self.tab = tab
   local shown = {}
   for _, item in ipairs(self.items) do
     if tab == "all" or item.kind.tab == tab then shown[#shown + 1] = item end
@@ -75,6 +86,15 @@ function BagScreen:ShowDetail(item)
 end
 
 function BagScreen:Show()
+  local items = {}
+  self.carriedCounts = {}
+  for _, own in ipairs(BagScreen.carried and BagScreen.carried() or {}) do
+    items[#items + 1] = { kind = CARRIED[own.item] or UNKNOWN, count = own.count }
+    self.carriedCounts[own.item] = own.count
+  end
+  for _, item in ipairs(self.stash) do items[#items + 1] = item end
+  self.items = items
+  self:Filter(self.tab)
   self.detail:SetVisible(false)
   self.obj:SetActive(true)
 end

@@ -22,6 +22,19 @@ function ChatScreen.Format(text)
   return (text:gsub("\1(%d+)\2", function(i) return SMILEYS[tonumber(i)][2] end))
 end
 
+-- Lines of other players from the world chat; kept until the screen is first made, shown at once after. False:
+-- the line is still logged.
+local received = {}
+local shown
+
+function ChatScreen.Receive(name, text)
+  local markup = "<font color='#a0ffa0'>" .. escape(name) .. ":</font> " .. ChatScreen.Format(text)
+  if shown then shown:Post(markup) return false end
+  received[#received + 1] = markup
+  if #received > MAX_LINES then table.remove(received, 1) end
+  return false
+end
+
 function ChatScreen.New(close)
   local obj, view = Panel.Create("Chat", "Chat")
   if obj == nil then return nil end
@@ -44,6 +57,9 @@ function ChatScreen.New(close)
   self:Post("<font color='#80c0ff'>Mira:</font> Meet me at the <a href='place:fountain'><u>fountain</u></a> \u{2764}")
   self:Post("<font color='#a0ffa0'>Tom:</font> Selling a <a href='item:ruby_ring'><u>ruby ring</u></a>, <b>cheap</b> \u{1F525}\u{1F525}")
   self:Post("<font color='#80c0ff'>Mira:</font> <i>again?</i> \u{1F602}")
+  for _, markup in ipairs(received) do self:Post(markup) end
+  received = {}
+  shown = self
   return self
 end
 
@@ -57,6 +73,8 @@ function ChatScreen:Send()
   local text = self.input:GetText()
   if text == nil or text:match("^%s*$") then return end
   self:Post("<font color='#ffffff'>You:</font> " .. ChatScreen.Format(text))
+  -- Online, the line goes to everyone on the world chat too.
+  if ChatScreen.say then ChatScreen.say(text) end
   self.input:SetText("")
 end
 

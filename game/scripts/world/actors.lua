@@ -109,6 +109,18 @@ end
 
 function Actors:Monster(id) return self.monsters[id] end
 
+-- How many other players and monsters stand within radius of a point on the ground.
+function Actors:CountNear(x, z, radius)
+  local n, r2 = 0, radius * radius
+  for _, p in pairs(self.players) do
+    if (p.x - x) ^ 2 + (p.z - z) ^ 2 < r2 then n = n + 1 end
+  end
+  for _, m in pairs(self.monsters) do
+    if (m.x - x) ^ 2 + (m.z - z) ^ 2 < r2 then n = n + 1 end
+  end
+  return n
+end
+
 function Actors:Update(dt)
   local k = math.min(1, GLIDE * dt)
   for _, p in pairs(self.players) do

@@ -206,8 +206,9 @@ function World:Arrive(area)
   self.actors:SetArea(area)
   if self.town.walking then self.town.walking:EnterArea(area.name) end
   -- In through the other side's door: the meadow's gate is at its south edge, the town's door at its north wall.
+  -- In the meadow the player comes out far enough past the gate for the camera behind to be inside it too.
   local x, z
-  if area == Area.meadow then x, z = area.x, area.z - area.half + 1.8 else x, z = 3.2, 3.0 end
+  if area == Area.meadow then x, z = area.x, area.z - area.half + 6.5 else x, z = 3.2, 3.0 end
   self:Place(x, z)
   -- The camera comes through behind the player, looking north: the town's door is then behind the player, not
   -- between the camera and the townsfolk.
@@ -440,6 +441,13 @@ function World:AnswerBot()
   BotQuery.Answer("bag", function(item) return self.bag[item] or 0 end)
   BotQuery.Answer("hp", function() return self.hp, self.dead end)
   BotQuery.Answer("busy", function() return self.walkTo ~= nil or self.target ~= nil or self.travel ~= nil end)
+  -- Other players and monsters near the camera, which fill much of the screen.
+  BotQuery.Answer("crowd", function(radius)
+    local camera = E.Camera.Main
+    if camera == nil then return 0 end
+    local x, _, z = camera.Transform:GetGlobalPosition()
+    return self.actors:CountNear(x, z, radius)
+  end)
   BotQuery.Answer("doorPos", function()
     local door = self.door
     if door == nil then return nil end

@@ -10,20 +10,15 @@ namespace Vorsk.Integration.Tests.Sample;
 /// The sample game played through in a window by its bot (game/bot/playthrough.lua) against both development
 /// servers: a build of game/ whose resource server offers a newer build, and the game server it plays online on.
 /// The bot logs in, sees the update and the town, comes online, takes Mira's quest, goes through the door to the
-/// meadow, beats three slimes, gathers two herbs, comes back, hands the quest in for the coins in its bag, restarts
-/// the client and sees it up to date and online again. Its pictures of the key moments stay in the repository's out/bot/ and are compared with the
+/// meadow, beats three slimes, gathers two herbs, comes back, hands the quest in for the coins, sees them in the bag,
+/// sends a chat line the server sends back, turns the music down, restarts the client and sees it up to date, online
+/// again and the volume kept. Its pictures of the key moments and the player's log stay in the repository's out/bot/ and are compared with the
 /// stored ones in Golden/bot/; after a deliberate change of the game's look, run with VORSK_UPDATE_GOLDEN=1.
 /// </summary>
 public sealed class SampleGameBotTests : IAsyncLifetime
 {
-    // A running game is not a still picture: the frame rate, the turning cube, slimes and players that move, the
-    // camera the bot turned (and puts back before each picture). Pictures are compared by the mean colour of 16 x 16 pixel blocks, and a share of the
-    // blocks may differ: enough for those, and still a wrong map, a blank frame or a missing HUD fails.
-    const int Block = 16;
-    const int ChannelTolerance = 24;
-    const double AllowedDifferentBlocks = 0.25;
-    // The fight is the busiest moment: slimes round the player wherever the fight took it.
-    static readonly Dictionary<string, double> AllowedFor = new() { ["03-fight.png"] = 0.45 };
+    // The bag over the town hardly moves from run to run.
+    static readonly Dictionary<string, double> AllowedFor = new() { ["05-reward.png"] = 0.1 };
 
     readonly string _root = Path.Combine(Path.GetTempPath(), "vorsk-bot-playthrough", Guid.NewGuid().ToString("N"));
     ResourceServer? _resources;
@@ -73,10 +68,22 @@ public sealed class SampleGameBotTests : IAsyncLifetime
             "--game", Directory.CreateDirectory(Path.Combine(_root, "no-plain-scripts")).FullName,
             "--install-data", Path.Combine(_root, "v1", "install"), "--writable-data", Path.Combine(_root, "writable"));
 
-        Assert.True(run.ExitCode == 0, run.Output);
+        Directory.CreateDirectory(shots);
+        File.WriteAllText(Path.Combine(shots, "player.log"), run.Output);
+        Assert.True(run.ExitCode == 0, $"the player exited with {run.ExitCode}\n" + Summary(run.Output));
         Assert.Contains("Player: bot: passed", run.Output);
         var problems = ComparePictures(shots, GoldenFolder(), Environment.GetEnvironmentVariable("VORSK_UPDATE_GOLDEN") == "1");
-        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + run.Output);
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + Summary(run.Output));
+    }
+
+    // The whole log of a playthrough runs to thousands of lines: the bot's own lines (its steps, retries and the
+    // failure) and the log's last lines say what went wrong.
+    static string Summary(string output)
+    {
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        var bot = lines.Where(l => l.Contains("bot:", StringComparison.Ordinal));
+        var errors = lines.Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)).Take(20);
+        return string.Join("\n", bot.Concat(["-- errors --"]).Concat(errors).Concat(["-- last lines --"]).Concat(lines.TakeLast(15)));
     }
 
     static List<string> ComparePictures(string shots, string golden, bool update)
@@ -97,42 +104,12 @@ public sealed class SampleGameBotTests : IAsyncLifetime
                 problems.Add($"{Path.GetFileName(shot)}: no stored picture (run once with VORSK_UPDATE_GOLDEN=1)");
                 continue;
             }
-            double share = DifferentShare(stored, shot);
-            if (share > AllowedFor.GetValueOrDefault(Path.GetFileName(shot), AllowedDifferentBlocks)) problems.Add($"{Path.GetFileName(shot)}: {share:P2} of the picture differs from {stored}");
+            var difference = LivePicture.Compare(stored, shot);
+            if (!difference.IsSameMoment(AllowedFor.GetValueOrDefault(Path.GetFileName(shot), LivePicture.AllowedDifferentBlocks)))
+                problems.Add($"{Path.GetFileName(shot)} against {stored}: {difference}");
         }
         foreach (var stored in Directory.Exists(golden) ? Directory.GetFiles(golden, "*.png") : [])
             if (!File.Exists(Path.Combine(shots, Path.GetFileName(stored)))) problems.Add($"{Path.GetFileName(stored)}: the bot took no such picture");
         return problems;
-    }
-
-    static double DifferentShare(string expectedPath, string actualPath)
-    {
-        var expected = Texture2D.FromImageBytes(File.ReadAllBytes(expectedPath))!;
-        var actual = Texture2D.FromImageBytes(File.ReadAllBytes(actualPath))!;
-        if ((expected.Width, expected.Height) != (actual.Width, actual.Height)) return 1;
-        var e = expected.GetPixels32();
-        var a = actual.GetPixels32();
-        int w = expected.Width, h = expected.Height, blocks = 0, different = 0;
-        for (int by = 0; by + Block <= h; by += Block)
-        {
-            for (int bx = 0; bx + Block <= w; bx += Block)
-            {
-                long r = 0, g = 0, b = 0;
-                for (int y = by; y < by + Block; y++)
-                {
-                    for (int x = bx; x < bx + Block; x++)
-                    {
-                        int i = y * w + x;
-                        r += e[i].R - a[i].R;
-                        g += e[i].G - a[i].G;
-                        b += e[i].B - a[i].B;
-                    }
-                }
-                const int n = Block * Block;
-                blocks++;
-                if (Math.Max(Math.Abs(r / n), Math.Max(Math.Abs(g / n), Math.Abs(b / n))) > ChannelTolerance) different++;
-            }
-        }
-        return different / (double)blocks;
     }
 }
