@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Vorsk.Engine.Rendering;
 using Vorsk.Integration.Tests.Player;
 using Vorsk.Player.Tests;
 using Vorsk.Tools.Servers;
