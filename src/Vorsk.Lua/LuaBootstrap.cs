@@ -87,14 +87,8 @@ local function newclassDirect(ct, name, typeid)
     __name = name,
     __gc = objectGc,
     __tostring = objectToString,
-    __index = function(self, k)
-      local m = methods[k]
-      if m ~= nil then return m end
-      local g = getters[k]
-      if g ~= nil then return g(self) end
-      return nil
-    end,
-    -- __newindex is C#'s: it calls the setter found in setters without coming back to Lua.
+    -- __index is native code (methods[k], else getters[k](self)) and __newindex C#'s (the setter found in
+    -- setters), both set once the tables exist.
   }
   rawset(ct, "__typeid", typeid)
   rawset(ct, "__name", name)

@@ -33,7 +33,7 @@ public sealed unsafe class LuaServer : IDisposable
     readonly Dictionary<Type, Action<LuaStack, object>> _valuePushers = new();
     readonly LuaClassTables _plainObjectTables;
     nint _state;
-    int _reporterRef, _tracebackRef, _objectsRef, _wrapRef, _newClassRef, _inheritRef, _setCtorRef, _whereRef;
+    int _reporterRef, _tracebackRef, _objectsRef, _wrapRef, _newClassRef, _inheritRef, _setCtorRef, _whereRef, _propertyIndexRef;
     bool _reporting;
     int _depth;
     bool _closePending;
@@ -675,8 +675,32 @@ public sealed unsafe class LuaServer : IDisposable
         tables.ClassTable = luaL_ref(_state, LUA_REGISTRYINDEX);
         if (LuaDirectCalls.Enabled)
         {
-            // Property sets go straight to C#: __newindex finds the setter's C# function by key and calls it.
+            // Methods are found in a plain table (Lua looks them up without a call; a key that is no method ends
+            // at PropertyIndex, which finds the getter), or, where the object cannot be found from there, by native
+            // code (LuaDirectCalls.Index). Property sets go straight to C#: __newindex finds the setter's C#
+            // function by key and calls it.
             PushRef(tables.Metatable);
+            IndexKey.Push(_state);
+            if (MethodTables)
+            {
+                PushRef(tables.Methods);
+                lua_rawset(_state, -3);
+                GettersKey.Push(_state);
+                PushRef(tables.Getters);
+                lua_rawset(_state, -3);
+                // A class's methods chain to its base's (see the inherit helper); the chain ends here.
+                PushRef(tables.Methods);
+                PushRef(_propertyIndexRef);
+                lua_setmetatable(_state, -2);
+                lua_settop(_state, -2);
+            }
+            else
+            {
+                PushRef(tables.Methods);
+                PushRef(tables.Getters);
+                lua_pushcclosure(_state, LuaDirectCalls.Index, 2);
+                lua_rawset(_state, -3);
+            }
             new LuaStack(_state).Push("__newindex");
             PushRef(tables.Setters);
             new LuaStack(_state).Push(luaName);
@@ -789,6 +813,58 @@ public sealed unsafe class LuaServer : IDisposable
         _setCtorRef = FieldRef(H, "setctor");
         _whereRef = FieldRef(H, "where");
         lua_settop(L, H - 1);
+        if (MethodTables)
+        {
+            lua_createtable(L, 0, 1);
+            IndexKey.Push(L);
+            lua_pushcclosure(L, LuaDirectCalls.PropertyThunk(&PropertyIndex), 0);
+            lua_rawset(L, -3);
+            _propertyIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+    }
+
+    static bool? s_methodTables;
+
+    /// <summary>
+    /// Whether object metatables find methods in a plain table, with properties found by <see cref="PropertyIndex"/>
+    /// (calls made directly only). It depends on reading the indexed object from the calling Lua function's frame
+    /// (<see cref="LuaIndexedValue"/>), which is tried once per process on the first state and not used when it fails.
+    /// </summary>
+    bool MethodTables => LuaDirectCalls.Enabled && (s_methodTables ??= IndexedValueWorks());
+
+    const string IndexedValueCheck = """
+        local probe = ...
+        local M = setmetatable({}, { __index = probe })
+        local p = setmetatable({}, { __index = M, __call = function(self) return self end })
+        local function same(v) return rawequal(v, p) end
+        local key = "k"
+        local ok = same(p.k) and same(p[key]) and same(p[1]) and same(p:k())
+        local q = p
+        q = q.k
+        local t = { p }
+        ok = ok and same(q) and same(t[1].k) and same((t[1]):k()) and (function() return same(p.k) end)()
+        return ok and coroutine.wrap(function() return same(p.k) and same(p:k()) end)()
+        """;
+
+    bool IndexedValueWorks()
+    {
+        var L = _state;
+        int top = lua_gettop(L);
+        bool works = false;
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(IndexedValueCheck), "=[vorsk]", "t") == LUA_OK)
+        {
+            lua_pushcclosure(L, LuaDirectCalls.Thunk(&IndexedValueProbe), 0);
+            works = lua_pcall(L, 1, 1, 0) == LUA_OK && lua_toboolean(L, -1) != 0;
+        }
+        lua_settop(L, top);
+        return works;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int IndexedValueProbe(nint L)
+    {
+        if (!LuaIndexedValue.Push(L)) lua_pushnil(L);
+        return 1;
     }
 
     /// <summary>
@@ -897,6 +973,33 @@ public sealed unsafe class LuaServer : IDisposable
     }
 
     static readonly LuaKey IndexKey = new("__index");
+    static readonly LuaKey GettersKey = new("__getters");
+
+    /// <summary>
+    /// The __index at the end of every class's method chain: Lua calls it with the last methods table searched and a
+    /// key that is no method. It finds the object being indexed in the calling Lua function and leaves it at 1, the
+    /// getters of its class (its metatable's __getters) at 3 and the key on top for its thunk to read the property
+    /// (see <see cref="LuaDirectCalls.PropertyThunk"/>); nil when there is no object (an index made from C, or a class
+    /// table's own lookup).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int PropertyIndex(nint L)
+    {
+        lua_settop(L, 2);
+        if (!LuaIndexedValue.Push(L) || lua_getmetatable(L, 3) == 0) return PushNilResult(L);
+        GettersKey.Push(L);
+        if (lua_rawget(L, 4) != LUA_TTABLE) return PushNilResult(L);
+        // table, key, object, metatable, getters -> object, metatable, getters, key (and the rest, left alone)
+        lua_pushvalue(L, 2);
+        lua_rotate(L, 1, -2);
+        return -2;
+    }
+
+    static int PushNilResult(nint L)
+    {
+        lua_pushnil(L);
+        return 1;
+    }
 
     /// <summary>
     /// The __newindex of object classes when calls are direct: self, key and value on the stack; upvalue 1 the class's

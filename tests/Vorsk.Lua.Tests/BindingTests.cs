@@ -58,6 +58,7 @@ public class BindingTests : IDisposable
     [InlineData("local d = F.Dog('rex') d.Name = {}", "bad argument #1 to 'Animal.Name'")]
     [InlineData("local d = F.Dog('rex') d:Fetch('x')", "bad argument #1 to 'Dog.Fetch'")]
     [InlineData("F.Containers.Fail()", "Containers.Fail: InvalidOperationException: deep failure")]
+    [InlineData("local d = F.Dog('rex') local t = d.Temper", "Animal.Temper: InvalidOperationException: bad temper")]
     public void A_bound_call_error_names_the_script_line(string call, string message)
     {
         string direct = Error("local before = 1\n" + call);
@@ -66,6 +67,28 @@ public class BindingTests : IDisposable
         Assert.Contains("test:2: " + message, inCoroutine);
         Assert.Equal(false, Eval("return (pcall(function()\n" + call + "\nend))"));
     }
+
+    // Objects find their methods in a table; a key that is no method is looked up among the properties of the
+    // object being indexed, which is found in the calling function however the script holds it.
+    [Theory]
+    [InlineData("local d = F.Dog('rex') return d.Name")]
+    [InlineData("return F.Dog('rex').Name")]
+    [InlineData("local d = F.Dog('rex') return (function() return d.Name end)()")]
+    [InlineData("local d = F.Dog('rex') return coroutine.wrap(function() return d.Name end)()")]
+    [InlineData("local t = { d = F.Dog('rex') } return t.d.Name")]
+    [InlineData("local d, k = F.Dog('rex'), 'Name' return d[k]")]
+    [InlineData("local d = F.Dog('rex') d = d.Name return d")]
+    [InlineData("dog = F.Dog('rex') return dog.Name")]
+    [InlineData("local d = F.Dog('rex') return d.Fetch and d.Name")]
+    public void Properties_read_wherever_the_script_holds_the_object(string code) => Assert.Equal("rex", Eval(code));
+
+    [Theory]
+    [InlineData("return F.Dog('rex').Nope")]
+    [InlineData("return F.Dog('rex')[1]")]
+    [InlineData("return F.Dog('rex')[F.Dog]")]
+    [InlineData("return F.Dog.Name")]
+    [InlineData("return F.Dog.Nope")]
+    public void Unknown_members_read_as_nil(string code) => Assert.Null(Eval(code));
 
     [Fact]
     public void Properties_with_one_accessor()

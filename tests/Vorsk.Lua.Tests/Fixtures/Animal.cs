@@ -13,5 +13,7 @@ public class Animal
 
     public string Name { get; set; }
 
+    public string Temper => throw new InvalidOperationException("bad temper");
+
     public virtual string Speak() => "...";
 }
