@@ -21,8 +21,6 @@ public sealed class NavMesh
 
     // A* state, one entry per polygon; a stamp tells which entries belong to the current query.
     Node[] _nodes = Array.Empty<Node>();
-    // Where each polygon sits in the heap (-1 when out of it), apart from the rest so sifting stays in the cache.
-    int[] _heapIndex = Array.Empty<int>();
     // Every polygon's area and portals in flat lists, made when the mesh changes, so the search never goes
     // through the tiles.
     byte[] _area = Array.Empty<byte>();
@@ -168,6 +166,14 @@ public sealed class NavMesh
         int from = FindNearestPoly(start, snap, areaMask, out var s, out _);
         int to = FindNearestPoly(end, snap, areaMask, out var e, out _);
         if (from < 0 || to < 0) return false;
+        if (from == to || InSight(from, to, s, e, areaMask))
+        {
+            _cornerPoly.Clear();
+            AddCorner(path, s, from);
+            AddCorner(path, e, to);
+            path.Status = NavMeshPathStatus.Complete;
+            return true;
+        }
         int reached = Search(from, to, s, e, areaMask);
         bool complete = reached == to;
         if (!complete) e = ClosestInPoly(reached, e);
@@ -176,6 +182,11 @@ public sealed class NavMesh
         path.Status = complete ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
         return true;
     }
+
+    // The straight line is the path when it runs over the mesh into the end's polygon (so on its level) and every
+    // area it crosses costs 1 a metre: no other way can be cheaper.
+    bool InSight(int from, int to, Vector3 s, Vector3 e, int mask) =>
+        Sees(from, s, e, mask, out int reached) && reached == to && _walkCost <= 1.0001f;
 
     Vector3 ClosestInPoly(int g, Vector3 p)
     {
@@ -189,69 +200,49 @@ public sealed class NavMesh
         return new Vector3(x, tile.HeightAt(local, cx, cz), z);
     }
 
-    // Lazy Theta* over polygons. A polygon's point is where the path enters it: the point of its portal nearest
-    // the line from the anchor (the last corner before it, with its cost) to the goal. A neighbour is costed
-    // optimistically as seen straight from the current anchor. Its cone is the part of its portal the anchor is
-    // known to see through the corridor; an entry inside the cone is seen, any other is walked once when it comes
-    // off the heap, and if not seen the corner moves to the parent (its point, or an end of its cone, whichever is
-    // shorter) and the polygon goes back on the heap. The parents, always adjacent polygons, are the corridor the
-    // funnel pulls the string through.
+    // A* over polygons. A polygon's point is where the path enters it: the point of its portal nearest the line
+    // from the point the path entered the polygon before it to the goal. A chain of polygons is then costed as a
+    // real walk through its portals that already leans towards the goal, and the funnel pulls it taut. The
+    // parents, always adjacent polygons (or the two ends of a link), are the corridor.
     int Search(int from, int to, Vector3 s, Vector3 e, int mask)
     {
-        _query++;
-        _heapCount = 0;
-        Open(from, -1, -1, from, s, 0, Vector3.Distance(s, e) * HeuristicScale);
-        _nodes[from].AnchorPos = s;
-        _nodes[from].AnchorG = 0;
+        NewQuery();
+        var nodes = _nodes;
+        var portals = _portalList;
+        int query = _query;
+        Open(from, -1, -1, s, 0, Vector3.Distance(s, e) * HeuristicScale);
         int closest = from;
         float closestH = float.MaxValue;
-        while (_heapCount > 0)
+        while (true)
         {
             int g = Pop();
-            if (!_nodes[g].Checked && !Confirm(g, to, e, mask)) continue;
-            _nodes[g].Closed = true;
+            if (g < 0) break;
             if (g == to) return to;
-            var at = _nodes[g].Pos;
+            ref var node = ref nodes[g];
+            var at = node.Pos;
+            float g0 = node.G;
             float h = Vector3.Distance(at, e);
             if (h < closestH) { closestH = h; closest = g; }
-            int area = _area[g];
-            float cost = _areaCost[area];
-            int anchor = _nodes[g].Anchor;
-            var corner = _nodes[g].AnchorPos;
-            float g0 = _nodes[g].AnchorG;
-            // The cone seen from the anchor reaches on while the corridor keeps the anchor's area.
-            bool coneOk = anchor == g || (_nodes[g].ConeOk && _area[anchor] == area);
-            var coneLeft = _nodes[g].ConeLeft;
-            var coneRight = _nodes[g].ConeRight;
+            float cost = _areaCost[_area[g]];
             for (int k = _portalStart[g], end = _portalStart[g + 1]; k < end; k++)
             {
-                ref var portal = ref _portalList[k];
+                ref var portal = ref portals[k];
                 if ((mask & (1 << portal.Area)) == 0) continue;
                 int n = portal.To;
-                if (Stamped(n) && _nodes[n].Closed) continue;
-                var entry = ClosestOnSegment(portal, corner, e, out float t);
-                float gn = g0 + Vector3.Distance(corner, entry) * cost;
-                if (n != to && Stamped(n) && gn >= _nodes[n].G) continue;
+                ref var next = ref nodes[n];
+                bool known = next.Stamp == query;
+                if (known && next.Closed) continue;
+                var entry = EntryPoint(portal, at, e);
+                float gn = g0 + Vector3.Distance(at, entry) * cost;
+                if (known && gn >= next.G) continue;
                 float hn = Vector3.Distance(entry, e);
                 if (n == to)
                 {
                     gn += hn * _areaCost[portal.Area];
                     hn = 0;
+                    if (known && gn >= next.G) continue;
                 }
-                if (!Relax(n, g, k, anchor, entry, gn, hn * HeuristicScale)) continue;
-                _nodes[n].AnchorPos = corner;
-                _nodes[n].AnchorG = g0;
-                // Where the entry lies inside the cone, the anchor is known to see it: no walk when it comes off
-                // the heap.
-                var (left, right) = Oriented(portal);
-                if (portal.Side >= 2) t = 1 - t;
-                float t0 = 0, t1 = 1;
-                bool cone = coneOk && (anchor == g ? MathF.Abs(Side(left, right, corner)) > 1e-6f : Clip(corner, coneLeft, coneRight, left, right, ref t0, ref t1));
-                ref var next = ref _nodes[n];
-                next.ConeOk = cone;
-                next.Checked = cone && t >= t0 - 1e-4f && t <= t1 + 1e-4f;
-                next.ConeLeft = Vector3.Lerp(left, right, t0);
-                next.ConeRight = Vector3.Lerp(left, right, t1);
+                Relax(n, g, k, entry, gn, gn + hn * HeuristicScale, known);
             }
             for (int l = 0; l < _links.Count; l++)
             {
@@ -262,73 +253,21 @@ public sealed class NavMesh
                 if (link.StartPoly == g) { n = link.EndPoly; takeOff = link.Start; landing = link.End; }
                 else if (link.Bidirectional && link.EndPoly == g) { n = link.StartPoly; takeOff = link.End; landing = link.Start; }
                 else continue;
-                if (n < 0 || (Stamped(n) && _nodes[n].Closed)) continue;
-                float gn = _nodes[g].G + Vector3.Distance(at, takeOff) * cost + Vector3.Distance(takeOff, landing) * _areaCost[link.Area];
+                if (n < 0) continue;
+                bool known = nodes[n].Stamp == query;
+                if (known && nodes[n].Closed) continue;
+                float gn = g0 + Vector3.Distance(at, takeOff) * cost + Vector3.Distance(takeOff, landing) * _areaCost[link.Area];
                 float hn = Vector3.Distance(landing, e);
                 if (n == to)
                 {
                     gn += hn * _areaCost[_area[n]];
                     hn = 0;
                 }
-                // The landing is a corner of its own: nothing is seen across a link.
-                if (!Relax(n, g, -2 - l, n, landing, gn, hn * HeuristicScale)) continue;
-                _nodes[n].AnchorPos = landing;
-                _nodes[n].AnchorG = gn - (n == to ? hn * _areaCost[_area[n]] : 0);
+                if (known && gn >= nodes[n].G) continue;
+                Relax(n, g, -2 - l, landing, gn, gn + hn * HeuristicScale, known);
             }
         }
         return closest;
-    }
-
-    // Walks from the anchor to the polygon's point; sets the real cost. False when that is dearer than the one the
-    // polygon was queued with (it is queued again).
-    bool Confirm(int g, int to, Vector3 e, int mask)
-    {
-        _nodes[g].Checked = true;
-        int anchor = _nodes[g].Anchor, parent = _nodes[g].Parent;
-        if (anchor == parent || anchor == g) return true;
-        float h = _nodes[g].F - _nodes[g].G;
-        float tail = g == to ? Vector3.Distance(_nodes[g].Pos, e) * _areaCost[_area[g]] : 0;
-        float real;
-        var pos = _nodes[g].Pos;
-        if (!Sees(anchor, _nodes[g].AnchorPos, pos, mask, out int reached) || (reached != g && reached != parent))
-        {
-            // The corner moves into the parent, which sees the whole portal (it is convex): to the parent's point,
-            // or to an end of the parent's cone, which its own anchor sees.
-            ref var p = ref _nodes[parent];
-            float cost = _areaCost[_area[parent]];
-            var corner = p.Pos;
-            float cornerG = p.G;
-            if (p.ConeOk && p.Anchor != parent && _area[p.Anchor] == _area[parent])
-            {
-                float width = Vector3.Distance(p.ConeLeft, p.ConeRight);
-                float inset = width > 0.02f ? 0.01f / width : 0.5f;
-                var l = Vector3.Lerp(p.ConeLeft, p.ConeRight, inset);
-                var r = Vector3.Lerp(p.ConeRight, p.ConeLeft, inset);
-                float gl = p.AnchorG + Vector3.Distance(p.AnchorPos, l) * cost, gr = p.AnchorG + Vector3.Distance(p.AnchorPos, r) * cost;
-                float best = cornerG + Vector3.Distance(corner, pos) * cost;
-                float viaLeft = gl + Vector3.Distance(l, pos) * cost, viaRight = gr + Vector3.Distance(r, pos) * cost;
-                if (viaLeft < best && viaLeft <= viaRight) { corner = l; cornerG = gl; }
-                else if (viaRight < best) { corner = r; cornerG = gr; }
-            }
-            _nodes[g].Anchor = parent;
-            _nodes[g].AnchorPos = corner;
-            _nodes[g].AnchorG = cornerG;
-            var (left, right) = Oriented(_portalList[_nodes[g].Via]);
-            _nodes[g].ConeLeft = left;
-            _nodes[g].ConeRight = right;
-            _nodes[g].ConeOk = MathF.Abs(Side(left, right, corner)) > 1e-6f;
-            real = cornerG + Vector3.Distance(corner, pos) * cost + tail;
-        }
-        else
-        {
-            real = _nodes[g].AnchorG + Vector3.Distance(_nodes[g].AnchorPos, pos) * _walkCost + tail;
-            _nodes[g].ConeOk = false;
-        }
-        bool dearer = real > _nodes[g].G + 1e-4f;
-        _nodes[g].G = real;
-        _nodes[g].F = real + h;
-        if (dearer) Push(g);
-        return !dearer;
     }
 
     // Whether the straight line from point a in polygon from reaches b without meeting a wall, walking the flat
@@ -381,81 +320,54 @@ public sealed class NavMesh
         return -1;
     }
 
-    bool Relax(int n, int parent, int via, int anchor, Vector3 entry, float g, float h)
+    void Relax(int n, int parent, int via, Vector3 entry, float g, float f, bool known)
     {
-        if (Stamped(n))
+        ref var node = ref _nodes[n];
+        node.G = g;
+        node.Parent = parent;
+        node.Via = via;
+        node.Pos = entry;
+        if (!known)
         {
-            if (g >= _nodes[n].G) return false;
-            _nodes[n].G = g;
-            _nodes[n].F = g + h;
-            _nodes[n].Parent = parent;
-            _nodes[n].Via = via;
-            _nodes[n].Anchor = anchor;
-            _nodes[n].Checked = false;
-            _nodes[n].Pos = entry;
-            if (_heapIndex[n] >= 0) Lower(n);
-            else Push(n);
-            return true;
+            node.Stamp = _query;
+            node.Closed = false;
         }
-        Open(n, parent, via, anchor, entry, g, g + h);
-        _nodes[n].Checked = false;
-        return true;
-    }
-
-    // Narrows [t0, t1] along the portal from left to right to the part inside the cone from apex between the rays
-    // through coneLeft and coneRight; false when nothing is left.
-    static bool Clip(Vector3 apex, Vector3 coneLeft, Vector3 coneRight, Vector3 left, Vector3 right, ref float t0, ref float t1)
-    {
-        const float slack = -1e-5f;
-        // Not left of the left ray, not right of the right ray: each a linear condition c0 + c1 t <= 0 along the portal.
-        float l0 = Side(apex, coneLeft, left), l1 = Side(apex, coneLeft, right) - l0;
-        float r0 = -Side(apex, coneRight, left), r1 = -Side(apex, coneRight, right) - r0;
-        return Bound(l0, l1, slack, ref t0, ref t1) && Bound(r0, r1, slack, ref t0, ref t1);
-    }
-
-    static bool Bound(float c0, float c1, float slack, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(c1) < 1e-9f) return c0 <= slack;
-        float t = (slack - c0) / c1;
-        if (c1 > 0) t1 = Math.Min(t1, t);
-        else t0 = Math.Max(t0, t);
-        return t0 <= t1;
+        Push(n, f);
     }
 
     // The portal's ends as the funnel's left and right, seen walking out through its side.
     static (Vector3 Left, Vector3 Right) Oriented(in Portal portal) => portal.Side is 0 or 1 ? (portal.A, portal.B) : (portal.B, portal.A);
 
-    void Open(int n, int parent, int via, int anchor, Vector3 pos, float g, float f)
+    void Open(int n, int parent, int via, Vector3 pos, float g, float f) => Relax(n, parent, via, pos, g, f, known: false);
+
+    // A new query: every polygon's state from an older one is stale (the stamps wrap after four billion queries,
+    // when they are cleared).
+    void NewQuery()
     {
-        _nodes[n].Stamp = _query;
-        _nodes[n].Closed = false;
-        _nodes[n].Checked = true;
-        _nodes[n].G = g;
-        _nodes[n].F = f;
-        _nodes[n].Parent = parent;
-        _nodes[n].Via = via;
-        _nodes[n].Anchor = anchor;
-        _nodes[n].Pos = pos;
-        Push(n);
+        _heapCount = 0;
+        if (++_query == int.MaxValue)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Stamp = 0;
+            _query = 1;
+        }
     }
 
     bool Stamped(int n) => _nodes[n].Stamp == _query;
 
-    static Vector3 ClosestOnSegment(in Portal portal, Vector3 from, Vector3 toward, out float at)
+    // The point of the portal through which the way from the current point to the goal is shortest: where the
+    // straight line crosses it, or, when the goal lies on this side, the line to its mirror image; clamped to the
+    // portal (the length is convex along it), kept off the ends, which are corners of walls a walk would graze.
+    static Vector3 EntryPoint(in Portal portal, Vector3 from, Vector3 toward)
     {
-        // The portal point nearest the straight line from the current point to the goal, else the nearer end;
-        // kept off the ends, which are corners of walls that a walk from there would graze.
-        var a = new Vector2(portal.A.X, portal.A.Z);
-        var ab = new Vector2(portal.B.X, portal.B.Z) - a;
-        var p = new Vector2(from.X, from.Z);
-        var d = new Vector2(toward.X, toward.Z) - p;
-        float denom = Cross(d, ab);
-        float t = MathF.Abs(denom) > 1e-9f ? Cross(d, p - a) / denom : Vector2.Dot(p - a, ab) / Math.Max(ab.LengthSquared(), 1e-12f);
-        at = Math.Clamp(t, portal.Inset, 1f - portal.Inset);
-        return Vector3.Lerp(portal.A, portal.B, at);
+        bool alongZ = portal.Side is 0 or 2;
+        float line = alongZ ? portal.A.X : portal.A.Z;
+        float dp = MathF.Abs((alongZ ? from.X : from.Z) - line), de = MathF.Abs((alongZ ? toward.X : toward.Z) - line);
+        float u0 = alongZ ? from.Z : from.X, u1 = alongZ ? toward.Z : toward.X;
+        float lo = alongZ ? portal.A.Z : portal.A.X, hi = alongZ ? portal.B.Z : portal.B.X;
+        float u = dp + de > 1e-9f ? u0 + (u1 - u0) * (dp / (dp + de)) : u0;
+        float t = Math.Clamp((u - lo) / Math.Max(hi - lo, 1e-9f), portal.Inset, 1f - portal.Inset);
+        return Vector3.Lerp(portal.A, portal.B, t);
     }
-
-    static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
     // The chain of parents is the corridor: the portal each polygon was entered by goes to the funnel, and string
     // pulling through them gives the taut path. A link ends one corridor: its take-off closes it, its landing
@@ -692,15 +604,13 @@ public sealed class NavMesh
         float best = float.MaxValue;
         Vector2 bestPoint = default, bestNormal = default;
         float bestY = s.Y;
-        _query++;
-        _heapCount = 0;
-        Open(from, -1, -1, from, s, 0, 0);
+        NewQuery();
+        Open(from, -1, -1, s, 0, 0);
         float cs = Data.Settings.CellSize;
-        while (_heapCount > 0)
+        while (_heapCount > 0 && _heap[0].F <= best)
         {
             int g = Pop();
-            if (_nodes[g].F > best) break;
-            _nodes[g].Closed = true;
+            if (g < 0) break;
             var tile = Data.GetTile(_polyTile[g])!;
             ref var poly = ref tile.Polys[_polyLocal[g]];
             for (int k = 0; k < poly.EdgeCount; k++)
@@ -732,7 +642,7 @@ public sealed class NavMesh
                 float oz0 = other.OriginZ + op.Z0 * cs, oz1 = other.OriginZ + op.Z1 * cs;
                 float dx = Math.Max(0, Math.Max(ox0 - p.X, p.X - ox1)), dz = Math.Max(0, Math.Max(oz0 - p.Y, p.Y - oz1));
                 float reach = MathF.Sqrt(dx * dx + dz * dz);
-                Open(n, g, -1, n, s, reach, reach);
+                Open(n, g, -1, s, reach, reach);
             }
         }
         if (best == float.MaxValue) return false;
@@ -818,7 +728,6 @@ public sealed class NavMesh
             }
         }
         _nodes = new Node[count];
-        _heapIndex = new int[count];
         _heap = new HeapEntry[count];
         _area = new byte[count];
         _rect = new Vector4[count];
@@ -866,66 +775,52 @@ public sealed class NavMesh
         }
     }
 
-    // A binary heap of polygons by f, the key kept beside the index so sifting reads one array.
-    void Push(int n)
+    // A binary heap of polygons by f. A polygon whose f goes down is pushed again rather than moved: its older
+    // entries come off later, find it closed and are dropped, so sifting never touches the polygons' state.
+    void Push(int n, float f)
     {
-        _heap[_heapCount] = new HeapEntry(_nodes[n].F, n);
-        _heapIndex[n] = _heapCount;
-        Up(_heapCount++);
-    }
-
-    int Pop()
-    {
-        int top = _heap[0].Node;
-        _heapIndex[top] = -1;
-        _heapCount--;
-        if (_heapCount > 0)
-        {
-            _heap[0] = _heap[_heapCount];
-            _heapIndex[_heap[0].Node] = 0;
-            Down(0);
-        }
-        return top;
-    }
-
-    // Moves polygon n, already in the heap, up after its f went down.
-    void Lower(int n)
-    {
-        int i = _heapIndex[n];
-        _heap[i].F = _nodes[n].F;
-        Up(i);
-    }
-
-    void Up(int i)
-    {
-        var entry = _heap[i];
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, Math.Max(16, _heap.Length * 2));
+        var heap = _heap;
+        int i = _heapCount++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_heap[parent].F <= entry.F) break;
-            _heap[i] = _heap[parent];
-            _heapIndex[_heap[i].Node] = i;
+            if (heap[parent].F <= f) break;
+            heap[i] = heap[parent];
             i = parent;
         }
-        _heap[i] = entry;
-        _heapIndex[entry.Node] = i;
+        heap[i] = new HeapEntry(f, n);
     }
 
-    void Down(int i)
+    // The open polygon of least f, closed now; -1 when none is left.
+    int Pop()
     {
-        var entry = _heap[i];
-        while (true)
+        var heap = _heap;
+        while (_heapCount > 0)
         {
-            int child = i * 2 + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _heap[child + 1].F < _heap[child].F) child++;
-            if (_heap[child].F >= entry.F) break;
-            _heap[i] = _heap[child];
-            _heapIndex[_heap[i].Node] = i;
-            i = child;
+            int top = heap[0].Node;
+            int count = --_heapCount;
+            if (count > 0)
+            {
+                var last = heap[count];
+                int i = 0;
+                while (true)
+                {
+                    int child = i * 2 + 1;
+                    if (child >= count) break;
+                    if (child + 1 < count && heap[child + 1].F < heap[child].F) child++;
+                    if (heap[child].F >= last.F) break;
+                    heap[i] = heap[child];
+                    i = child;
+                }
+                heap[i] = last;
+            }
+            ref var node = ref _nodes[top];
+            if (node.Closed) continue;
+            node.Closed = true;
+            return top;
         }
-        _heap[i] = entry;
-        _heapIndex[entry.Node] = i;
+        return -1;
     }
 
     record struct HeapEntry(float F, int Node)
@@ -936,15 +831,11 @@ public sealed class NavMesh
     // The search's state of one polygon; Stamp tells whether it belongs to the current query.
     struct Node
     {
-        public float G, F;
-        // Anchor: the polygon the anchor point lies in; AnchorG: the cost up to it.
-        public int Parent, Via, Anchor, Stamp;
-        public Vector3 AnchorPos;
-        public float AnchorG;
+        public float G;
+        public int Stamp, Parent, Via;
+        public bool Closed;
+        // Where the path enters the polygon.
         public Vector3 Pos;
-        // The part of the entry portal the anchor is known to see (through the corridor, in its area).
-        public Vector3 ConeLeft, ConeRight;
-        public bool Closed, Checked, ConeOk;
     }
 
     struct Portal
