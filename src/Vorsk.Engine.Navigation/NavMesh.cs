@@ -17,7 +17,7 @@ public sealed class NavMesh
 
     // The heuristic is the straight distance to the goal scaled by this: a little over 1 keeps the search to the
     // polygons near the way it will take at the price of paths a little longer than the shortest.
-    const float HeuristicScale = 1.1f;
+    const float HeuristicScale = 1.12f;
 
     // A* state, one entry per polygon; a stamp tells which entries belong to the current query.
     Node[] _nodes = Array.Empty<Node>();
