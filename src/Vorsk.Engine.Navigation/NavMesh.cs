@@ -405,8 +405,9 @@ public sealed class NavMesh
     }
 
     // A weighted search can settle on a corridor that bends a little off the straight way; where the corner kept
-    // last sees the corner after the next one along the surface (on the same level, no link between), the corner
-    // between goes. One walk per corner keeps the pass linear.
+    // last sees the corner after the next one along the surface (on the same level, no link between, only over
+    // areas that cost 1 a metre, so the shortcut cannot be dearer), the corner between goes. One walk per corner
+    // keeps the pass linear.
     void Straighten(NavMeshPath path, int areaMask)
     {
         var corners = path.CornerList;
@@ -420,6 +421,7 @@ public sealed class NavMesh
             var target = corners[j + 1];
             bool drop = !path.CrossesLink(last, j + 1)
                 && Sees(_cornerPoly[last], corners[last], target, areaMask, out int reached)
+                && _walkCost <= 1.0001f
                 && MathF.Abs(HeightIn(reached, target) - target.Y) <= level;
             if (!drop) _keep.Add(j);
         }

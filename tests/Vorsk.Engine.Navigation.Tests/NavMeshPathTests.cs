@@ -16,6 +16,30 @@ public class NavMeshPathTests
     }
 
     [Fact]
+    public void A_clear_straight_line_over_a_dear_area_gives_way_to_the_cheaper_way_round_it()
+    {
+        // A strip of area 3 across most of the floor, open at its north end.
+        var sources = new List<NavMeshBuildSource>
+        {
+            NavMeshBuildSource.Quad(0, 0, 8, 20, 0),
+            NavMeshBuildSource.Quad(8, 0, 12, 14, 0, area: 3),
+            NavMeshBuildSource.Quad(8, 14, 12, 20, 0),
+            NavMeshBuildSource.Quad(12, 0, 20, 20, 0),
+        };
+        var mesh = NavTestMaps.Build(sources, 20);
+        var path = new NavMeshPath();
+        Vector3 a = new(2, 0, 4), b = new(18, 0, 4);
+        Assert.True(mesh.CalculatePath(a, b, NavArea.AllAreas, path));
+        Assert.Equal(2, path.Corners.Count);
+
+        mesh.SetAreaCost(3, 10);
+        Assert.True(mesh.CalculatePath(a, b, NavArea.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.True(path.Corners.Count > 2);
+        Assert.True(path.Corners.Max(c => c.Z) > 13.5f, "the path stays on the dear strip");
+    }
+
+    [Fact]
     public void A_path_around_a_wall_is_longer_than_the_line_through_it_and_keeps_out_of_its_eroded_area()
     {
         var sources = NavTestMaps.Floor(20);
