@@ -22,6 +22,11 @@ public static partial class GpuInstancing
     /// <summary>Keyword-mask bit of the per-vertex form in a shader's variant cache.</summary>
     internal const int VertexLitBit = 1 << 28;
 
+    /// <summary>Keyword-mask bit of the per-vertex form without the main texture.</summary>
+    internal const int UntexturedBit = 1 << 27;
+
+    static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+
     static readonly int[] PointLightPositionIds = [.. Enumerable.Range(0, 4).Select(i => Shader.PropertyToID("_PointLightPosition" + i))];
 
     /// <summary>The first of the four attribute locations the transform is read from.</summary>
@@ -124,6 +129,16 @@ public static partial class GpuInstancing
         foreach (int id in PointLightPositionIds)
             if (Shader.GetGlobalVector(id).W > 0f) return false;
         return true;
+    }
+
+    /// <summary>
+    /// True when the material draws with no main texture of its own or from the globals, or with the plain white one:
+    /// its per-vertex form can then leave the texture out.
+    /// </summary>
+    public static bool HasNoMainTexture(Material material)
+    {
+        var texture = material.GetTexture(MainTexId) ?? Shader.GetGlobalTexture(MainTexId);
+        return texture is null || ReferenceEquals(texture, Texture2D.White);
     }
 
     /// <summary>The source with <c>#define NAME</c> after its #version line.</summary>

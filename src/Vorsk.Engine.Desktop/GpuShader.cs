@@ -45,7 +45,9 @@ internal sealed unsafe class GpuShader : IDisposable
     /// <param name="instanced">The instanced variant (<see cref="GpuInstancing"/>): null, without an error, when the shader
     /// cannot have one, since its objects can still draw one by one.</param>
     /// <param name="vertexLit">The shader's per-vertex form (<see cref="Shader.HasVertexLitForm"/>).</param>
-    public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false)
+    /// <param name="untextured">With <paramref name="vertexLit"/>: the form without the main texture.</param>
+    public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false,
+        bool untextured = false)
     {
         string vertex = shader.WithDefines(shader.VertexSource, keywordMask);
         string fragment = shader.WithDefines(shader.FragmentSource, keywordMask);
@@ -53,6 +55,11 @@ internal sealed unsafe class GpuShader : IDisposable
         {
             vertex = GpuInstancing.WithDefine(vertex, Shader.VertexLightingDefine);
             fragment = GpuInstancing.WithDefine(fragment, Shader.VertexLightingDefine);
+            if (untextured)
+            {
+                vertex = GpuInstancing.WithDefine(vertex, Shader.UntexturedDefine);
+                fragment = GpuInstancing.WithDefine(fragment, Shader.UntexturedDefine);
+            }
         }
         if (skinned) vertex = GpuSkinning.SkinnedVertexSource(vertex);
         if (instanced)

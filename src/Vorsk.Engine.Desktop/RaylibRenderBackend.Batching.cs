@@ -38,7 +38,8 @@ public sealed partial class RaylibRenderBackend
         var gpuMesh = EnsureMesh(first.Mesh);
         var shader = batch.Material.Shader;
         int keywordMask = shader.KeywordMask(batch.Material);
-        var program = EnsureShader(shader, keywordMask, instanced: true, vertexLit: GpuInstancing.UsesVertexLitForm(shader, keywordMask));
+        bool vertexLit = GpuInstancing.UsesVertexLitForm(shader, keywordMask);
+        var program = EnsureShader(shader, keywordMask, instanced: true, vertexLit: vertexLit, untextured: vertexLit && GpuInstancing.HasNoMainTexture(batch.Material));
         if (gpuMesh is null || program is null || first.Submesh >= gpuMesh.PartCount) return false;
         ref var part = ref gpuMesh.Part(first.Submesh);
         if (part.TriangleCount == 0) return true;

@@ -318,14 +318,16 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         return uploaded;
     }
 
-    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false)
+    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false,
+        bool untextured = false)
     {
         if (shader.BackendData is not ShaderVariants variants || variants.Generation != RaylibWindow.ContextGeneration)
             shader.BackendData = variants = new ShaderVariants();
+        untextured &= vertexLit;
         int key = keywordMask | (skinned ? GpuSkinning.VariantBit : 0) | (instanced ? GpuInstancing.VariantBit : 0)
-            | (vertexLit ? GpuInstancing.VertexLitBit : 0);
+            | (vertexLit ? GpuInstancing.VertexLitBit : 0) | (untextured ? GpuInstancing.UntexturedBit : 0);
         if (variants.TryGet(key, out var gpu)) return gpu;
-        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced, vertexLit);
+        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced, vertexLit, untextured);
         variants.Add(key, gpu);
         return gpu;
     }

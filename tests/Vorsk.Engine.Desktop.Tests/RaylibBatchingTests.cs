@@ -21,10 +21,12 @@ public class RaylibBatchingTests
     // A lit point light keeps instanced batches on the per-pixel form; without one, the built-in shaders' batches draw
     // with their per-vertex form, lit and fogged at the vertices, which on these flat faces must give the same picture.
     [DisplayTheory]
-    [InlineData(BuiltinShaders.LitName, true, false, FogMode.Linear)]
-    [InlineData(BuiltinShaders.LitName, false, true, FogMode.Linear)]
-    [InlineData(BuiltinShaders.UnlitName, false, true, FogMode.Exponential)]
-    public void Batched_objects_look_the_same_as_objects_drawn_one_by_one(string shaderName, bool pointLight, bool fog, FogMode fogMode)
+    [InlineData(BuiltinShaders.LitName, true, false, FogMode.Linear, false)]
+    [InlineData(BuiltinShaders.LitName, false, true, FogMode.Linear, false)]
+    [InlineData(BuiltinShaders.LitName, false, true, FogMode.ExponentialSquared, true)]
+    [InlineData(BuiltinShaders.UnlitName, false, true, FogMode.Exponential, false)]
+    [InlineData(BuiltinShaders.UnlitName, false, false, FogMode.Linear, true)]
+    public void Batched_objects_look_the_same_as_objects_drawn_one_by_one(string shaderName, bool pointLight, bool fog, FogMode fogMode, bool textured)
     {
         using var scene = new RaylibScene(320, 240, "Vorsk batching");
         RaylibScene.AddCamera(new Color(0.1f, 0.1f, 0.15f));
@@ -49,6 +51,15 @@ public class RaylibBatchingTests
 
         var cube = MeshBuilder.Cube(0.6f);
         var lit = new Material(Shader.Find(shaderName)!) { Color = new Color(0.9f, 0.5f, 0.2f) };
+        if (textured)
+        {
+            var checker = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++)
+                    checker.SetPixel(x, y, (x + y) % 2 == 0 ? new Color(1, 1, 1) : new Color(0.75f, 0.8f, 0.7f));
+            checker.Apply();
+            lit.MainTexture = checker;
+        }
         var tint = new MaterialPropertyBlock();
         tint.SetColor("_Color", new Color(0.2f, 0.9f, 0.3f));
         for (int y = 0; y < 3; y++)
@@ -72,6 +83,7 @@ public class RaylibBatchingTests
             int batchedCalls = scene.Backend.DrawCalls;
 
             Assert.Equal(!pointLight, GpuInstancing.UsesVertexLitForm(lit.Shader, lit.Shader.KeywordMask(lit)));
+            Assert.Equal(!textured, GpuInstancing.HasNoMainTexture(lit));
             Assert.Equal(15, aloneCalls);
             // The untinted and tinted cubes share one instanced draw, the three small meshes one dynamic draw.
             Assert.Equal(2, batchedCalls);

@@ -12,7 +12,8 @@ namespace Vorsk.Engine.Rendering;
 /// (xyz position, w range; w 0 for none) and <c>_PointLightColor0</c>..3 (colour × intensity). The backend supplies <c>mvp</c>, <c>matModel</c> and <c>matNormal</c>.</para>
 /// <para>"Vorsk/Unlit", "Vorsk/Unlit Transparent" and "Vorsk/Lit" also have a per-vertex form
 /// (<see cref="Shader.HasVertexLitForm"/>): the colour, the main and ambient light and the fog worked out at the
-/// vertices, which is the same picture on flat faces; it has no light map and no point lights.</para>
+/// vertices, which is the same picture on flat faces; it has no light map and no point lights. With
+/// <see cref="Shader.UntexturedDefine"/> defined as well it leaves the main texture out, for materials without one.</para>
 /// <para>"Vorsk/Scene Lit" and "Vorsk/Object Lit" light by the game's global lighting values instead of the engine's
 /// lights: scene geometry by ambient + "_GlobalMainLightColor" and "_GlobalBackLightColor" from the directions
 /// "_GlobalMainLightDir" and "_GlobalBackLightDir" (towards the light), or by its light map under "_G_LIGHTMAP_ON";
@@ -52,7 +53,11 @@ public static class BuiltinShaders
         uniform vec4 _FogParams;
         uniform vec4 _WorldSpaceCameraPos;
         out vec4 fragLit;
+        #ifdef VORSK_UNTEXTURED
+        uniform vec4 _FogColor;
+        #else
         out float fragFog;
+        #endif
         // The share of the object's own colour left after fog: selects rather than branches, so every vertex runs alike.
         float fogFactor(vec3 world)
         {
@@ -78,8 +83,13 @@ public static class BuiltinShaders
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             lit.rgb *= _AmbientLight.rgb + _MainLightColor.rgb * max(dot(n, normalize(_MainLightDirection.xyz)), 0.0);
         #endif
+        #ifdef VORSK_UNTEXTURED
+            // Nothing is left for the pixels to do: the fog goes into the colour here.
+            fragLit = vec4(mix(_FogColor.rgb, lit.rgb, fogFactor(world)), lit.a);
+        #else
             fragLit = lit;
             fragFog = fogFactor(world);
+        #endif
         #else
             fragLightUv = vertexTexCoord2 * _LightMap_ST.xy + _LightMap_ST.zw;
             fragColor = vertexColor;
@@ -98,17 +108,24 @@ public static class BuiltinShaders
     // The fragment program of the per-vertex form, shared by the lit and unlit shaders.
     const string VertexLitFragment = """
         #ifdef VORSK_VERTEX_LIGHTING
-        in vec2 fragUv;
         in vec4 fragLit;
+        out vec4 finalColor;
+        #ifdef VORSK_UNTEXTURED
+        void main()
+        {
+            finalColor = fragLit;
+        }
+        #else
+        in vec2 fragUv;
         in float fragFog;
         uniform sampler2D _MainTex;
         uniform vec4 _FogColor;
-        out vec4 finalColor;
         void main()
         {
             vec4 c = texture(_MainTex, fragUv) * fragLit;
             finalColor = vec4(mix(_FogColor.rgb, c.rgb, fragFog), c.a);
         }
+        #endif
         #else
         """;
 

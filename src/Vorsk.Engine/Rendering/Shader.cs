@@ -94,6 +94,12 @@ public sealed class Shader : EngineObject
     public const string VertexLightingDefine = "VORSK_VERTEX_LIGHTING";
 
     /// <summary>
+    /// Defined together with <see cref="VertexLightingDefine"/>: the per-vertex form without the main texture, for
+    /// materials that have none (the default white one), so the pixels only take the colour the vertices worked out.
+    /// </summary>
+    public const string UntexturedDefine = "VORSK_UNTEXTURED";
+
+    /// <summary>
     /// Keywords that select a variant of the program (at most 16). A variant is compiled with <c>#define KEYWORD</c> for
     /// each of these that is enabled on the material or globally.
     /// </summary>
