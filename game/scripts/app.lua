@@ -116,6 +116,7 @@ function app.Update()
     if not Screens.IsOpen() then app.town:Update(Time.DeltaTime) end
     app.world:Update(Time.DeltaTime)
   end
+  app.hud:ShowCorner(app.world.area.name == "town")
   app.hud:Draw(Time.UnscaledDeltaTime)
   app.town:Draw()
   app.online:Update(Time.UnscaledDeltaTime)

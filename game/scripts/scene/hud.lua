@@ -11,7 +11,14 @@ local WHITE = { r = 1, g = 1, b = 1, a = 1 }
 local SHADE = { r = 0, g = 0, b = 0, a = 0.55 }
 
 function Hud.New(cornerCamera)
-  return setmetatable({ camera = cornerCamera, fps = 0, shown = -1, text = "" }, Hud)
+  return setmetatable({ camera = cornerCamera, fps = 0, shown = -1, text = "", corner = true }, Hud)
+end
+
+-- The corner camera looks at the town's test scene: elsewhere its picture is off, and the camera with it.
+function Hud:ShowCorner(on)
+  if on == self.corner then return end
+  self.corner = on
+  self.camera.Enabled = on
 end
 
 function Hud:Draw(dt)
@@ -28,7 +35,7 @@ function Hud:Draw(dt)
   Graphics.DrawText(self.text, MARGIN, MARGIN, 30, WHITE)
 
   local picture = self.camera.TargetTexture
-  if picture ~= nil then
+  if picture ~= nil and self.corner then
     local size = picture.Width
     local x, y = E.Screen.Width - size - MARGIN, MARGIN
     Graphics.DrawRect(x - 3, y - 3, size + 6, size + 6, WHITE)
