@@ -228,6 +228,97 @@ public class AoiCoreTests
         Assert.Equal((w, new AoiObjectInfo(o, 1, 77, 700, 700), false), recorder.Take().Single());
     }
 
+    // An object that leaves its zone and comes back before the update has not changed zone, but it may have
+    // crossed the edge of a rectangle that covers the zone in part.
+    [Theory]
+    [InlineData(false, 410, 450, true)]  // watcher stands still; comes back inside its rectangle
+    [InlineData(false, 450, 410, false)] // comes back outside
+    [InlineData(true, 410, 450, true)]   // watcher moves a little inside its zone range
+    [InlineData(true, 450, 410, false)]
+    public void An_object_out_of_its_zone_and_back_is_checked_against_rectangles_covering_the_zone_in_part(bool watcherMoves, int fromX, int backX, bool entersNow)
+    {
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(1000, 1000, 100, 100);
+        int w = aoi.AddWatcher(500, 500, 150, 150, -1); // x 425..574: zones 4 and 5 in part
+        int o = aoi.AddObject(fromX, 500, 0, 0);
+        aoi.Update();
+        recorder.Take();
+
+        aoi.UpdateObject(o, 350, 500); // zone 3 ...
+        aoi.UpdateObject(o, backX, 500); // ... and back into zone 4
+        if (watcherMoves) aoi.UpdateWatcher(w, 501, 500);
+        aoi.Update();
+
+        var events = recorder.Take();
+        Assert.Equal((w, o, entersNow), events.Select(e => (e.Item1, e.Item2.Id, e.Item3)).Single());
+    }
+
+    // After a change of grid the zones an object was last filed in mean nothing; every watcher looks again.
+    [Theory]
+    [InlineData("cross, regrid, delete", 1)]
+    [InlineData("delete, regrid", 1)]
+    [InlineData("regrid, cross out of view", 1)]
+    [InlineData("regrid, cross in view", 0)]
+    [InlineData("cross, regrid, cross back", 0)]
+    public void Changes_around_a_regrid_give_the_events_of_the_positions_alone(string steps, int leaves)
+    {
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(1000, 1000, 100, 100);
+        int w = aoi.AddWatcher(500, 500, 400, 400, -1); // x and y 300..699
+        int o = aoi.AddObject(450, 450, 0, 0);
+        aoi.Update();
+        recorder.Take();
+
+        foreach (var step in steps.Split(", "))
+        {
+            switch (step)
+            {
+                case "cross": aoi.UpdateObject(o, 560, 450); break;
+                case "cross back": aoi.UpdateObject(o, 450, 450); break;
+                case "cross in view": aoi.UpdateObject(o, 650, 650); break;
+                case "cross out of view": aoi.UpdateObject(o, 900, 450); break;
+                case "delete": aoi.DeleteObject(o); break;
+                case "regrid": aoi.Init(1000, 1000, 300, 450); break; // fewer zones: old numbers run past the grid
+            }
+        }
+        aoi.Update();
+
+        var events = recorder.Take();
+        Assert.Equal(leaves, events.Count);
+        Assert.All(events, e => Assert.Equal((w, o, false), (e.Item1, e.Item2.Id, e.Item3)));
+        Assert.Equal(1 - leaves, aoi.ForEachVisible(w, _ => { }));
+    }
+
+    [Fact]
+    public void An_update_called_from_a_handler_delivers_its_own_events_and_the_outer_batch_goes_on()
+    {
+        var aoi = new AoiCore();
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(1000, 1000, 100, 100);
+        int w = aoi.AddWatcher(500, 500, 200, 200, -1);
+        int a = aoi.AddObject(450, 450, 0, 0);
+        int b = aoi.AddObject(550, 550, 0, 0);
+        int c = aoi.AddObject(900, 900, 0, 0);
+        recorder.OnEnterDo = (_, obj) =>
+        {
+            if (obj.Id == c) return;
+            recorder.OnEnterDo = null;
+            aoi.UpdateObject(c, 500, 500);
+            Assert.Equal(1, aoi.Update());
+        };
+
+        Assert.Equal(2, aoi.Update());
+        Assert.Equal(new[] { a, b, c }, recorder.Events.Select(e => e.obj.Id).Order());
+        Assert.Equal(0, aoi.Update());
+        Assert.Equal(3, recorder.Events.Count);
+        Assert.Equal(3, aoi.ForEachVisible(w, _ => { }));
+    }
+
     [Fact]
     public void The_mask_picks_the_types_a_watcher_sees_and_the_rectangle_is_half_open()
     {
