@@ -2,6 +2,8 @@ using Vorsk.Core.Logging;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Vorsk.Core.Aoi;
 
@@ -21,7 +23,7 @@ public sealed class AoiCore
     // which holds the position.
     struct ZoneBox
     {
-        public AoiZone.Member[] Members;
+        public AoiZone.Block[] Blocks;
         public int Index;
         public int MinX, MinY;
         public uint SpanX, SpanY;
@@ -67,7 +69,6 @@ public sealed class AoiCore
     List<(int watcherId, AoiObjectInfo obj, bool enter)> delivering = new();
     bool inDelivery;
     readonly List<AoiObjectInfo> queryScratch = new();
-    int[] scanScratch = new int[64];
     ulong[] nowBits = new ulong[1];
 
     AoiZone[] zones = Array.Empty<AoiZone>();
@@ -78,7 +79,16 @@ public sealed class AoiCore
     // Changed objects and watchers carry the current generation; an update starts a new one.
     int generation = 1;
 
-    public AoiCore() => BuildZones();
+    // Eight members a step with AVX2; member by member elsewhere (and in tests, to check the two agree).
+    readonly bool vectors;
+
+    public AoiCore() : this(Avx2.IsSupported) { }
+
+    internal AoiCore(bool vectors)
+    {
+        this.vectors = vectors && Avx2.IsSupported;
+        BuildZones();
+    }
 
     public IAoiEventHandler? Handler { get; set; }
 
@@ -102,8 +112,9 @@ public sealed class AoiCore
             if (!r.Live) continue;
             if (r.CrossedGeneration == generation && r.ReportedZone >= 0) r.ReportedZone = Regridded;
             ref var box = ref boxes[slot];
-            var at = box.Members[box.Index];
-            File(slot, at.X, at.Y, at.TypeBit);
+            ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
+            int lane = box.Index % AoiZone.BlockSize;
+            File(slot, AoiZone.Lane(ref block.X, lane), AoiZone.Lane(ref block.Y, lane), TypeBit(r.Type));
         }
         foreach (int slot in deletedSinceUpdate) records[slot].ReportedZone = Regridded;
         foreach (var w in liveWatchers)
@@ -201,9 +212,10 @@ public sealed class AoiCore
         ref var box = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(boxes), slot);
         if (((uint)(x - box.MinX) <= box.SpanX) & ((uint)(y - box.MinY) <= box.SpanY))
         {
-            ref var m = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(box.Members), box.Index);
-            m.X = x;
-            m.Y = y;
+            ref var block = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(box.Blocks), box.Index / AoiZone.BlockSize);
+            int lane = box.Index % AoiZone.BlockSize;
+            AoiZone.Lane(ref block.X, lane) = x;
+            AoiZone.Lane(ref block.Y, lane) = y;
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(zoneMoved), box.Zone) = generation;
         }
         else ChangeZone(slot, x, y);
@@ -221,8 +233,8 @@ public sealed class AoiCore
             r.ReportedZone = old;
             crossedObjects.Add(slot);
         }
-        int typeBit = Unfile(slot);
-        File(slot, x, y, typeBit);
+        Unfile(slot);
+        File(slot, x, y, TypeBit(r.Type));
     }
 
     // Lists the object in the zone of (x, y) and points its box there.
@@ -230,13 +242,19 @@ public sealed class AoiCore
     {
         int zx = ZoneColumn(x), zy = ZoneRow(y);
         var zone = zones[zy * columns + zx];
-        if (zone.Count == zone.Members.Length)
+        if (zone.Count == zone.Blocks.Length * AoiZone.BlockSize)
         {
-            Array.Resize(ref zone.Members, zone.Count * 2);
-            for (int i = 0; i < zone.Count; i++) boxes[zone.Members[i].Slot].Members = zone.Members;
+            Array.Resize(ref zone.Blocks, zone.Blocks.Length * 2);
+            for (int i = 0; i < zone.Count; i++)
+                boxes[AoiZone.Lane(ref zone.Blocks[i / AoiZone.BlockSize].Slot, i % AoiZone.BlockSize)].Blocks = zone.Blocks;
         }
         int index = zone.Count++;
-        zone.Members[index] = new AoiZone.Member { X = x, Y = y, Slot = slot, TypeBit = typeBit };
+        ref var block = ref zone.Blocks[index / AoiZone.BlockSize];
+        int lane = index % AoiZone.BlockSize;
+        AoiZone.Lane(ref block.X, lane) = x;
+        AoiZone.Lane(ref block.Y, lane) = y;
+        AoiZone.Lane(ref block.Slot, lane) = slot;
+        AoiZone.Lane(ref block.TypeBit, lane) = typeBit;
         // Edge zones reach out to infinity, so positions off the map stay in them without a division.
         // Inner zone edges lie inside the map, so they fit an int.
         long minX = zx == 0 ? int.MinValue : (long)zx * zoneWidth;
@@ -245,7 +263,7 @@ public sealed class AoiCore
         long maxY = zy == rows - 1 ? int.MaxValue : ((long)zy + 1) * zoneHeight - 1;
         boxes[slot] = new ZoneBox
         {
-            Members = zone.Members,
+            Blocks = zone.Blocks,
             Index = index,
             MinX = (int)minX,
             SpanX = (uint)(maxX - minX),
@@ -255,20 +273,26 @@ public sealed class AoiCore
         };
     }
 
-    // Takes the object out of its zone, keeping its box (and so its last position); returns its type bit.
-    int Unfile(int slot)
+    // Takes the object out of its zone: the last member takes its place.
+    void Unfile(int slot)
     {
         ref var box = ref boxes[slot];
         var zone = zones[box.Zone];
-        int typeBit = zone.Members[box.Index].TypeBit;
         int last = --zone.Count;
+        ref var to = ref zone.Blocks[box.Index / AoiZone.BlockSize];
+        ref var from = ref zone.Blocks[last / AoiZone.BlockSize];
+        int toLane = box.Index % AoiZone.BlockSize, fromLane = last % AoiZone.BlockSize;
         if (box.Index < last)
         {
-            var moved = zone.Members[last];
-            zone.Members[box.Index] = moved;
-            boxes[moved.Slot].Index = box.Index;
+            int moved = AoiZone.Lane(ref from.Slot, fromLane);
+            AoiZone.Lane(ref to.X, toLane) = AoiZone.Lane(ref from.X, fromLane);
+            AoiZone.Lane(ref to.Y, toLane) = AoiZone.Lane(ref from.Y, fromLane);
+            AoiZone.Lane(ref to.Slot, toLane) = moved;
+            AoiZone.Lane(ref to.TypeBit, toLane) = AoiZone.Lane(ref from.TypeBit, fromLane);
+            boxes[moved].Index = box.Index;
         }
-        return typeBit;
+        AoiZone.Lane(ref from.Slot, fromLane) = 0;
+        AoiZone.Lane(ref from.TypeBit, fromLane) = 0;
     }
 
     public bool DeleteObject(int id)
@@ -284,11 +308,11 @@ public sealed class AoiCore
             r.CrossedGeneration = generation;
             r.ReportedZone = box.Zone;
         }
-        ref var m = ref box.Members[box.Index];
-        r.LastX = m.X;
-        r.LastY = m.Y;
+        ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
+        r.LastX = AoiZone.Lane(ref block.X, box.Index % AoiZone.BlockSize);
+        r.LastY = AoiZone.Lane(ref block.Y, box.Index % AoiZone.BlockSize);
         Unfile(slot);
-        box.Members = null!;
+        box.Blocks = null!;
         r.Live = false;
         // Seen by someone at the last update: keep the slot until that update's leave events are out.
         if (r.ReportedZone != NotReported) deletedSinceUpdate.Add(slot);
@@ -359,8 +383,9 @@ public sealed class AoiCore
                 var zone = zones[zy * columns + zx];
                 for (int i = 0; i < zone.Count; i++)
                 {
-                    ref var m = ref zone.Members[i];
-                    if (w.SeesAt(records[m.Slot].Type, m.X, m.Y)) queryScratch.Add(Info(m.Slot));
+                    ref var block = ref zone.Blocks[i / AoiZone.BlockSize];
+                    int lane = i % AoiZone.BlockSize, slot = AoiZone.Lane(ref block.Slot, lane);
+                    if (w.SeesAt(records[slot].Type, AoiZone.Lane(ref block.X, lane), AoiZone.Lane(ref block.Y, lane))) queryScratch.Add(Info(slot));
                 }
             }
         // Copied first: the visitor may move or delete objects.
@@ -374,8 +399,9 @@ public sealed class AoiCore
         ref var r = ref records[slot];
         if (!r.Live) return new AoiObjectInfo(r.Id, r.Type, r.UserData, r.LastX, r.LastY);
         ref var box = ref boxes[slot];
-        ref var m = ref box.Members[box.Index];
-        return new AoiObjectInfo(r.Id, r.Type, r.UserData, m.X, m.Y);
+        ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
+        int lane = box.Index % AoiZone.BlockSize;
+        return new AoiObjectInfo(r.Id, r.Type, r.UserData, AoiZone.Lane(ref block.X, lane), AoiZone.Lane(ref block.Y, lane));
     }
 
     // ---------------------------------------------------------------- update
@@ -471,31 +497,92 @@ public sealed class AoiCore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int TypeBit(int type) => (uint)type < 32 ? 1 << type : 0;
 
-    // The whole rectangle again, reading only zone members and bits: scratch bits collect what
-    // the watcher sees now, and word by word against its seen bits they give the objects that entered and left.
+    // A watcher's rectangle, inclusive and clamped to the int range, so members are tested with 32-bit compares
+    // (a rectangle reaching past the range tests the same as one ending at its edge; one wholly outside is
+    // empty), and its type mask.
+    struct Bounds
+    {
+        public int Left, Right, Top, Bottom, Mask;
+
+        public Bounds(AoiWatcher w)
+        {
+            long right = w.Right - 1, bottom = w.Bottom - 1;
+            bool empty = right < int.MinValue || bottom < int.MinValue || w.Left > int.MaxValue || w.Top > int.MaxValue;
+            Left = empty ? int.MaxValue : (int)Math.Max(w.Left, int.MinValue);
+            Top = empty ? int.MaxValue : (int)Math.Max(w.Top, int.MinValue);
+            Right = empty ? int.MinValue : (int)Math.Min(right, int.MaxValue);
+            Bottom = empty ? int.MinValue : (int)Math.Min(bottom, int.MaxValue);
+            Mask = w.Mask;
+        }
+    }
+
+    // Bit i set when member i of the block is inside the rectangle and of a watched type.
+    uint InsideBits(ref AoiZone.Block block, in Bounds b)
+    {
+        if (vectors)
+        {
+            var xs = Vector256.LoadUnsafe(ref AoiZone.Lane(ref block.X, 0));
+            var ys = Vector256.LoadUnsafe(ref AoiZone.Lane(ref block.Y, 0));
+            var types = Vector256.LoadUnsafe(ref AoiZone.Lane(ref block.TypeBit, 0));
+            var outside = Vector256.GreaterThan(Vector256.Create(b.Left), xs) | Vector256.GreaterThan(xs, Vector256.Create(b.Right))
+                | Vector256.GreaterThan(Vector256.Create(b.Top), ys) | Vector256.GreaterThan(ys, Vector256.Create(b.Bottom))
+                | Vector256.Equals(types & Vector256.Create(b.Mask), Vector256<int>.Zero);
+            return ~outside.ExtractMostSignificantBits() & 0xFF;
+        }
+        uint bits = 0;
+        for (int lane = 0; lane < AoiZone.BlockSize; lane++)
+        {
+            int x = AoiZone.Lane(ref block.X, lane), y = AoiZone.Lane(ref block.Y, lane);
+            bool inside = x >= b.Left & x <= b.Right & y >= b.Top & y <= b.Bottom & (AoiZone.Lane(ref block.TypeBit, lane) & b.Mask) != 0;
+            bits |= (inside ? 1u : 0) << lane;
+        }
+        return bits;
+    }
+
+    // Bit i set when the watcher saw member i of the block at the last update. The seen bits cover every slot.
+    unsafe uint SeenBits(ref AoiZone.Block block, ulong* seen)
+    {
+        var slots = Vector256.LoadUnsafe(ref AoiZone.Lane(ref block.Slot, 0));
+        if (vectors)
+        {
+            // Gathered as 32-bit words: slot s is bit s % 32 of word s / 32.
+            var words = Avx2.GatherVector256((int*)seen, Vector256.ShiftRightLogical(slots, 5), 4).AsUInt32();
+            var bit = Avx2.ShiftRightLogicalVariable(words, (slots & Vector256.Create(31)).AsUInt32()) & Vector256<uint>.One;
+            return Vector256.Equals(bit, Vector256<uint>.One).ExtractMostSignificantBits();
+        }
+        uint bits = 0;
+        for (int lane = 0; lane < AoiZone.BlockSize; lane++)
+        {
+            int slot = slots.GetElement(lane);
+            bits |= (uint)(seen[slot >> 6] >> slot & 1) << lane;
+        }
+        return bits;
+    }
+
+    static uint LiveLanes(int count, int block) => count - block * AoiZone.BlockSize >= AoiZone.BlockSize ? 0xFF : (1u << (count - block * AoiZone.BlockSize)) - 1;
+
+    // The whole rectangle again, reading only zone members and bits: scratch bits collect what the watcher
+    // sees now, and word by word against its seen bits they give the objects that entered and left.
     void Rescan(AoiWatcher w)
     {
         if (nowBits.Length < w.Seen.Length) nowBits = new ulong[w.Seen.Length];
-        if (scanScratch.Length < slotCount) scanScratch = new int[slotCount * 2];
-        int found = 0;
-        ref int nowRef = ref MemoryMarshal.GetArrayDataReference(scanScratch);
-        long left = w.Left, top = w.Top;
-        ulong width = (ulong)w.Width, height = (ulong)w.Height;
-        int mask = w.Mask;
+        var nowSeen = nowBits;
+        var bounds = new Bounds(w);
         for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
             for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
             {
                 var zone = zones[zy * columns + zx];
-                foreach (ref var m in zone.Members.AsSpan(0, zone.Count))
+                var blocks = zone.Blocks;
+                for (int b = 0; b * AoiZone.BlockSize < zone.Count; b++)
                 {
-                    // Branch-free, and nothing but the slot stored; the slots past the insiders are overwritten.
-                    bool inside = ((ulong)(m.X - left) < width) & ((ulong)(m.Y - top) < height) & ((mask & m.TypeBit) != 0);
-                    Unsafe.Add(ref nowRef, found) = m.Slot;
-                    found += inside ? 1 : 0;
+                    ref var block = ref blocks[b];
+                    for (uint inside = InsideBits(ref block, bounds) & LiveLanes(zone.Count, b); inside != 0; inside &= inside - 1)
+                    {
+                        int slot = AoiZone.Lane(ref block.Slot, BitOperations.TrailingZeroCount(inside));
+                        nowSeen[slot >> 6] |= 1UL << slot;
+                    }
                 }
             }
-        var nowSeen = nowBits;
-        foreach (int slot in scanScratch.AsSpan(0, found)) nowSeen[slot >> 6] |= 1UL << slot;
         var bits = w.Seen;
         int words = (slotCount + 63) >> 6;
         for (int i = 0; i < words; i++)
@@ -515,41 +602,37 @@ public sealed class AoiCore
         }
     }
 
-    // The zones in the watcher's range that the given rectangle (inclusive) does not cover whole, entry by
-    // entry against the seen bits. For a watcher that moved inside its range the rectangle is the part both
+    // The zones in the watcher's range that the given rectangle (inclusive) does not cover whole, member by
+    // member against the seen bits. For a watcher that moved inside its range the rectangle is the part both
     // its old and new rectangles cover: objects in zones covered whole by both were seen before and are seen
     // now (or never, by type) unless they changed zone, which the changed-zone pass handles. For a watcher
     // that stayed it is its own rectangle, and only zones where something moved are looked at.
-    void ScanPartlyCovered(AoiWatcher w, long bothLeft, long bothTop, long bothRight, long bothBottom, bool movedOnly)
+    unsafe void ScanPartlyCovered(AoiWatcher w, long bothLeft, long bothTop, long bothRight, long bothBottom, bool movedOnly)
     {
-        if (scanScratch.Length < slotCount) scanScratch = new int[slotCount * 2];
-        ref int outRef = ref MemoryMarshal.GetArrayDataReference(scanScratch);
-        ref ulong bitsRef = ref MemoryMarshal.GetArrayDataReference(w.Seen);
-        long left = w.Left, top = w.Top;
-        ulong width = (ulong)w.Width, height = (ulong)w.Height;
-        int mask = w.Mask;
-        int found = 0;
-        for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
-            for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
-            {
-                int index = zy * columns + zx;
-                if (movedOnly && zoneMoved[index] != generation) continue;
-                var zone = zones[index];
-                if (zone.MinX >= bothLeft && zone.MaxX <= bothRight && zone.MinY >= bothTop && zone.MaxY <= bothBottom) continue;
-                foreach (ref var m in zone.Members.AsSpan(0, zone.Count))
-                {
-                    bool inside = ((ulong)(m.X - left) < width) & ((ulong)(m.Y - top) < height) & ((mask & m.TypeBit) != 0);
-                    bool saw = ((Unsafe.Add(ref bitsRef, m.Slot >> 6) >> m.Slot) & 1) != 0;
-                    Unsafe.Add(ref outRef, found) = m.Slot;
-                    found += inside != saw ? 1 : 0;
-                }
-            }
-        var bits = w.Seen;
-        foreach (int slot in scanScratch.AsSpan(0, found))
+        var bounds = new Bounds(w);
+        fixed (ulong* seen = w.Seen)
         {
-            ulong bit = 1UL << slot;
-            bits[slot >> 6] ^= bit;
-            pending.Add((w.Id, Info(slot), (bits[slot >> 6] & bit) != 0));
+            for (int zy = w.ZoneY0; zy <= w.ZoneY1; zy++)
+                for (int zx = w.ZoneX0; zx <= w.ZoneX1; zx++)
+                {
+                    int index = zy * columns + zx;
+                    if (movedOnly && zoneMoved[index] != generation) continue;
+                    var zone = zones[index];
+                    if (zone.MinX >= bothLeft && zone.MaxX <= bothRight && zone.MinY >= bothTop && zone.MaxY <= bothBottom) continue;
+                    var blocks = zone.Blocks;
+                    for (int b = 0; b * AoiZone.BlockSize < zone.Count; b++)
+                    {
+                        ref var block = ref blocks[b];
+                        uint changed = (InsideBits(ref block, bounds) ^ SeenBits(ref block, seen)) & LiveLanes(zone.Count, b);
+                        for (; changed != 0; changed &= changed - 1)
+                        {
+                            int slot = AoiZone.Lane(ref block.Slot, BitOperations.TrailingZeroCount(changed));
+                            ulong bit = 1UL << slot;
+                            seen[slot >> 6] ^= bit;
+                            pending.Add((w.Id, Info(slot), (seen[slot >> 6] & bit) != 0));
+                        }
+                    }
+                }
         }
     }
 
@@ -558,13 +641,15 @@ public sealed class AoiCore
     {
         int skipX = skipZone < 0 ? -1 : skipZone % columns, skipY = skipZone < 0 ? -1 : skipZone / columns;
         ref var box = ref boxes[slot];
-        ref var p = ref box.Members[box.Index];
+        ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
+        int lane = box.Index % AoiZone.BlockSize;
+        int px = AoiZone.Lane(ref block.X, lane), py = AoiZone.Lane(ref block.Y, lane);
         int type = records[slot].Type;
         foreach (var w in candidates)
         {
             if (w.RescanGeneration == generation) continue;
             if (skipZone >= 0 && w.Covers(skipX, skipY)) continue;
-            bool sees = w.SeesAt(type, p.X, p.Y);
+            bool sees = w.SeesAt(type, px, py);
             if (sees == w.HasSeen(slot)) continue;
             w.SetSeen(slot, sees);
             pending.Add((w.Id, Info(slot), sees));

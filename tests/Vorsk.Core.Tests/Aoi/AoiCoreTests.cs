@@ -28,16 +28,23 @@ public class AoiCoreTests
     static List<(int, AoiObjectInfo, bool)> Sorted(IEnumerable<(int w, AoiObjectInfo o, bool e)> events) =>
         events.OrderBy(e => e.w).ThenBy(e => e.o.Id).ThenBy(e => e.e).Select(e => (e.w, e.o, e.e)).ToList();
 
+    // Every scenario twice: zones scanned eight members at a time with vector instructions, and member by member.
+    static IEnumerable<object[]> InBothScanModes(params object[][] rows) =>
+        rows.SelectMany(row => new[] { row.Append(true).ToArray(), row.Append(false).ToArray() });
+
+    public static IEnumerable<object[]> RandomScenarios => InBothScanModes(
+        [1, 1000, 800, 100, 70],
+        [2, 1000, 800, 1000, 800], // one zone
+        [3, 500, 500, 7, 13],      // zones much smaller than a view
+        [4, 640, 480, 64, 48],
+        [5, 300, 300, 1000, 1000]); // zones bigger than the map
+
     [Theory]
-    [InlineData(1, 1000, 800, 100, 70)]
-    [InlineData(2, 1000, 800, 1000, 800)] // one zone
-    [InlineData(3, 500, 500, 7, 13)]      // zones much smaller than a view
-    [InlineData(4, 640, 480, 64, 48)]
-    [InlineData(5, 300, 300, 1000, 1000)] // zones bigger than the map
-    public void Events_match_a_brute_force_recomputation_on_random_scenarios(int seed, int mapW, int mapH, int zoneW, int zoneH)
+    [MemberData(nameof(RandomScenarios))]
+    public void Events_match_a_brute_force_recomputation_on_random_scenarios(int seed, int mapW, int mapH, int zoneW, int zoneH, bool vectors)
     {
         var random = new Random(seed);
-        var aoi = new AoiCore();
+        var aoi = new AoiCore(vectors);
         var recorder = new Recorder();
         aoi.Handler = recorder;
         Assert.True(aoi.Init(mapW, mapH, zoneW, zoneH));
@@ -133,15 +140,18 @@ public class AoiCoreTests
     // A crowd: everything takes small steps every round, so watchers mostly move inside their zone range
     // and objects mostly inside their zone, which is where the tracker skips the most work. Some watchers
     // stand still for a while, and now and then objects come and go and a watcher jumps.
+    public static IEnumerable<object[]> Crowds => InBothScanModes(
+        [11, 2000, 1500, 200, 200, 300],
+        [12, 1200, 1200, 400, 400, 800],  // views much bigger than zones
+        [13, 900, 700, 50, 90, 120],
+        [14, 600, 600, 600, 600, 250]);   // one zone asked for
+
     [Theory]
-    [InlineData(11, 2000, 1500, 200, 200, 300)]
-    [InlineData(12, 1200, 1200, 400, 400, 800)]  // views much bigger than zones
-    [InlineData(13, 900, 700, 50, 90, 120)]
-    [InlineData(14, 600, 600, 600, 600, 250)]   // one zone asked for
-    public void Events_match_a_brute_force_recomputation_in_a_wandering_crowd(int seed, int mapW, int mapH, int zoneW, int zoneH, int view)
+    [MemberData(nameof(Crowds))]
+    public void Events_match_a_brute_force_recomputation_in_a_wandering_crowd(int seed, int mapW, int mapH, int zoneW, int zoneH, int view, bool vectors)
     {
         var random = new Random(seed);
-        var aoi = new AoiCore();
+        var aoi = new AoiCore(vectors);
         var recorder = new Recorder();
         aoi.Handler = recorder;
         Assert.True(aoi.Init(mapW, mapH, zoneW, zoneH));
@@ -196,6 +206,58 @@ public class AoiCoreTests
                 AddObject();
             }
 
+            int count = aoi.Update();
+            var expected = truth.Update();
+            Assert.Equal(Sorted(expected), Sorted(recorder.Take()));
+            Assert.Equal(expected.Count, count);
+        }
+    }
+
+    // Off the map everything falls in the edge zones, and rectangles there may reach past the int range.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Events_match_a_brute_force_recomputation_at_the_ends_of_the_int_range(bool vectors)
+    {
+        var random = new Random(21);
+        var aoi = new AoiCore(vectors);
+        var recorder = new Recorder();
+        aoi.Handler = recorder;
+        aoi.Init(1000, 1000, 100, 100);
+        var truth = new AoiBruteForce();
+        int[] places = [int.MinValue, int.MinValue + 1, -1_500_000_000, -1, 0, 500, 999, 1_500_000_000, int.MaxValue - 1, int.MaxValue];
+        int[] sizes = [0, 1, 2, 1000, int.MaxValue / 2, int.MaxValue - 1, int.MaxValue];
+        int Place() => places[random.Next(places.Length)];
+        // Half the moves are small steps, which keep a watcher in its zone range and the objects in their zones.
+        int Move(int from) => random.Next(2) == 0 ? Place() : (int)Math.Clamp(from + (long)random.Next(-3, 4), int.MinValue, int.MaxValue);
+        for (int i = 0; i < 40; i++)
+        {
+            int x = Place(), y = Place(), type = random.Next(3);
+            int id = aoi.AddObject(x, y, type, i);
+            truth.Objects[id] = new AoiObjectInfo(id, type, i, x, y);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            int x = Place(), y = Place(), w = sizes[random.Next(sizes.Length)], h = sizes[random.Next(sizes.Length)];
+            int id = aoi.AddWatcher(x, y, w, h, -1);
+            truth.Watchers[id] = (x, y, w, h, -1);
+        }
+        for (int round = 0; round < 30; round++)
+        {
+            foreach (var o in truth.Objects.Values.ToList())
+            {
+                if (random.Next(2) == 0) continue;
+                int x = Move(o.X), y = Move(o.Y);
+                aoi.UpdateObject(o.Id, x, y);
+                truth.Objects[o.Id] = o with { X = x, Y = y };
+            }
+            foreach (var (id, w) in truth.Watchers.ToList())
+            {
+                if (random.Next(3) == 0) continue;
+                int x = Move(w.x), y = Move(w.y);
+                aoi.UpdateWatcher(id, x, y);
+                truth.Watchers[id] = w with { x = x, y = y };
+            }
             int count = aoi.Update();
             var expected = truth.Update();
             Assert.Equal(Sorted(expected), Sorted(recorder.Take()));
