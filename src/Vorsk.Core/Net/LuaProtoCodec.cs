@@ -346,22 +346,22 @@ public sealed class LuaProtoCodec
     void DecodeMessage(LuaProtoPlan plan, ReadOnlySpan<byte> data, int table, int top, int depth)
     {
         if (depth > MaxDepth) throw new ProtoException($"{plan.Type.FullName}: messages nested too deeply");
-        LuaProtoFieldPlan? current = null;
+        int current = -1;
         try
         {
             DecodeFields(plan, data, table, top, depth, ref current);
         }
-        catch (ProtoException e) when (current != null && !e.Message.StartsWith(FieldPrefix, StringComparison.Ordinal))
+        catch (ProtoException e) when (current >= 0 && !e.Message.StartsWith(FieldPrefix, StringComparison.Ordinal))
         {
-            throw new ProtoException($"field '{plan.Type.FullName}.{current.Name}': {e.Message}");
+            throw new ProtoException($"field '{plan.Type.FullName}.{plan.Fields[current].Name}': {e.Message}");
         }
     }
 
     // The loop has no protected region of its own: native calls inside one are not inlined, and its
-    // locals would live on the stack. `current` tells the caller which field an error belongs to.
+    // locals would live on the stack. `current` tells the caller which field (by index) an error belongs to.
     // A list being filled sits at top + 1 while elements of the same field follow one another.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void DecodeFields(LuaProtoPlan plan, ReadOnlySpan<byte> data, int table, int top, int depth, ref LuaProtoFieldPlan? current)
+    void DecodeFields(LuaProtoPlan plan, ReadOnlySpan<byte> data, int table, int top, int depth, ref int current)
     {
         var lua = this.lua;
         Ensure(top, 4);
@@ -374,7 +374,7 @@ public sealed class LuaProtoCodec
         int pos = 0;
         while (pos < data.Length)
         {
-            current = null;
+            current = -1;
             ulong tag = ProtoWire.ReadVarint(data, ref pos);
             int number = (int)(tag >> 3);
             int wireType = (int)(tag & 7);
@@ -385,7 +385,7 @@ public sealed class LuaProtoCodec
                 ProtoWire.SkipField(data, ref pos, wireType, number);
                 continue;
             }
-            current = field;
+            current = field.Index;
             if (field.IsRepeated)
             {
                 bool run = wireType == ProtoWire.LengthDelimited && field.IsPackable;
