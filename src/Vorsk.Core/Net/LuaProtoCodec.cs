@@ -107,11 +107,12 @@ public sealed class LuaProtoCodec
 
     LuaProtoPlan NestedPlan(LuaProtoFieldPlan field) => field.Nested ??= PlanOf(field.Field.MessageType!);
 
-    // Makes sure the stack has room above `top` for `count` more values, asking Lua only now and then.
+    // Makes sure the stack has room above `top` (the stack's top) for `count` more values, asking Lua only
+    // now and then.
     void Ensure(int top, int count)
     {
         if (top + count <= ensuredTop) return;
-        if (!lua.CheckStack(top - lua.Top + count + 32)) throw new ProtoException("out of Lua stack space");
+        if (!lua.CheckStack(count + 32)) throw new ProtoException("out of Lua stack space");
         ensuredTop = top + count + 32;
     }
 
@@ -139,7 +140,8 @@ public sealed class LuaProtoCodec
             else if (field.Op == LuaProtoOp.Message) EncodeNested(field, type, -1, top, output, depth);
             else if (!WriteValue(field, type, output, field.Tag, field.TagSize, omitZero: true)) throw ValueError(field, type, -1);
         }
-        lua.SetTop(entryTop);
+        // The outermost message leaves its values for Encode to pop.
+        if (depth > 0) lua.SetTop(entryTop);
     }
 
     void EncodeNested(LuaProtoFieldPlan field, LuaType type, int element, int top, ProtoBuffer output, int depth)
@@ -393,7 +395,12 @@ public sealed class LuaProtoCodec
                 if (openList != field.Index)
                 {
                     if (openList >= 0) lua.SetTop(top);
-                    PushList(field, table, run ? PackedCount(field, data, pos) : 4);
+                    LuaProtoKeys.PushKey(lua, keys, field.Field);
+                    if (lua.RawGet(table) != LuaType.Table)
+                    {
+                        lua.Pop(1);
+                        NewTableField(field, table, run ? PackedCount(field, data, pos) : 4, list: true);
+                    }
                     openList = field.Index;
                 }
                 ref int count = ref counts[field.Index];
@@ -499,6 +506,12 @@ public sealed class LuaProtoCodec
         LuaProtoKeys.PushKey(lua, keys, field.Field);
         if (lua.RawGet(table) == LuaType.Table) return;
         lua.Pop(1);
+        NewTableField(field, table, sizeHint, list);
+    }
+
+    // Pushes a new table, stored as table[field] too.
+    void NewTableField(LuaProtoFieldPlan field, int table, int sizeHint, bool list)
+    {
         if (list) lua.NewTable(sizeHint, 0);
         else lua.NewTable(0, sizeHint);
         LuaProtoKeys.PushKey(lua, keys, field.Field);
