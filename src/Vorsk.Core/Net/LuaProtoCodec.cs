@@ -27,7 +27,6 @@ namespace Vorsk.Core.Net;
 public sealed class LuaProtoCodec
 {
     const int MaxDepth = 64;
-    const int StackCountsLimit = 128;
     // List elements are read onto the stack this many at a time before they are popped together.
     const int ListChunk = 32;
     const string FieldPrefix = "field '";
@@ -35,6 +34,9 @@ public sealed class LuaProtoCodec
     readonly LuaProtoKeys keyTable = new();
     readonly Dictionary<ProtoMessageType, LuaProtoPlan> plans = new();
     LuaProtoPlan? lastPlan;
+    // Per-field counts of the messages being decoded, outermost first.
+    int[] countBuffer = new int[64];
+    int countsUsed;
     LuaStack lua;
     int keys;
     int ensuredTop;
@@ -68,6 +70,7 @@ public sealed class LuaProtoCodec
         try
         {
             ensuredTop = 0;
+            countsUsed = 0;
             Ensure(baseTop, 16);
             keys = keyTable.PushTable(lua);
             DecodeMessage(PlanOf(type), data, tableIndex, keys, 0);
@@ -132,7 +135,7 @@ public sealed class LuaProtoCodec
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
-            LuaProtoKeys.PushKey(lua, keys, field.Field);
+            LuaProtoKeys.PushKey(lua, keys, field.KeyId, field.Field);
             var type = lua.RawGet(table);
             top++;
             if (type == LuaType.Nil) continue;
@@ -368,11 +371,14 @@ public sealed class LuaProtoCodec
         var lua = this.lua;
         Ensure(top, 4);
         var fields = plan.Fields;
-        // Per field: 0 = not seen, otherwise (singular) seen or (repeated) element count.
-        Span<int> counts = fields.Length <= StackCountsLimit ? stackalloc int[fields.Length] : new int[fields.Length];
+        // Per field: 0 = not seen, otherwise (singular) seen or (repeated) element count. Nested messages
+        // take the counts above this message's.
+        int countBase = countsUsed;
+        countsUsed += fields.Length;
+        if (countsUsed > countBuffer.Length) Array.Resize(ref countBuffer, Math.Max(countsUsed, countBuffer.Length * 2));
+        var counts = countBuffer.AsSpan(countBase, fields.Length);
         counts.Clear();
         int openList = -1;
-        int list = top + 1;
         int pos = 0;
         while (pos < data.Length)
         {
@@ -390,53 +396,9 @@ public sealed class LuaProtoCodec
             current = field.Index;
             if (field.IsRepeated)
             {
-                bool run = wireType == ProtoWire.LengthDelimited && field.IsPackable;
-                if (!run && wireType != field.WireType) throw WrongWireType(field, wireType);
-                if (openList != field.Index)
-                {
-                    if (openList >= 0) lua.SetTop(top);
-                    LuaProtoKeys.PushKey(lua, keys, field.Field);
-                    if (lua.RawGet(table) != LuaType.Table)
-                    {
-                        lua.Pop(1);
-                        NewTableField(field, table, run ? PackedCount(field, data, pos) : 4, list: true);
-                    }
-                    openList = field.Index;
-                }
-                ref int count = ref counts[field.Index];
-                if (run)
-                {
-                    var values = ReadLengthDelimited(data, ref pos);
-                    int runPos = 0;
-                    while (runPos < values.Length)
-                    {
-                        PushScalar(field, values, ref runPos);
-                        lua.RawSetIndex(list, ++count);
-                    }
-                }
-                else if (field.Op == LuaProtoOp.Message)
-                {
-                    var body = ReadLengthDelimited(data, ref pos);
-                    var nested = NestedPlan(field);
-                    int index = ++count;
-                    if (lua.RawGetIndex(list, index) != LuaType.Table)
-                    {
-                        lua.Pop(1);
-                        lua.NewTable(0, nested.Fields.Length);
-                        lua.PushValue(-1);
-                        lua.RawSetIndex(list, index);
-                    }
-                    DecodeMessage(nested, body, list + 1, list + 1, depth + 1);
-                    lua.SetTop(list);
-                }
-                else
-                {
-                    PushScalar(field, data, ref pos);
-                    lua.RawSetIndex(list, ++count);
-                }
+                openList = DecodeElements(field, data, ref pos, wireType, table, top, openList, ref counts[field.Index], depth);
                 continue;
             }
-
             if (openList >= 0)
             {
                 lua.SetTop(top);
@@ -446,20 +408,85 @@ public sealed class LuaProtoCodec
             counts[field.Index] = 1;
             if (field.Op == LuaProtoOp.Message)
             {
-                var body = ReadLengthDelimited(data, ref pos);
-                var nested = NestedPlan(field);
-                PushTable(field, table, nested.Fields.Length, list: false);
-                DecodeMessage(nested, body, top + 1, top + 1, depth + 1);
-                lua.SetTop(top);
+                DecodeNested(field, data, ref pos, table, top, depth);
+                continue;
             }
-            else
+            LuaProtoKeys.PushKey(lua, keys, field.KeyId, field.Field);
+            PushScalar(field, data, ref pos);
+            lua.RawSet(table);
+        }
+        FinishMessage(fields, counts, table, top, openList);
+        countsUsed = countBase;
+    }
+
+    // A singular message field: its table (the one already there, or a new one) is filled from the wire.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void DecodeNested(LuaProtoFieldPlan field, ReadOnlySpan<byte> data, ref int pos, int table, int top, int depth)
+    {
+        var body = ReadLengthDelimited(data, ref pos);
+        var nested = NestedPlan(field);
+        PushTable(field, table, nested.Fields.Length, list: false);
+        DecodeMessage(nested, body, top + 1, top + 1, depth + 1);
+        lua.SetTop(top);
+    }
+
+    // Elements of a repeated field: one value, one message, or a packed run of values, appended to the list
+    // at top + 1, which stays there while elements of the same field follow. Returns the open list's field.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int DecodeElements(LuaProtoFieldPlan field, ReadOnlySpan<byte> data, ref int pos, int wireType, int table, int top, int openList, ref int count, int depth)
+    {
+        var lua = this.lua;
+        int list = top + 1;
+        bool run = wireType == ProtoWire.LengthDelimited && field.IsPackable;
+        if (!run && wireType != field.WireType) throw WrongWireType(field, wireType);
+        if (openList != field.Index)
+        {
+            if (openList >= 0) lua.SetTop(top);
+            LuaProtoKeys.PushKey(lua, keys, field.KeyId, field.Field);
+            if (lua.RawGet(table) != LuaType.Table)
             {
-                LuaProtoKeys.PushKey(lua, keys, field.Field);
-                PushScalar(field, data, ref pos);
-                lua.RawSet(table);
+                lua.Pop(1);
+                NewTableField(field, table, run ? PackedCount(field, data, pos) : 4, list: true);
             }
         }
+        if (run)
+        {
+            var values = ReadLengthDelimited(data, ref pos);
+            int runPos = 0;
+            while (runPos < values.Length)
+            {
+                PushScalar(field, values, ref runPos);
+                lua.RawSetIndex(list, ++count);
+            }
+        }
+        else if (field.Op == LuaProtoOp.Message)
+        {
+            var body = ReadLengthDelimited(data, ref pos);
+            var nested = NestedPlan(field);
+            int index = ++count;
+            if (lua.RawGetIndex(list, index) != LuaType.Table)
+            {
+                lua.Pop(1);
+                lua.NewTable(0, nested.Fields.Length);
+                lua.PushValue(-1);
+                lua.RawSetIndex(list, index);
+            }
+            DecodeMessage(nested, body, list + 1, list + 1, depth + 1);
+            lua.SetTop(list);
+        }
+        else
+        {
+            PushScalar(field, data, ref pos);
+            lua.RawSetIndex(list, ++count);
+        }
+        return field.Index;
+    }
 
+    // After the last field: lists are cut to what arrived (an empty one made where none is), singular
+    // fields that did not arrive get their zero value.
+    void FinishMessage(LuaProtoFieldPlan[] fields, Span<int> counts, int table, int top, int openList)
+    {
+        int list = top + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
@@ -503,7 +530,7 @@ public sealed class LuaProtoCodec
     // Pushes table[field] when it is a table, else a new table stored there.
     void PushTable(LuaProtoFieldPlan field, int table, int sizeHint, bool list)
     {
-        LuaProtoKeys.PushKey(lua, keys, field.Field);
+        LuaProtoKeys.PushKey(lua, keys, field.KeyId, field.Field);
         if (lua.RawGet(table) == LuaType.Table) return;
         lua.Pop(1);
         NewTableField(field, table, sizeHint, list);
@@ -514,7 +541,7 @@ public sealed class LuaProtoCodec
     {
         if (list) lua.NewTable(sizeHint, 0);
         else lua.NewTable(0, sizeHint);
-        LuaProtoKeys.PushKey(lua, keys, field.Field);
+        LuaProtoKeys.PushKey(lua, keys, field.KeyId, field.Field);
         lua.PushValue(-2);
         lua.RawSet(table);
     }
@@ -532,7 +559,7 @@ public sealed class LuaProtoCodec
 
     void SetDefault(LuaProtoFieldPlan field, int table)
     {
-        LuaProtoKeys.PushKey(lua, keys, field.Field);
+        LuaProtoKeys.PushKey(lua, keys, field.KeyId, field.Field);
         switch (field.Kind)
         {
             case ProtoFieldKind.Message:

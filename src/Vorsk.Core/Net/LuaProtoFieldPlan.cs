@@ -9,6 +9,7 @@ internal sealed class LuaProtoFieldPlan
     {
         Field = field;
         Number = field.Number;
+        KeyId = field.Id;
         Kind = field.Kind;
         Op = OpOf(field.Kind);
         Index = field.Index;
@@ -26,6 +27,8 @@ internal sealed class LuaProtoFieldPlan
 
     public readonly ProtoField Field;
     public readonly int Number;
+    /// <summary>Where the field's name sits in the key table (<see cref="ProtoField.Id"/>).</summary>
+    public readonly int KeyId;
     public readonly ProtoFieldKind Kind;
     public readonly LuaProtoOp Op;
     public readonly int Index;

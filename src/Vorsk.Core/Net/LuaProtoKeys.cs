@@ -6,9 +6,9 @@ using Vorsk.Lua;
 namespace Vorsk.Core.Net;
 
 /// <summary>
-/// Field names as Lua strings, kept in one registry table indexed by <see cref="ProtoField.Id"/>. The table
-/// adapters push a field's key with one raw index read instead of converting and hashing its name for
-/// every field of every message.
+/// Field names as Lua strings, kept in one registry table indexed by <see cref="ProtoField.Id"/>.
+/// <see cref="LuaProtoCodec"/> pushes a field's key with one raw index read instead of converting and
+/// hashing its name for every field of every message.
 /// </summary>
 internal sealed class LuaProtoKeys
 {
@@ -39,11 +39,14 @@ internal sealed class LuaProtoKeys
         return lua.Top;
     }
 
-    /// <summary>Pushes the name of <paramref name="field"/> from the key table at <paramref name="keys"/>.</summary>
+    /// <summary>
+    /// Pushes the name of <paramref name="field"/> from the key table at <paramref name="keys"/>; <paramref name="id"/>
+    /// is the field's <see cref="ProtoField.Id"/>, so the field itself is only read the first time.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushKey(LuaStack lua, int keys, ProtoField field)
+    public static void PushKey(LuaStack lua, int keys, int id, ProtoField field)
     {
-        if (lua.RawGetIndex(keys, field.Id) != LuaType.String) PushNewKey(lua, keys, field);
+        if (lua.RawGetIndex(keys, id) != LuaType.String) PushNewKey(lua, keys, field);
     }
 
     // First use of the field in this state: its name goes into the key table.
