@@ -89,6 +89,24 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetNumber(int index, out double value)
     {
+        if (LuaSlots.Enabled && index > 0)
+        {
+            byte* slot = LuaSlots.At(State, index);
+            if (slot != null)
+            {
+                byte tag = LuaSlots.Tag(slot);
+                if (tag == LuaSlots.TagFloat)
+                {
+                    value = *(double*)slot;
+                    return true;
+                }
+                if (tag == LuaSlots.TagInteger)
+                {
+                    value = *(long*)slot;
+                    return true;
+                }
+            }
+        }
         int isnum;
         value = lua_tonumberx(State, index, &isnum);
         return isnum != 0;
@@ -97,6 +115,25 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetSingle(int index, out float value)
     {
+        if (LuaSlots.Enabled && index > 0)
+        {
+            byte* slot = LuaSlots.At(State, index);
+            if (slot != null)
+            {
+                byte tag = LuaSlots.Tag(slot);
+                if (tag == LuaSlots.TagFloat)
+                {
+                    value = (float)*(double*)slot;
+                    return true;
+                }
+                if (tag == LuaSlots.TagInteger)
+                {
+                    // As Lua converts it: to its number type first.
+                    value = (float)(double)*(long*)slot;
+                    return true;
+                }
+            }
+        }
         int isnum;
         value = (float)lua_tonumberx(State, index, &isnum);
         return isnum != 0;
@@ -106,6 +143,15 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetInt64(int index, out long value)
     {
+        if (LuaSlots.Enabled && index > 0)
+        {
+            byte* slot = LuaSlots.At(State, index);
+            if (slot != null && LuaSlots.Tag(slot) == LuaSlots.TagInteger)
+            {
+                value = *(long*)slot;
+                return true;
+            }
+        }
         int isnum;
         value = lua_tointegerx(State, index, &isnum);
         return isnum != 0;
@@ -114,6 +160,16 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetInt32(int index, out int value)
     {
+        if (LuaSlots.Enabled && index > 0)
+        {
+            byte* slot = LuaSlots.At(State, index);
+            if (slot != null && LuaSlots.Tag(slot) == LuaSlots.TagInteger)
+            {
+                long l = *(long*)slot;
+                value = (int)l;
+                return l == value;
+            }
+        }
         int isnum;
         long v = lua_tointegerx(State, index, &isnum);
         value = (int)v;
@@ -286,6 +342,13 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? ObjectAt(int index)
     {
+        if (LuaSlots.Enabled && index > 0)
+        {
+            byte* slot = LuaSlots.At(State, index);
+            var block = slot == null ? null : (ulong*)LuaSlots.Userdata(slot, 16);
+            if (block == null || block[0] != ObjectMagic) return null;
+            return LuaServer.ObjectById(((int*)block)[2]);
+        }
         // Raw length 16 rules out light userdata (0); lua_touserdata is null for strings and tables of that length.
         if (lua_rawlen(State, index) != 16) return null;
         var box = (ulong*)lua_touserdata(State, index);
@@ -628,16 +691,24 @@ public readonly unsafe struct LuaStack
     public void Push(bool value) => lua_pushboolean(State, value ? 1 : 0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(double value) => lua_pushnumber(State, value);
+    public void Push(double value)
+    {
+        if (LuaSlots.Enabled) LuaSlots.PushNumber(State, value);
+        else lua_pushnumber(State, value);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(float value) => lua_pushnumber(State, value);
+    public void Push(float value) => Push((double)value);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(long value) => lua_pushinteger(State, value);
+    public void Push(long value)
+    {
+        if (LuaSlots.Enabled) LuaSlots.PushInteger(State, value);
+        else lua_pushinteger(State, value);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(int value) => lua_pushinteger(State, value);
+    public void Push(int value) => Push((long)value);
 
     public void Push(ulong value) => lua_pushinteger(State, unchecked((long)value));
 

@@ -41,6 +41,43 @@ public class LuaStackTests : IDisposable
         if (expected) Assert.Equal((long)number, read);
     }
 
+    // Arguments at positive indices are read from the stack directly where the layout allows: each form must read as
+    // the C API reads it, and an index past the top as no value.
+    [Fact]
+    public void Number_reads_agree_with_lua_whatever_the_form_of_the_value()
+    {
+        var lua = Stack;
+        lua.Push(2.5);
+        lua.Push(16777217L);
+        lua.Push("12");
+        lua.Push(true);
+        lua.Push(-3.0);
+        lua.Push(4294967296L);
+        var cases = new (int Index, bool Number, double AsDouble, bool Single, float AsSingle, bool Int64, bool Int32)[]
+        {
+            (1, true, 2.5, true, 2.5f, false, false),
+            (2, true, 16777217, true, 16777216f, true, true),
+            (3, true, 12, true, 12f, true, true),
+            (4, false, 0, false, 0, false, false),
+            (5, true, -3, true, -3f, true, true),
+            (6, true, 4294967296, true, 4294967296f, true, false),
+            (7, false, 0, false, 0, false, false),
+        };
+        foreach (var c in cases)
+        {
+            Assert.Equal((c.Index, c.Number), (c.Index, lua.TryGetNumber(c.Index, out var d)));
+            Assert.Equal((c.Index, c.Single), (c.Index, lua.TryGetSingle(c.Index, out var f)));
+            Assert.Equal((c.Index, c.Int64), (c.Index, lua.TryGetInt64(c.Index, out _)));
+            Assert.Equal((c.Index, c.Int32), (c.Index, lua.TryGetInt32(c.Index, out _)));
+            if (c.Number) Assert.Equal(c.AsDouble, d);
+            if (c.Single) Assert.Equal(c.AsSingle, f);
+            Assert.Null(lua.ObjectAt(c.Index));
+        }
+        Assert.True(lua.TryGetInt64(2, out var l) && l == 16777217);
+        Assert.Equal(6, lua.Top);
+        lua.Pop(6);
+    }
+
     [Fact]
     public void Quaternions_cross_as_the_same_xyzw_tables_as_vectors()
     {
