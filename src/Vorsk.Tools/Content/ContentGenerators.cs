@@ -8,6 +8,10 @@ public static class ContentGenerators
         new HumanoidGenerator(),
         new SoundCueGenerator(),
         new MusicGenerator(),
+        new FrameGenerator(),
+        new CheckerGenerator(),
+        new GlowGenerator(),
+        new ShapesGenerator(),
     ];
 
     public static IContentGenerator? Find(string name) => All.FirstOrDefault(g => g.Name == name);

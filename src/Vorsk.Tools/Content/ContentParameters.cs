@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vorsk.Tools.Art;
 
 namespace Vorsk.Tools.Content;
 
@@ -28,6 +29,12 @@ public sealed class ContentParameters
     {
         if (!TryGet(name, out var value)) return fallback;
         return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Wrong(name, "a string");
+    }
+
+    public bool Bool(string name, bool fallback)
+    {
+        if (!TryGet(name, out var value)) return fallback;
+        return value.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Wrong(name, "true or false") };
     }
 
     public int Int(string name, int fallback, int min = int.MinValue, int max = int.MaxValue)
@@ -63,15 +70,27 @@ public sealed class ContentParameters
     }
 
     /// <summary>A colour as "#rrggbb" or "#rrggbbaa" (hexadecimal, alpha 255 when left out).</summary>
-    public (byte R, byte G, byte B, byte A) Colour(string name, (byte R, byte G, byte B, byte A) fallback)
+    public Rgba Colour(string name, Rgba fallback)
     {
         if (!TryGet(name, out var value)) return fallback;
-        string text = value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
-        if (text.Length is not (7 or 9) || text[0] != '#' || !text.AsSpan(1).ToString().All(Uri.IsHexDigit))
-            throw Wrong(name, "a colour \"#rrggbb\" or \"#rrggbbaa\"");
-        byte At(int i) => Convert.ToByte(text.Substring(1 + 2 * i, 2), 16);
-        return (At(0), At(1), At(2), text.Length == 9 ? At(3) : (byte)255);
+        return ParseColour(value) ?? throw Wrong(name, "a colour \"#rrggbb\" or \"#rrggbbaa\"");
     }
+
+    /// <summary>A required colour.</summary>
+    public Rgba Colour(string name) =>
+        Has(name) ? Colour(name, default) : throw new ContentException($"parameter \"{name}\" is missing");
+
+    /// <summary>A colour from a JSON string "#rrggbb" or "#rrggbbaa", or null when it is not one.</summary>
+    public static Rgba? ParseColour(JsonElement value)
+    {
+        string text = value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+        if (text.Length is not (7 or 9) || text[0] != '#' || !text.Skip(1).All(Uri.IsHexDigit)) return null;
+        byte At(int i) => Convert.ToByte(text.Substring(1 + 2 * i, 2), 16);
+        return new Rgba(At(0), At(1), At(2), text.Length == 9 ? At(3) : (byte)255);
+    }
+
+    /// <summary>A parameter's raw JSON, for generators that read structured values themselves; null when absent.</summary>
+    public JsonElement? Raw(string name) => TryGet(name, out var value) ? value : null;
 
     /// <summary>Fails on the first parameter no getter asked for; the content step calls it after the generator ran.</summary>
     public void RejectUnread()

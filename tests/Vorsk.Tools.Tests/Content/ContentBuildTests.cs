@@ -107,6 +107,11 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData(",\n{ \"generator\": \"sound\", \"output\": \"Assets/Resources/music/x.wav\", \"params\": { \"cue\": \"bang\" } }", "parameter \"cue\": \"bang\" is not a cue")]
     [InlineData(",\n{ \"generator\": \"sound\", \"output\": \"Assets/Resources/music/x.wav\", \"colour\": 1 }", "entries[2]: unknown member \"colour\"")]
     [InlineData(",\n{ \"output\": \"Assets/Resources/music/x.wav\" }", "entries[2]: no \"generator\"")]
+    [InlineData(",\n{ \"generator\": \"shapes\", \"output\": \"Assets/Resources/music/x.png\", \"params\": { \"width\": 8, \"height\": 8, \"shapes\": [{ \"shape\": \"star\", \"colour\": \"#ffffff\" }] } }", "entries[2] (shapes → Assets/Resources/music/x.png): parameter \"shapes\"[0]: \"shape\": \"star\" is not rect")]
+    [InlineData(",\n{ \"generator\": \"shapes\", \"output\": \"Assets/Resources/music/x.png\", \"params\": { \"width\": 8, \"height\": 8, \"shapes\": [{ \"shape\": \"circle\", \"x\": 1, \"y\": 1, \"radius\": 1, \"colour\": \"#fff\" }] } }", "parameter \"shapes\"[0]: \"colour\" must be")]
+    [InlineData(",\n{ \"generator\": \"shapes\", \"output\": \"Assets/Resources/music/x.png\", \"params\": { \"width\": 8, \"height\": 8, \"shapes\": [{ \"shape\": \"rect\", \"x\": 0, \"y\": 0, \"width\": 2, \"height\": 2, \"colour\": \"#ffffff\" }, { \"shape\": \"circle\", \"x\": 1, \"y\": 1, \"colour\": \"#ffffff\" }] } }", "parameter \"shapes\"[1]: \"radius\" is missing")]
+    [InlineData(",\n{ \"generator\": \"frame\", \"output\": \"Assets/Resources/music/x.png\", \"params\": { \"width\": 8, \"height\": 8, \"fill\": \"#ffffff\", \"radius\": 5 } }", "parameter \"radius\": 5 is outside 0..4")]
+    [InlineData(",\n{ \"generator\": \"frame\", \"output\": \"Assets/Resources/music/x.png\", \"params\": { \"width\": 100000, \"height\": 8, \"fill\": \"#ffffff\" } }", "parameter \"width\": 100000 is outside 1..4096")]
     public void A_wrong_entry_is_a_build_error_naming_it(string entry, string message)
     {
         Content(extraEntry: entry);
