@@ -1,8 +1,11 @@
+using Vorsk.Tools.Content;
+
 namespace Vorsk.Tools.Build;
 
 /// <summary>
 /// Checks a game folder the way <see cref="GameBuilder"/> does before it writes anything, without building:
-/// the manifest, the client settings, the bundle plan, its source files and bake templates, and every Lua module compiled
+/// the content manifest and each entry generated in memory, the manifest, the client settings, the bundle plan, its
+/// source files and bake templates, and every Lua module compiled
 /// (not run). Unlike the build, which stops at the first failure, it goes on and reports every problem it
 /// can: a broken manifest is checked with the manifest's defaults for the rest, every module is compiled.
 /// </summary>
@@ -32,6 +35,8 @@ public sealed class GameChecker
             Problems.Add(new CheckProblem(_gameDirectory, 0, "no such game folder"));
             return false;
         }
+        foreach (var problem in ContentStep.Problems(_gameDirectory))
+            Problems.Add(new CheckProblem(problem.FilePath ?? Path.Combine(_gameDirectory, ContentManifest.FileName), 0, problem.Problem));
         var manifest = Try(() => GameManifest.Load(_gameDirectory))
             ?? new GameManifest { ManifestPath = Path.Combine(_gameDirectory, GameManifest.FileName) };
         CheckPlan(manifest);

@@ -13,8 +13,9 @@ public static class CheckCommand
     public static Command Create()
     {
         var command = new Command("check", """
-            Check a game folder without building it: vorsk.json, the client settings, the bundle sources and
-            every Lua script (compiled, not run). Prints every problem with its file and line.
+            Check a game folder without building it: content.json (each entry generated in memory), vorsk.json,
+            the client settings, the bundle sources and every Lua script (compiled, not run). Prints every problem
+            with its file and line.
             """);
         var game = new Argument<DirectoryInfo>("gamedir") { Description = "game folder" };
         command.Arguments.Add(game);

@@ -21,8 +21,7 @@ public static class ContentStep
         var skipped = new List<string>();
         foreach (var entry in manifest.Entries)
         {
-            var generator = ContentGenerators.Find(entry.Generator)
-                ?? throw new ContentException(manifest.ManifestPath, $"{entry.Label}: no generator named \"{entry.Generator}\" (there are {string.Join(", ", ContentGenerators.All.Select(g => g.Name))})");
+            var generator = GeneratorOf(manifest, entry);
             string key = ContentStamps.KeyOf(generator, entry);
             if (!force && stamps.UpToDate(entry.Output, key, FullPath(game, entry)))
             {
@@ -46,6 +45,35 @@ public static class ContentStep
         progress.WriteLine($"content: {generated.Count} generated, {skipped.Count} skipped");
         return new ContentResult(generated, skipped);
     }
+
+    /// <summary>
+    /// Every problem the step would stop at, without writing anything: the manifest, each entry's generator and
+    /// parameters (each entry is generated in memory). Empty when the step would succeed.
+    /// </summary>
+    public static IReadOnlyList<ContentException> Problems(string gameDirectory)
+    {
+        var problems = new List<ContentException>();
+        ContentManifest? manifest;
+        try { manifest = ContentManifest.Load(Path.GetFullPath(gameDirectory)); }
+        catch (ContentException e)
+        {
+            problems.Add(e);
+            return problems;
+        }
+        foreach (var entry in manifest?.Entries ?? [])
+        {
+            try
+            {
+                Generate(manifest!, entry, GeneratorOf(manifest!, entry));
+            }
+            catch (ContentException e) { problems.Add(e); }
+        }
+        return problems;
+    }
+
+    static IContentGenerator GeneratorOf(ContentManifest manifest, ContentEntry entry) =>
+        ContentGenerators.Find(entry.Generator)
+            ?? throw new ContentException(manifest.ManifestPath, $"{entry.Label}: no generator named \"{entry.Generator}\" (there are {string.Join(", ", ContentGenerators.All.Select(g => g.Name))})");
 
     static string FullPath(string game, ContentEntry entry) => Path.Combine(game, entry.Output.Replace('/', Path.DirectorySeparatorChar));
 

@@ -51,6 +51,7 @@ public sealed class CheckCommandTests : IDisposable
     [InlineData("scripts/bundle_deps.lua", "return {}", "bundle_deps.lua: has the name of the dependency module")]
     [InlineData("vorsk.json", "{ \"lightmaps\": [ { \"template\": \"nowhere/map.prefab.json\", \"texels\": 8 } ] }", "\"lightmaps[0].template\": \"nowhere/map.prefab.json\" is not a file of any bundle")]
     [InlineData("vorsk.json", "{ \"navmeshes\": [ { \"template\": \"nowhere/map.prefab.json\" } ] }", "\"navmeshes[0].template\": \"nowhere/map.prefab.json\" is not a file of any bundle")]
+    [InlineData("content.json", "{ \"entries\": [ { \"generator\": \"music\", \"output\": \"Assets/Resources/music/a.wav\", \"params\": { \"chords\": [[60]], \"tempo\": 3 } } ] }", "content.json: entries[0] (music → Assets/Resources/music/a.wav): unknown parameter \"tempo\"")]
     public void Build_checks_are_reported_without_building(string file, string content, string expected)
     {
         _game.Write(file, content);
