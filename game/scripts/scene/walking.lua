@@ -1,5 +1,6 @@
 -- Walking by navigation: the walls and the ground of the area the player is in (the town, or the meadow with its
--- bridge over the road: both levels) are baked into a navigation mesh when the player arrives there; a right click on the ground sends the player's character there round the walls (the camera's ray finds the
+-- bridge over the road: both levels) are baked into a navigation mesh when the player arrives there (the town's at
+-- once, the meadow's in the background); a right click on the ground sends the player's character there round the walls (the camera's ray finds the
 -- point through physics, the character's agent the way), and N sets the NPCs wandering to random reachable places
 -- or standing again. The agents move nothing themselves: the capsules stand on the agents' points, lifted to their
 -- centres. F8 shows the mesh, the paths and the agents.
@@ -52,21 +53,41 @@ function Walking.Builder(root)
   return builder
 end
 
--- Moves the builder's box onto the named area and builds that area's mesh now: true when it was built.
-function Walking.BuildArea(builder, name)
+-- Moves the builder's box onto the named area; gives the builder.
+local function place(builder, name)
   local box = BOXES[name] or BOXES.town
   builder.Transform:SetGlobalPosition(box.x, 0, box.z)
-  builder:GetComponent(E.LocalNavMeshBuilder).Size = box.size
+  local settings = builder:GetComponent(E.LocalNavMeshBuilder)
+  settings.Size = box.size
+  return settings
+end
+
+-- Moves the builder's box onto the named area and builds that area's mesh now: true when it was built.
+function Walking.BuildArea(builder, name)
+  place(builder, name)
   return C.GameTool.BuildNavMesh()
 end
 
+-- Areas whose mesh is built in the background on arrival (the meadow with its fences and the bridge's boards);
+-- walking there starts once the new mesh is swapped in.
+local IN_BACKGROUND = { meadow = true }
+
 -- The player arrived in the named area, its map built: its mesh replaces the last one, and walks in progress stop.
 function Walking:EnterArea(name)
-  self.built = Walking.BuildArea(self.builder, name)
   for _, walker in ipairs({ self.player, table.unpack(self.npcs) }) do
     walker.agent:ResetPath()
     walker.walking = false
   end
+  self.area = name
+  self.pending = nil
+  if IN_BACKGROUND[name] then
+    self.pending = place(self.builder, name)
+    self.built = false
+    C.GameTool.BuildNavMesh(true)
+    print("walking: navigation mesh of the " .. name .. " building")
+    return
+  end
+  self.built = Walking.BuildArea(self.builder, name)
   print("walking: navigation mesh of the " .. name .. " " .. (self.built and "built" or "missing"))
 end
 
@@ -99,6 +120,12 @@ end
 
 -- keysMoved: the keys moved the player this frame (they win over a walk in progress).
 function Walking:Update(keysMoved)
+  if self.pending then
+    if self.pending.IsBuilding then return end
+    self.pending = nil
+    self.built = true
+    print("walking: navigation mesh of the " .. self.area .. " built")
+  end
   if not self.built then return end
   local player = self.player
   if keysMoved and player.walking then

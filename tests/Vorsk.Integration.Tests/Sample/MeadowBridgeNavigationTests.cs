@@ -7,8 +7,8 @@ namespace Vorsk.Integration.Tests.Sample;
 
 /// <summary>
 /// The sample game's meadow with its bridge over the road, built by the game's own scripts in a small game of its
-/// own: the game's builder bakes the meadow's navigation mesh, which has both levels where the bridge crosses the
-/// road, and agents walk over the deck and along the road under it.
+/// own: on arrival the game's walking bakes the meadow's navigation mesh in the background, which has both levels
+/// where the bridge crosses the road, and agents walk over the deck and along the road under it.
 /// </summary>
 public sealed class MeadowBridgeNavigationTests
 {
@@ -45,10 +45,18 @@ public sealed class MeadowBridgeNavigationTests
           E.SceneObject.Destroy(w.obj)
         end
 
+        -- Arriving in the meadow starts its mesh in the background; the walking waits for it.
         function app.Start()
           local root = E.SceneObject("Meadow Test Root")
           Meadow.Build(root, function() end)
-          print("meadow mesh built=" .. tostring(Walking.BuildArea(Walking.Builder(root), "meadow")))
+          app.walking = Walking.New({ player = E.SceneObject("Meadow Test Player") }, root)
+          app.walking:EnterArea("meadow")
+          print("meadow mesh at once=" .. tostring(app.walking.built))
+          app.waited = 0
+        end
+
+        local function ready()
+          print("meadow mesh built=true")
           local a, b, r = Area.meadow, Meadow.BRIDGE, Meadow.ROAD
           for _, y in ipairs({ b.top, 0 }) do
             local ok, _, h = C.GameTool.NavMeshSamplePosition(a.x + b.x, y, a.z + r.z, 0.6)
@@ -61,6 +69,16 @@ public sealed class MeadowBridgeNavigationTests
         end
 
         function app.Update()
+          if not app.next then
+            app.walking:Update(false)
+            app.waited = app.waited + 1
+            if app.walking.built then ready()
+            elseif app.waited > 2000 then
+              print("meadow mesh built=false")
+              E.Application.Quit(0)
+            end
+            return
+          end
           local w = app.current
           if w == nil then
             local n = app.walks[app.next]
@@ -134,7 +152,8 @@ public sealed class MeadowBridgeNavigationTests
         var result = Run.Value;
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains("meadow walks done", result.Output);
-        Assert.Equal("built=true", Line("meadow mesh"));
+        Assert.Equal("false", Line("meadow mesh at once="));
+        Assert.Equal("true", Line("meadow mesh built="));
         Assert.InRange(double.Parse(Line("meadow level near 2.2:"), CultureInfo.InvariantCulture), 1.9, 2.5);
         Assert.InRange(double.Parse(Line("meadow level near 0.0:"), CultureInfo.InvariantCulture), -0.3, 0.3);
     }
