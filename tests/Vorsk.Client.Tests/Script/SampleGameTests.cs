@@ -108,6 +108,7 @@ public class SampleGameTests : IDisposable
         foreach (var (area, root, has, left, leftRoot, gone) in trips)
         {
             int arrivals = run.Log.Messages.Count(m => m == $"world: arrived in the {area}");
+            int meshes = run.Log.Messages.Count(m => m == $"walking: navigation mesh of the {area} built");
             // Asked again until it starts: the screen clears after the last arrival before the player can go on.
             FrameUntil(run, () =>
             {
@@ -122,7 +123,8 @@ public class SampleGameTests : IDisposable
             Assert.Equal(root, SceneObject.Find(has)?.Transform.Root.SceneObject.Name);
             Assert.Null(SceneObject.Find(leftRoot));
             Assert.Null(SceneObject.Find(gone));
-            Assert.Contains($"walking: navigation mesh of the {area} built", run.Log.Messages.TakeLast(20));
+            // The meadow's mesh comes from a background build a few frames later.
+            FrameUntil(run, () => run.Log.Messages.Count(m => m == $"walking: navigation mesh of the {area} built") > meshes, $"{area} mesh");
             // The map's settings came with it; it has no baked light, so the lit shader keeps the sun's.
             Assert.True(RenderSettings.Fog);
             Assert.False(Shader.IsKeywordEnabled(LightmapSettings.Keyword));
