@@ -112,8 +112,8 @@ public sealed class AoiCore
             if (!r.Live) continue;
             if (r.CrossedGeneration == generation && r.ReportedZone >= 0) r.ReportedZone = Regridded;
             ref var box = ref boxes[slot];
-            ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
-            int lane = box.Index % AoiZone.BlockSize;
+            ref var block = ref box.Blocks[box.Index >> AoiZone.BlockShift];
+            int lane = box.Index & AoiZone.LaneMask;
             File(slot, AoiZone.Lane(ref block.X, lane), AoiZone.Lane(ref block.Y, lane), TypeBit(r.Type));
         }
         foreach (int slot in deletedSinceUpdate) records[slot].ReportedZone = Regridded;
@@ -212,8 +212,8 @@ public sealed class AoiCore
         ref var box = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(boxes), slot);
         if (((uint)(x - box.MinX) <= box.SpanX) & ((uint)(y - box.MinY) <= box.SpanY))
         {
-            ref var block = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(box.Blocks), box.Index / AoiZone.BlockSize);
-            int lane = box.Index % AoiZone.BlockSize;
+            ref var block = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(box.Blocks), box.Index >> AoiZone.BlockShift);
+            int lane = box.Index & AoiZone.LaneMask;
             AoiZone.Lane(ref block.X, lane) = x;
             AoiZone.Lane(ref block.Y, lane) = y;
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(zoneMoved), box.Zone) = generation;
@@ -246,11 +246,11 @@ public sealed class AoiCore
         {
             Array.Resize(ref zone.Blocks, zone.Blocks.Length * 2);
             for (int i = 0; i < zone.Count; i++)
-                boxes[AoiZone.Lane(ref zone.Blocks[i / AoiZone.BlockSize].Slot, i % AoiZone.BlockSize)].Blocks = zone.Blocks;
+                boxes[AoiZone.Lane(ref zone.Blocks[i >> AoiZone.BlockShift].Slot, i & AoiZone.LaneMask)].Blocks = zone.Blocks;
         }
         int index = zone.Count++;
-        ref var block = ref zone.Blocks[index / AoiZone.BlockSize];
-        int lane = index % AoiZone.BlockSize;
+        ref var block = ref zone.Blocks[index >> AoiZone.BlockShift];
+        int lane = index & AoiZone.LaneMask;
         AoiZone.Lane(ref block.X, lane) = x;
         AoiZone.Lane(ref block.Y, lane) = y;
         AoiZone.Lane(ref block.Slot, lane) = slot;
@@ -279,9 +279,9 @@ public sealed class AoiCore
         ref var box = ref boxes[slot];
         var zone = zones[box.Zone];
         int last = --zone.Count;
-        ref var to = ref zone.Blocks[box.Index / AoiZone.BlockSize];
-        ref var from = ref zone.Blocks[last / AoiZone.BlockSize];
-        int toLane = box.Index % AoiZone.BlockSize, fromLane = last % AoiZone.BlockSize;
+        ref var to = ref zone.Blocks[box.Index >> AoiZone.BlockShift];
+        ref var from = ref zone.Blocks[last >> AoiZone.BlockShift];
+        int toLane = box.Index & AoiZone.LaneMask, fromLane = last & AoiZone.LaneMask;
         if (box.Index < last)
         {
             int moved = AoiZone.Lane(ref from.Slot, fromLane);
@@ -308,9 +308,9 @@ public sealed class AoiCore
             r.CrossedGeneration = generation;
             r.ReportedZone = box.Zone;
         }
-        ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
-        r.LastX = AoiZone.Lane(ref block.X, box.Index % AoiZone.BlockSize);
-        r.LastY = AoiZone.Lane(ref block.Y, box.Index % AoiZone.BlockSize);
+        ref var block = ref box.Blocks[box.Index >> AoiZone.BlockShift];
+        r.LastX = AoiZone.Lane(ref block.X, box.Index & AoiZone.LaneMask);
+        r.LastY = AoiZone.Lane(ref block.Y, box.Index & AoiZone.LaneMask);
         Unfile(slot);
         box.Blocks = null!;
         r.Live = false;
@@ -383,8 +383,8 @@ public sealed class AoiCore
                 var zone = zones[zy * columns + zx];
                 for (int i = 0; i < zone.Count; i++)
                 {
-                    ref var block = ref zone.Blocks[i / AoiZone.BlockSize];
-                    int lane = i % AoiZone.BlockSize, slot = AoiZone.Lane(ref block.Slot, lane);
+                    ref var block = ref zone.Blocks[i >> AoiZone.BlockShift];
+                    int lane = i & AoiZone.LaneMask, slot = AoiZone.Lane(ref block.Slot, lane);
                     if (w.SeesAt(records[slot].Type, AoiZone.Lane(ref block.X, lane), AoiZone.Lane(ref block.Y, lane))) queryScratch.Add(Info(slot));
                 }
             }
@@ -399,8 +399,8 @@ public sealed class AoiCore
         ref var r = ref records[slot];
         if (!r.Live) return new AoiObjectInfo(r.Id, r.Type, r.UserData, r.LastX, r.LastY);
         ref var box = ref boxes[slot];
-        ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
-        int lane = box.Index % AoiZone.BlockSize;
+        ref var block = ref box.Blocks[box.Index >> AoiZone.BlockShift];
+        int lane = box.Index & AoiZone.LaneMask;
         return new AoiObjectInfo(r.Id, r.Type, r.UserData, AoiZone.Lane(ref block.X, lane), AoiZone.Lane(ref block.Y, lane));
     }
 
@@ -542,9 +542,9 @@ public sealed class AoiCore
     // Bit i set when the watcher saw member i of the block at the last update. The seen bits cover every slot.
     unsafe uint SeenBits(ref AoiZone.Block block, ulong* seen)
     {
-        var slots = Vector256.LoadUnsafe(ref AoiZone.Lane(ref block.Slot, 0));
         if (vectors)
         {
+            var slots = Vector256.LoadUnsafe(ref AoiZone.Lane(ref block.Slot, 0));
             // Gathered as 32-bit words: slot s is bit s % 32 of word s / 32.
             var words = Avx2.GatherVector256((int*)seen, Vector256.ShiftRightLogical(slots, 5), 4).AsUInt32();
             var bit = Avx2.ShiftRightLogicalVariable(words, (slots & Vector256.Create(31)).AsUInt32()) & Vector256<uint>.One;
@@ -553,7 +553,7 @@ public sealed class AoiCore
         uint bits = 0;
         for (int lane = 0; lane < AoiZone.BlockSize; lane++)
         {
-            int slot = slots.GetElement(lane);
+            int slot = AoiZone.Lane(ref block.Slot, lane);
             bits |= (uint)(seen[slot >> 6] >> slot & 1) << lane;
         }
         return bits;
@@ -641,8 +641,8 @@ public sealed class AoiCore
     {
         int skipX = skipZone < 0 ? -1 : skipZone % columns, skipY = skipZone < 0 ? -1 : skipZone / columns;
         ref var box = ref boxes[slot];
-        ref var block = ref box.Blocks[box.Index / AoiZone.BlockSize];
-        int lane = box.Index % AoiZone.BlockSize;
+        ref var block = ref box.Blocks[box.Index >> AoiZone.BlockShift];
+        int lane = box.Index & AoiZone.LaneMask;
         int px = AoiZone.Lane(ref block.X, lane), py = AoiZone.Lane(ref block.Y, lane);
         int type = records[slot].Type;
         foreach (var w in candidates)

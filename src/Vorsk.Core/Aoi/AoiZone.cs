@@ -11,6 +11,8 @@ namespace Vorsk.Core.Aoi;
 internal sealed class AoiZone
 {
     public const int BlockSize = 8;
+    /// <summary>Member i is lane i &amp; LaneMask of block i &gt;&gt; BlockShift.</summary>
+    public const int BlockShift = 3, LaneMask = BlockSize - 1;
 
     [InlineArray(BlockSize)]
     public struct Lanes
