@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
@@ -237,7 +238,7 @@ public sealed class LuaProtoCodec
             {
                 if (type != LuaType.String || !lua.TryGetByteSpan(-1, out var bytes)) return false;
                 if (bytes.IsEmpty && omitZero) return true;
-                if (field.Op == LuaProtoOp.String && !Utf8.IsValid(bytes)) return false;
+                if (field.Op == LuaProtoOp.String && !IsValidText(bytes)) return false;
                 output.WriteTagBytes(field.Tag, field.TagSize, bytes);
                 return true;
             }
@@ -379,24 +380,30 @@ public sealed class LuaProtoCodec
         var counts = countBuffer.AsSpan(countBase, fields.Length);
         counts.Clear();
         int openList = -1;
+        // Singular fields that arrived (each counted once).
+        int seen = 0;
         int pos = 0;
         while (pos < data.Length)
         {
             current = -1;
-            ulong tag = ProtoWire.ReadVarint(data, ref pos);
+            ulong tag = ReadVarint(data, ref pos);
             int number = (int)(tag >> 3);
             int wireType = (int)(tag & 7);
             if (number == 0 || tag >> 3 > int.MaxValue) throw new ProtoException($"{plan.Type.FullName}: invalid field number");
             var field = plan.Find(number);
             if (field == null)
             {
-                ProtoWire.SkipField(data, ref pos, wireType, number);
+                // Through a copy: a position passed by reference to a call that is not inlined would
+                // keep `pos` in memory for the whole loop.
+                int skipped = pos;
+                ProtoWire.SkipField(data, ref skipped, wireType, number);
+                pos = skipped;
                 continue;
             }
             current = field.Index;
             if (field.IsRepeated)
             {
-                openList = DecodeElements(field, data, ref pos, wireType, table, top, openList, ref counts[field.Index], depth);
+                pos = DecodeElements(field, data, pos, wireType, table, top, ref openList, ref counts[field.Index], depth);
                 continue;
             }
             if (openList >= 0)
@@ -405,35 +412,40 @@ public sealed class LuaProtoCodec
                 openList = -1;
             }
             if (wireType != field.WireType) throw WrongWireType(field, wireType);
-            counts[field.Index] = 1;
+            ref int count = ref counts[field.Index];
+            seen += 1 - count;
+            count = 1;
             if (field.Op == LuaProtoOp.Message)
             {
-                DecodeNested(field, data, ref pos, table, top, depth);
+                pos = DecodeNested(field, data, pos, table, top, depth);
                 continue;
             }
             LuaProtoKeys.PushKey(lua, keys, field.KeyId, field.Field);
             PushScalar(field, data, ref pos);
             lua.RawSet(table);
         }
-        FinishMessage(fields, counts, table, top, openList);
+        FinishMessage(plan, counts, table, top, openList, seen);
         countsUsed = countBase;
     }
 
     // A singular message field: its table (the one already there, or a new one) is filled from the wire.
+    // Takes and returns the read position by value, as DecodeElements does.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void DecodeNested(LuaProtoFieldPlan field, ReadOnlySpan<byte> data, ref int pos, int table, int top, int depth)
+    int DecodeNested(LuaProtoFieldPlan field, ReadOnlySpan<byte> data, int pos, int table, int top, int depth)
     {
         var body = ReadLengthDelimited(data, ref pos);
         var nested = NestedPlan(field);
         PushTable(field, table, nested.Fields.Length, list: false);
         DecodeMessage(nested, body, top + 1, top + 1, depth + 1);
         lua.SetTop(top);
+        return pos;
     }
 
     // Elements of a repeated field: one value, one message, or a packed run of values, appended to the list
-    // at top + 1, which stays there while elements of the same field follow. Returns the open list's field.
+    // at top + 1, which stays there while elements of the same field follow (`openList` is its field).
+    // Returns the read position after the elements.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    int DecodeElements(LuaProtoFieldPlan field, ReadOnlySpan<byte> data, ref int pos, int wireType, int table, int top, int openList, ref int count, int depth)
+    int DecodeElements(LuaProtoFieldPlan field, ReadOnlySpan<byte> data, int pos, int wireType, int table, int top, ref int openList, ref int count, int depth)
     {
         var lua = this.lua;
         int list = top + 1;
@@ -479,39 +491,37 @@ public sealed class LuaProtoCodec
             PushScalar(field, data, ref pos);
             lua.RawSetIndex(list, ++count);
         }
-        return field.Index;
+        openList = field.Index;
+        return pos;
     }
 
     // After the last field: lists are cut to what arrived (an empty one made where none is), singular
     // fields that did not arrive get their zero value.
-    void FinishMessage(LuaProtoFieldPlan[] fields, Span<int> counts, int table, int top, int openList)
+    void FinishMessage(LuaProtoPlan plan, Span<int> counts, int table, int top, int openList, int seen)
     {
         int list = top + 1;
-        for (int i = 0; i < fields.Length; i++)
+        var fields = plan.Fields;
+        foreach (int i in plan.Lists)
         {
-            var field = fields[i];
-            if (field.IsRepeated)
+            if (openList != i)
             {
-                if (openList != i)
-                {
-                    if (openList >= 0) lua.SetTop(top);
-                    PushList(field, table, 0);
-                }
-                openList = -1;
-                TrimList(list, counts[i]);
-                lua.SetTop(top);
+                if (openList >= 0) lua.SetTop(top);
+                PushList(fields[i], table, 0);
             }
-            else if (counts[i] == 0)
-            {
-                SetDefault(field, table);
-            }
+            openList = -1;
+            TrimList(list, counts[i]);
+            lua.SetTop(top);
         }
+        if (openList >= 0) lua.SetTop(top);
+        if (seen == fields.Length - plan.Lists.Length) return;
+        for (int i = 0; i < fields.Length; i++)
+            if (counts[i] == 0 && !fields[i].IsRepeated) SetDefault(fields[i], table);
     }
 
     // Elements a packed run at `pos` holds, to size a new list: one per byte ending a varint.
     static int PackedCount(LuaProtoFieldPlan field, ReadOnlySpan<byte> data, int pos)
     {
-        ulong length = ProtoWire.ReadVarint(data, ref pos);
+        ulong length = ReadVarint(data, ref pos);
         if (length > (ulong)(data.Length - pos)) return 4;
         var run = data.Slice(pos, (int)length);
         switch (field.WireType)
@@ -584,9 +594,64 @@ public sealed class LuaProtoCodec
     static ProtoException WrongWireType(LuaProtoFieldPlan field, int wireType) =>
         new($"wire type {wireType} where {field.WireType} was expected");
 
+    // Short ASCII text (most names and labels) without a call; the rest through the full check.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsValidText(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length <= 16)
+        {
+            int all = 0;
+            foreach (byte b in bytes) all |= b;
+            if (all < 0x80) return true;
+        }
+        return Utf8.IsValid(bytes);
+    }
+
+    // The wire readers of the decoding loops, inlined there so the read position stays in a register.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos)
+    {
+        int at = pos;
+        if ((uint)at < (uint)data.Length && data[at] < 0x80)
+        {
+            pos = at + 1;
+            return data[at];
+        }
+        ulong value = ReadLongVarint(data, at, out int end);
+        pos = end;
+        return value;
+    }
+
+    static ulong ReadLongVarint(ReadOnlySpan<byte> data, int pos, out int end)
+    {
+        ulong value = ProtoWire.ReadVarint(data, ref pos);
+        end = pos;
+        return value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint ReadFixed32(ReadOnlySpan<byte> data, ref int pos)
+    {
+        int at = pos;
+        if (data.Length - at < 4) throw new ProtoException("truncated fixed32");
+        pos = at + 4;
+        return BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(at, 4));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong ReadFixed64(ReadOnlySpan<byte> data, ref int pos)
+    {
+        int at = pos;
+        if (data.Length - at < 8) throw new ProtoException("truncated fixed64");
+        pos = at + 8;
+        return BinaryPrimitives.ReadUInt64LittleEndian(data.Slice(at, 8));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ReadOnlySpan<byte> ReadLengthDelimited(ReadOnlySpan<byte> data, ref int pos)
     {
-        ulong length = ProtoWire.ReadVarint(data, ref pos);
+        ulong length = ReadVarint(data, ref pos);
         if (length > (ulong)(data.Length - pos)) throw new ProtoException("truncated length-delimited value");
         var slice = data.Slice(pos, (int)length);
         pos += (int)length;
@@ -602,42 +667,42 @@ public sealed class LuaProtoCodec
         {
             // int32 and enums are sign-extended on the wire; truncate as protoc-generated readers do.
             case LuaProtoOp.Int32 or LuaProtoOp.Enum:
-                lua.Push((long)(int)ProtoWire.ReadVarint(data, ref pos));
+                lua.Push((long)(int)ReadVarint(data, ref pos));
                 return;
             case LuaProtoOp.Int64:
-                lua.Push((long)ProtoWire.ReadVarint(data, ref pos));
+                lua.Push((long)ReadVarint(data, ref pos));
                 return;
             case LuaProtoOp.UInt32:
-                lua.Push((long)(uint)ProtoWire.ReadVarint(data, ref pos));
+                lua.Push((long)(uint)ReadVarint(data, ref pos));
                 return;
             case LuaProtoOp.SInt32:
-                lua.Push((long)(int)ProtoWire.UnZigZag((uint)ProtoWire.ReadVarint(data, ref pos)));
+                lua.Push((long)(int)ProtoWire.UnZigZag((uint)ReadVarint(data, ref pos)));
                 return;
             case LuaProtoOp.SInt64:
-                lua.Push(ProtoWire.UnZigZag(ProtoWire.ReadVarint(data, ref pos)));
+                lua.Push(ProtoWire.UnZigZag(ReadVarint(data, ref pos)));
                 return;
             case LuaProtoOp.Fixed32:
-                lua.Push((long)ProtoWire.ReadFixed32(data, ref pos));
+                lua.Push((long)ReadFixed32(data, ref pos));
                 return;
             case LuaProtoOp.SFixed32:
-                lua.Push((long)(int)ProtoWire.ReadFixed32(data, ref pos));
+                lua.Push((long)(int)ReadFixed32(data, ref pos));
                 return;
             case LuaProtoOp.Fixed64:
-                lua.Push((long)ProtoWire.ReadFixed64(data, ref pos));
+                lua.Push((long)ReadFixed64(data, ref pos));
                 return;
             case LuaProtoOp.Bool:
-                lua.Push(ProtoWire.ReadVarint(data, ref pos) != 0);
+                lua.Push(ReadVarint(data, ref pos) != 0);
                 return;
             case LuaProtoOp.Float:
-                lua.Push((double)BitConverter.UInt32BitsToSingle(ProtoWire.ReadFixed32(data, ref pos)));
+                lua.Push((double)BitConverter.UInt32BitsToSingle(ReadFixed32(data, ref pos)));
                 return;
             case LuaProtoOp.Double:
-                lua.Push(BitConverter.UInt64BitsToDouble(ProtoWire.ReadFixed64(data, ref pos)));
+                lua.Push(BitConverter.UInt64BitsToDouble(ReadFixed64(data, ref pos)));
                 return;
             default:
             {
                 var bytes = ReadLengthDelimited(data, ref pos);
-                if (field.Op == LuaProtoOp.String && !Utf8.IsValid(bytes))
+                if (field.Op == LuaProtoOp.String && !IsValidText(bytes))
                     throw new ProtoException("string is not valid UTF-8");
                 lua.PushBytes(bytes);
                 return;

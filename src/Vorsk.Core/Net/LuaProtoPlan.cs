@@ -31,12 +31,16 @@ internal sealed class LuaProtoPlan
             if (plan.Number <= FlatLimit) byNumber[plan.Number] = plan;
             else (byLargeNumber ??= new())[plan.Number] = plan;
         }
+        Lists = Enumerable.Range(0, fields.Length).Where(i => fields[i].IsRepeated).ToArray();
     }
 
     public ProtoMessageType Type { get; }
 
     /// <summary>Fields in declaration order (the order they are encoded in); index i is field i of the type.</summary>
     public LuaProtoFieldPlan[] Fields { get; }
+
+    /// <summary>Indexes of the repeated fields.</summary>
+    public int[] Lists { get; }
 
     public LuaProtoFieldPlan? Find(int number)
     {
