@@ -156,6 +156,16 @@ public sealed class LuaProtoCodecTests : IDisposable
     }
 
     [Fact]
+    public void A_singular_field_sent_twice_takes_the_last_value_and_does_not_hide_a_missing_one()
+    {
+        using var target = Table("target = { id = 7, label = 'old' } return target");
+
+        Decode(target, [0x08, 0x01, 0x08, 0x02], schema.FindMessage("compat.Inner")); // id = 1, then id = 2
+
+        Assert.Equal("2|", Eval("return target.id .. '|' .. target.label"));
+    }
+
+    [Fact]
     public void Metamethods_of_the_table_are_not_run()
     {
         using var table = Table("""
