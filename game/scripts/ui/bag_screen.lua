@@ -21,7 +21,7 @@ local TABS = { "all", "weapons", "potions" }
 -- What the game server keeps in the player's bag, by item name; shown first, before the stash.
 local CARRIED = {
   coin = { icon = "coin", name = "Gold coins", tab = "all", desc = "Mira's reward for the herbs and the slimes." },
-  herb = { icon = "apple", name = "Meadow herb", tab = "potions", desc = "Picked in the meadow beyond the north door." },
+  herb = { icon = "herb", name = "Meadow herb", tab = "potions", desc = "Picked in the meadow beyond the north door." },
 }
 local UNKNOWN = { icon = "scroll", name = "Something", tab = "all", desc = "The server gave it no description." }
 
