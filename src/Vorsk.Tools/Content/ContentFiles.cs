@@ -1,6 +1,9 @@
 namespace Vorsk.Tools.Content;
 
-/// <summary>Writes generated files only when their bytes change, through a temporary file beside the target.</summary>
+/// <summary>
+/// Writes generated files only when their bytes change, through a temporary file of its own beside the target, so
+/// two builds of one game folder at once never write into each other's half-written file.
+/// </summary>
 public static class ContentFiles
 {
     /// <summary>True when the file was written, false when it already held exactly these bytes.</summary>
@@ -12,10 +15,15 @@ public static class ContentFiles
             var info = new FileInfo(full);
             if (info.Exists && info.Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return false;
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string temp = full + ".tmp";
+            string temp = $"{full}.{Guid.NewGuid():N}.tmp";
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 stream.Write(bytes);
-            File.Move(temp, full, overwrite: true);
+            try { File.Move(temp, full, overwrite: true); }
+            catch
+            {
+                File.Delete(temp);
+                throw;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

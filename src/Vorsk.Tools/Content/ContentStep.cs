@@ -35,7 +35,9 @@ public static class ContentStep
         var generated = new List<string>();
         foreach (var (entry, generator, key, bytes) in pending)
         {
-            bool written = ContentFiles.WriteIfChanged(FullPath(game, entry), bytes);
+            bool written;
+            try { written = ContentFiles.WriteIfChanged(FullPath(game, entry), bytes); }
+            catch (ContentException e) { throw new ContentException(manifest.ManifestPath, $"{entry.Label}: {e.Message}", e); }
             stamps.Set(entry.Output, key, ContentStamps.Digest(bytes));
             generated.Add(entry.Output);
             progress.WriteLine($"content: {entry.Output} ({generator.Name}) generated, {bytes.Length} bytes{(written ? "" : ", the same as before")}");
