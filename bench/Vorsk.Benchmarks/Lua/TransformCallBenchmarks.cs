@@ -10,7 +10,8 @@ namespace Vorsk.Benchmarks.Lua;
 /// <summary>
 /// What a script pays to move one object, per call: <c>t:SetPosition(x, y, z)</c> (method syntax, and with the
 /// function kept in a local), <c>t:GetPosition()</c> reading three numbers back, and the vector property
-/// <c>t.LocalPosition = v</c>, each next to a pure Lua call with three numbers (the baseline).
+/// <c>t.LocalPosition = v</c>, and the reads of a number property (<c>t.ChildCount</c>) and of the vector property, each
+/// next to a pure Lua call with three numbers (the baseline).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -21,7 +22,7 @@ public class TransformCallBenchmarks
 
     LuaServer _server = null!;
     SceneObject _object = null!;
-    LuaFunction _pure = null!, _method = null!, _local = null!, _get = null!, _property = null!, _propertyRead = null!;
+    LuaFunction _pure = null!, _method = null!, _local = null!, _get = null!, _property = null!, _propertyRead = null!, _countRead = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +40,7 @@ public class TransformCallBenchmarks
             function localFn(n) local t, f = t, t.SetPosition for i = 1, n do f(t, i, 2, 3) end end
             function get(n) local t, s = t, 0 for i = 1, n do local x, y, z = t:GetPosition() s = s + x end return s end
             function property(n) local t, v = t, { x = 1, y = 2, z = 3 } for i = 1, n do v.x = i t.LocalPosition = v end end
+            function countRead(n) local t, s = t, 0 for i = 1, n do s = s + t.ChildCount end return s end
             function propertyRead(n) local t, s = t, 0 for i = 1, n do s = s + t.LocalPosition.x end return s end
             """);
         _pure = Function("pure");
@@ -47,6 +49,7 @@ public class TransformCallBenchmarks
         _get = Function("get");
         _property = Function("property");
         _propertyRead = Function("propertyRead");
+        _countRead = Function("countRead");
     }
 
     LuaFunction Function(string name) => (LuaFunction)_server.GetGlobal(name)!;
@@ -71,6 +74,9 @@ public class TransformCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")]
     public bool GetPosition() => _get.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")]
+    public bool ChildCountPropertyRead() => _countRead.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")]
     public bool LocalPositionPropertyRead() => _propertyRead.Call(Calls);
