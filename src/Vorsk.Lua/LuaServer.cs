@@ -981,12 +981,23 @@ public sealed unsafe class LuaServer : IDisposable
     /// getters of its class (its metatable's __getters) at 3 and the key on top for its thunk to read the property
     /// (see <see cref="LuaDirectCalls.PropertyThunk"/>); nil when there is no object (an index made from C, or a class
     /// table's own lookup).
+    /// <para>What the caller indexed may be a table whose __index leads to the object (a script's wrapper around it):
+    /// the lookup that ended here went through those __index values, so they are followed to the object.</para>
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static int PropertyIndex(nint L)
     {
         lua_settop(L, 2);
-        if (!LuaIndexedValue.Push(L) || lua_getmetatable(L, 3) == 0) return PushNilResult(L);
+        if (!LuaIndexedValue.Push(L)) return PushNilResult(L);
+        for (int depth = 0; lua_type(L, 3) == LUA_TTABLE; depth++)
+        {
+            if (depth == 100 || lua_getmetatable(L, 3) == 0) return PushNilResult(L);
+            IndexKey.Push(L);
+            lua_rawget(L, 4);
+            lua_rotate(L, 3, 1);
+            lua_settop(L, 3);
+        }
+        if (lua_getmetatable(L, 3) == 0) return PushNilResult(L);
         GettersKey.Push(L);
         if (lua_rawget(L, 4) != LUA_TTABLE) return PushNilResult(L);
         // table, key, object, metatable, getters -> object, metatable, getters, key (and the rest, left alone)

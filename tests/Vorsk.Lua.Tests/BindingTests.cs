@@ -80,6 +80,8 @@ public class BindingTests : IDisposable
     [InlineData("local d = F.Dog('rex') d = d.Name return d")]
     [InlineData("dog = F.Dog('rex') return dog.Name")]
     [InlineData("local d = F.Dog('rex') return d.Fetch and d.Name")]
+    [InlineData("local w = setmetatable({}, { __index = F.Dog('rex') }) return w.Name")]
+    [InlineData("local w = setmetatable({}, { __index = setmetatable({}, { __index = F.Dog('rex') }) }) return w.Name")]
     public void Properties_read_wherever_the_script_holds_the_object(string code) => Assert.Equal("rex", Eval(code));
 
     [Theory]
