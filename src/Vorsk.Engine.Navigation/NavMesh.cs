@@ -213,10 +213,17 @@ public sealed class NavMesh
         Open(from, -1, -1, s, 0, Vector3.Distance(s, e) * HeuristicScale);
         int closest = from;
         float closestH = float.MaxValue;
+        // The neighbour of least f when that beats the heap's top: taken next without going through the heap.
+        int next = -1;
         while (true)
         {
-            int g = Pop();
-            if (g < 0) break;
+            int g = next;
+            if (g >= 0)
+            {
+                next = -1;
+                nodes[g].Closed = true;
+            }
+            else if ((g = Pop()) < 0) break;
             if (g == to) return to;
             ref var node = ref nodes[g];
             var at = node.Pos;
@@ -224,25 +231,27 @@ public sealed class NavMesh
             float h = Vector3.Distance(at, e);
             if (h < closestH) { closestH = h; closest = g; }
             float cost = _areaCost[_area[g]];
+            float bar = _heapCount > 0 ? _heap[0].F : float.MaxValue;
             for (int k = _portalStart[g], end = _portalStart[g + 1]; k < end; k++)
             {
                 ref var portal = ref portals[k];
                 if ((mask & (1 << portal.Area)) == 0) continue;
                 int n = portal.To;
-                ref var next = ref nodes[n];
-                bool known = next.Stamp == query;
-                if (known && next.Closed) continue;
+                ref var neighbour = ref nodes[n];
+                bool known = neighbour.Stamp == query;
+                if (known && neighbour.Closed) continue;
                 var entry = EntryPoint(portal, at, e);
                 float gn = g0 + Vector3.Distance(at, entry) * cost;
-                if (known && gn >= next.G) continue;
+                if (known && gn >= neighbour.G) continue;
                 float hn = Vector3.Distance(entry, e);
                 if (n == to)
                 {
                     gn += hn * _areaCost[portal.Area];
                     hn = 0;
-                    if (known && gn >= next.G) continue;
+                    if (known && gn >= neighbour.G) continue;
                 }
-                Relax(n, g, k, entry, gn, gn + hn * HeuristicScale, known);
+                Relax(n, g, k, entry, gn, known);
+                Queue(n, gn + hn * HeuristicScale, ref next, ref bar);
             }
             for (int l = 0; l < _links.Count; l++)
             {
@@ -264,7 +273,8 @@ public sealed class NavMesh
                     hn = 0;
                 }
                 if (known && gn >= nodes[n].G) continue;
-                Relax(n, g, -2 - l, landing, gn, gn + hn * HeuristicScale, known);
+                Relax(n, g, -2 - l, landing, gn, known);
+                Queue(n, gn + hn * HeuristicScale, ref next, ref bar);
             }
         }
         return closest;
@@ -320,7 +330,7 @@ public sealed class NavMesh
         return -1;
     }
 
-    void Relax(int n, int parent, int via, Vector3 entry, float g, float f, bool known)
+    void Relax(int n, int parent, int via, Vector3 entry, float g, bool known)
     {
         ref var node = ref _nodes[n];
         node.G = g;
@@ -332,13 +342,30 @@ public sealed class NavMesh
             node.Stamp = _query;
             node.Closed = false;
         }
-        Push(n, f);
+    }
+
+    // Polygon n with f goes into the heap, or, when its f is below bar (the least f of the heap and of the
+    // polygon held for next), is held for next instead, and the one held before goes into the heap. The search
+    // still takes polygons in order of f, and most of those ahead on the way skip the heap.
+    void Queue(int n, float f, ref int next, ref float bar)
+    {
+        if (f < bar)
+        {
+            if (next >= 0) Push(next, bar);
+            next = n;
+            bar = f;
+        }
+        else Push(n, f);
     }
 
     // The portal's ends as the funnel's left and right, seen walking out through its side.
     static (Vector3 Left, Vector3 Right) Oriented(in Portal portal) => portal.Side is 0 or 1 ? (portal.A, portal.B) : (portal.B, portal.A);
 
-    void Open(int n, int parent, int via, Vector3 pos, float g, float f) => Relax(n, parent, via, pos, g, f, known: false);
+    void Open(int n, int parent, int via, Vector3 pos, float g, float f)
+    {
+        Relax(n, parent, via, pos, g, known: false);
+        Push(n, f);
+    }
 
     // A new query: every polygon's state from an older one is stale (the stamps wrap after four billion queries,
     // when they are cleared).
