@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using Vorsk.Core.Aoi;
 
 namespace Vorsk.Benchmarks.Aoi;
@@ -12,8 +15,15 @@ namespace Vorsk.Benchmarks.Aoi;
 /// tracker at least 30x faster per update at about 40 objects seen per watcher, at least 10x at 500.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(SpeedUpConfig))]
 public class AoiBenchmarks
 {
+    // The ratio column reads "45.20x faster" rather than 0.02.
+    sealed class SpeedUpConfig : ManualConfig
+    {
+        public SpeedUpConfig() => SummaryStyle = SummaryStyle.Default.WithRatioStyle(RatioStyle.Trend);
+    }
+
     const int Objects = 10_000;
     const int Watchers = 200;
     const int Mask = 0b011; // watchers see types 0 and 1 of the three
