@@ -125,10 +125,15 @@ public static partial class GpuInstancing
     /// </summary>
     public static bool UsesVertexLitForm(Shader shader, int keywordMask)
     {
-        if (!shader.HasVertexLitForm || keywordMask != 0) return false;
+        return shader.HasVertexLitForm && keywordMask == 0 && !AnyPointLightLit();
+    }
+
+    /// <summary>True when one of the point-light slots the pipeline fills holds a light.</summary>
+    public static bool AnyPointLightLit()
+    {
         foreach (int id in PointLightPositionIds)
-            if (Shader.GetGlobalVector(id).W > 0f) return false;
-        return true;
+            if (Shader.GetGlobalVector(id).W > 0f) return true;
+        return false;
     }
 
     /// <summary>

@@ -46,11 +46,17 @@ internal sealed unsafe class GpuShader : IDisposable
     /// cannot have one, since its objects can still draw one by one.</param>
     /// <param name="vertexLit">The shader's per-vertex form (<see cref="Shader.HasVertexLitForm"/>).</param>
     /// <param name="untextured">With <paramref name="vertexLit"/>: the form without the main texture.</param>
+    /// <param name="lighting">The <see cref="LightingVariants"/> state to compile in; null for a shader without such variants.</param>
     public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false,
-        bool untextured = false)
+        bool untextured = false, int? lighting = null)
     {
         string vertex = shader.WithDefines(shader.VertexSource, keywordMask);
         string fragment = shader.WithDefines(shader.FragmentSource, keywordMask);
+        if (lighting is { } bits)
+        {
+            vertex = LightingVariants.WithDefines(vertex, bits);
+            fragment = LightingVariants.WithDefines(fragment, bits);
+        }
         if (vertexLit)
         {
             vertex = GpuInstancing.WithDefine(vertex, Shader.VertexLightingDefine);

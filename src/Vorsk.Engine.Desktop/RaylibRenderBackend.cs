@@ -27,6 +27,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
     Raylib_cs.Material _material;
     int _screenWidth, _screenHeight;
     bool _cameraHasTarget;
+    int _lighting = LightingVariants.Current();
     bool _disposed;
 
     public RaylibRenderBackend()
@@ -52,6 +53,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
     public void BeginCamera(in CameraRenderState camera)
     {
         _materialState.Reset();
+        // The pipeline sets the camera's fog and lights before it begins the camera.
+        _lighting = LightingVariants.Current();
         Rlgl.DrawRenderBatchActive();
         _cameraHasTarget = camera.Target is not null;
         if (camera.Target is { } target) Raylib.BeginTextureMode(EnsureTarget(target).Target!.Value);
@@ -127,6 +130,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
     {
         var src = EnsureTexture(source);
         if (src is null) return;
+        _lighting = LightingVariants.Current();
         Rlgl.DrawRenderBatchActive();
         float w, h;
         Rectangle dest;
@@ -318,16 +322,17 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         return uploaded;
     }
 
-    static GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false,
+    GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false,
         bool untextured = false)
     {
         if (shader.BackendData is not ShaderVariants variants || variants.Generation != RaylibWindow.ContextGeneration)
-            shader.BackendData = variants = new ShaderVariants();
+            shader.BackendData = variants = new ShaderVariants(LightingVariants.Specialises(shader));
         untextured &= vertexLit;
+        int? lighting = variants.SpecialisesOnLighting ? _lighting : null;
         int key = keywordMask | (skinned ? GpuSkinning.VariantBit : 0) | (instanced ? GpuInstancing.VariantBit : 0)
-            | (vertexLit ? GpuInstancing.VertexLitBit : 0) | (untextured ? GpuInstancing.UntexturedBit : 0);
+            | (vertexLit ? GpuInstancing.VertexLitBit : 0) | (untextured ? GpuInstancing.UntexturedBit : 0) | (lighting ?? 0);
         if (variants.TryGet(key, out var gpu)) return gpu;
-        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced, vertexLit, untextured);
+        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced, vertexLit, untextured, lighting);
         variants.Add(key, gpu);
         return gpu;
     }

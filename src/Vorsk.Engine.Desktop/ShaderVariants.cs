@@ -3,6 +3,11 @@ namespace Vorsk.Engine.Desktop;
 /// <summary>The compiled programs of one shader by keyword mask; a variant that failed to compile is kept as null.</summary>
 internal sealed class ShaderVariants : IDisposable
 {
+    public ShaderVariants(bool specialises) => SpecialisesOnLighting = specialises;
+
+    /// <summary>Whether the shader has variants by fog mode and point lights (<see cref="LightingVariants"/>).</summary>
+    public bool SpecialisesOnLighting { get; }
+
     /// <summary>The GL context this was made in (<see cref="RaylibWindow.ContextGeneration"/>).</summary>
     public int Generation { get; } = RaylibWindow.ContextGeneration;
 

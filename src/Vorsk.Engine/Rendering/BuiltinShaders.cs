@@ -61,11 +61,24 @@ public static class BuiltinShaders
         // The share of the object's own colour left after fog: selects rather than branches, so every vertex runs alike.
         float fogFactor(vec3 world)
         {
+        #if defined(VORSK_FOG_OFF)
+            return 1.0;
+        #else
             float d = length(world - _WorldSpaceCameraPos.xyz);
+        #if defined(VORSK_FOG_LINEAR)
+            return clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+        #elif defined(VORSK_FOG_EXP)
+            return exp(-_FogParams.y * d);
+        #elif defined(VORSK_FOG_EXP2)
+            float x = _FogParams.y * d;
+            return exp(-x * x);
+        #else
             float x = _FogParams.y * d;
             float linearFog = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
             float f = _FogParams.x < 1.5 ? linearFog : exp(_FogParams.x < 2.5 ? -x : -x * x);
             return _FogParams.x < 0.5 ? 1.0 : f;
+        #endif
+        #endif
         }
         #else
         out vec2 fragLightUv;
@@ -129,12 +142,28 @@ public static class BuiltinShaders
         #else
         """;
 
+    // A backend that knows the fog mode compiles with one of VORSK_FOG_OFF, _LINEAR, _EXP or _EXP2 defined, so the
+    // pixels run the one formula in use; without any of them the mode is read from _FogParams.
     const string FogFunction = """
         uniform vec4 _FogColor;
         uniform vec4 _FogParams;
         uniform vec4 _WorldSpaceCameraPos;
         vec3 applyFog(vec3 colour, vec3 world)
         {
+        #if defined(VORSK_FOG_OFF)
+            return colour;
+        #elif defined(VORSK_FOG_LINEAR) || defined(VORSK_FOG_EXP) || defined(VORSK_FOG_EXP2)
+            float d = length(world - _WorldSpaceCameraPos.xyz);
+        #if defined(VORSK_FOG_LINEAR)
+            float f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+        #elif defined(VORSK_FOG_EXP)
+            float f = exp(-_FogParams.y * d);
+        #else
+            float x = _FogParams.y * d;
+            float f = exp(-x * x);
+        #endif
+            return mix(_FogColor.rgb, colour, f);
+        #else
             float mode = _FogParams.x;
             if (mode < 0.5) return colour;
             float d = length(world - _WorldSpaceCameraPos.xyz);
@@ -143,6 +172,7 @@ public static class BuiltinShaders
             else if (mode < 2.5) f = exp(-_FogParams.y * d);
             else { float x = _FogParams.y * d; f = exp(-x * x); }
             return mix(_FogColor.rgb, colour, f);
+        #endif
         }
         """;
 
@@ -199,14 +229,17 @@ public static class BuiltinShaders
             float diffuse = max(dot(n, normalize(_MainLightDirection.xyz)), 0.0);
         #ifdef _G_LIGHTMAP_ON
             // Baked light replaces ambient and the main light; point lights still add to it.
-            vec3 light = texture(_LightMap, fragLightUv).rgb
+            vec3 light = texture(_LightMap, fragLightUv).rgb;
         #else
-            vec3 light = _AmbientLight.rgb + _MainLightColor.rgb * diffuse
+            vec3 light = _AmbientLight.rgb + _MainLightColor.rgb * diffuse;
         #endif
-                + pointLight(_PointLightPosition0, _PointLightColor0, n, fragWorld)
+        // Defined by a backend that knows no point light is lit.
+        #ifndef VORSK_NO_POINT_LIGHTS
+            light += pointLight(_PointLightPosition0, _PointLightColor0, n, fragWorld)
                 + pointLight(_PointLightPosition1, _PointLightColor1, n, fragWorld)
                 + pointLight(_PointLightPosition2, _PointLightColor2, n, fragWorld)
                 + pointLight(_PointLightPosition3, _PointLightColor3, n, fragWorld);
+        #endif
             vec3 lit = albedo.rgb * light;
             finalColor = vec4(applyFog(lit, fragWorld), albedo.a);
         }
