@@ -23,8 +23,8 @@ namespace Vorsk.Tools.Build;
 /// clip, the clips listed in an <see cref="AnimDesc"/>, the object template of the default scene (skinned meshes
 /// bound to their joints, an <see cref="Animator"/> and a <see cref="ModelController"/> on the root), and a
 /// <see cref="ModelTemplateDesc"/> for it. glTF is right-handed and our world left-handed: x is mirrored, so a
-/// model that faces +z in glTF faces +z here too (with its left side still on its left), and glTF's
-/// counter-clockwise front faces come out clockwise, as ours are.
+/// model that faces +z in glTF faces +z here too (with its left side still on its left); each triangle's corners
+/// are reordered so glTF's counter-clockwise front faces come out clockwise, as ours are.
 /// A file that is not valid glTF, refers to missing buffers, has indices past its vertices or numbers that are
 /// not finite throws <see cref="InvalidDataException"/> with the reason.
 /// </summary>
@@ -232,7 +232,9 @@ public static class GltfImporter
                 {
                     if ((uint)a >= (uint)pos.Count || (uint)b >= (uint)pos.Count || (uint)c >= (uint)pos.Count)
                         throw new InvalidDataException($"{what} has an index past its {pos.Count} vertices");
-                    indices.Add(baseVertex + a); indices.Add(baseVertex + b); indices.Add(baseVertex + c);
+                    // Mirroring x keeps each triangle's corners where they were seen from outside, so the order
+                    // that was counter-clockwise there still is; two corners swap to make it clockwise.
+                    indices.Add(baseVertex + a); indices.Add(baseVertex + c); indices.Add(baseVertex + b);
                 }
                 submeshes.Add(indices.ToArray());
             }

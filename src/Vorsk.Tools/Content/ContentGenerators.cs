@@ -12,6 +12,7 @@ public static class ContentGenerators
         new CheckerGenerator(),
         new GlowGenerator(),
         new ShapesGenerator(),
+        new LowPolyGenerator(),
     ];
 
     public static IContentGenerator? Find(string name) => All.FirstOrDefault(g => g.Name == name);

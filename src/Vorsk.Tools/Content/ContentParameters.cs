@@ -81,9 +81,11 @@ public sealed class ContentParameters
         Has(name) ? Colour(name, default) : throw new ContentException($"parameter \"{name}\" is missing");
 
     /// <summary>A colour from a JSON string "#rrggbb" or "#rrggbbaa", or null when it is not one.</summary>
-    public static Rgba? ParseColour(JsonElement value)
+    public static Rgba? ParseColour(JsonElement value) => ParseColour(value.ValueKind == JsonValueKind.String ? value.GetString()! : "");
+
+    /// <summary>A colour from "#rrggbb" or "#rrggbbaa", or null when the text is not one.</summary>
+    public static Rgba? ParseColour(string text)
     {
-        string text = value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
         if (text.Length is not (7 or 9) || text[0] != '#' || !text.Skip(1).All(Uri.IsHexDigit)) return null;
         byte At(int i) => Convert.ToByte(text.Substring(1 + 2 * i, 2), 16);
         return new Rgba(At(0), At(1), At(2), text.Length == 9 ? At(3) : (byte)255);
