@@ -23,18 +23,22 @@ public static partial class TransformExtensions
         long numbers = lua.RawLength(2);
         if (numbers < count * 3)
             return lua.Fail($"bad argument #2 to 'SetPositions' ({count * 3} numbers expected for {count} transforms, got {numbers})");
+        // Each element and its three numbers go to 3..6 and are read there (positive indices read fastest).
         for (long i = 1; i <= count; i++)
         {
             lua.RawGetIndex(1, i);
-            var t = lua.ObjectAt(-1) as Transform;
-            lua.Pop(1);
-            if (t is null) return lua.Fail($"bad argument #1 to 'SetPositions' (element {i} is not a Transform)");
+            var t = lua.ObjectAt(3) as Transform;
+            if (t is null)
+            {
+                lua.SetTop(2);
+                return lua.Fail($"bad argument #1 to 'SetPositions' (element {i} is not a Transform)");
+            }
             long at = i * 3 - 2;
             lua.RawGetIndex(2, at);
             lua.RawGetIndex(2, at + 1);
             lua.RawGetIndex(2, at + 2);
-            bool ok = lua.TryGetSingle(-3, out float x) & lua.TryGetSingle(-2, out float y) & lua.TryGetSingle(-1, out float z);
-            lua.Pop(3);
+            bool ok = lua.TryGetSingle(4, out float x) & lua.TryGetSingle(5, out float y) & lua.TryGetSingle(6, out float z);
+            lua.SetTop(2);
             if (!ok) return lua.Fail($"bad argument #2 to 'SetPositions' (numbers {at} to {at + 2} are not all numbers)");
             t.LocalPosition = new Vector3(x, y, z);
         }
