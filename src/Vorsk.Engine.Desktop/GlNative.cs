@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Vorsk.Engine.Desktop;
 
-/// <summary>The few OpenGL calls rlgl does not offer (clearing depth without colour, framebuffers without colour).</summary>
+/// <summary>The few OpenGL calls rlgl does not offer (clearing depth without colour, framebuffers without colour, cube-map edge filtering).</summary>
 internal static unsafe class GlNative
 {
     const uint DepthBufferBit = 0x00000100;
@@ -11,6 +11,9 @@ internal static unsafe class GlNative
     static delegate* unmanaged<uint, void> _clear;
     static delegate* unmanaged<uint, void> _drawBuffer;
     static delegate* unmanaged<uint, void> _readBuffer;
+    static delegate* unmanaged<uint, void> _enable;
+    static delegate* unmanaged<uint, void> _disable;
+    const uint SeamlessCubeMaps = 0x884F;
     static bool _resolved;
 
     public static void ClearDepth()
@@ -27,6 +30,17 @@ internal static unsafe class GlNative
         if (_readBuffer != null) _readBuffer(None);
     }
 
+    /// <summary>
+    /// Turns filtering across the edges of cube-map faces on or off (raylib turns it on). Off, each face is read up to
+    /// its own edge, as six separate face textures are.
+    /// </summary>
+    public static void SeamlessCubeMapFiltering(bool on)
+    {
+        if (!_resolved) Resolve();
+        var call = on ? _enable : _disable;
+        if (call != null) call(SeamlessCubeMaps);
+    }
+
     static void Resolve()
     {
         _resolved = true;
@@ -41,6 +55,8 @@ internal static unsafe class GlNative
                 _clear = (delegate* unmanaged<uint, void>)clear;
                 if (NativeLibrary.TryGetExport(handle, "glDrawBuffer", out var draw)) _drawBuffer = (delegate* unmanaged<uint, void>)draw;
                 if (NativeLibrary.TryGetExport(handle, "glReadBuffer", out var read)) _readBuffer = (delegate* unmanaged<uint, void>)read;
+                if (NativeLibrary.TryGetExport(handle, "glEnable", out var enable)) _enable = (delegate* unmanaged<uint, void>)enable;
+                if (NativeLibrary.TryGetExport(handle, "glDisable", out var disable)) _disable = (delegate* unmanaged<uint, void>)disable;
                 return;
             }
         }

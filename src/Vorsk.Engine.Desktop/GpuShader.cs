@@ -47,8 +47,9 @@ internal sealed unsafe class GpuShader : IDisposable
     /// <param name="vertexLit">The shader's per-vertex form (<see cref="Shader.HasVertexLitForm"/>).</param>
     /// <param name="untextured">With <paramref name="vertexLit"/>: the form without the main texture.</param>
     /// <param name="lighting">The <see cref="LightingVariants"/> state to compile in; null for a shader without such variants.</param>
+    /// <param name="skyCube">The sky shader's cube-map form (<see cref="GpuSkyCube"/>).</param>
     public static GpuShader? Compile(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false,
-        bool untextured = false, int? lighting = null)
+        bool untextured = false, int? lighting = null, bool skyCube = false)
     {
         string vertex = shader.WithDefines(shader.VertexSource, keywordMask);
         string fragment = shader.WithDefines(shader.FragmentSource, keywordMask);
@@ -74,6 +75,7 @@ internal sealed unsafe class GpuShader : IDisposable
             vertex = instancedVertex;
             fragment = GpuInstancing.InstancedFragmentSource(fragment);
         }
+        if (skyCube) fragment = GpuInstancing.WithDefine(fragment, GpuSkyCube.Define);
         var program = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
@@ -85,6 +87,7 @@ internal sealed unsafe class GpuShader : IDisposable
         program.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
         // raylib's instanced draw feeds the instance transforms to the attribute at the model matrix's location.
         if (instanced) program.Locs[(int)ShaderLocationIndex.MatrixModel] = GpuInstancing.TransformLocation;
+        if (skyCube) program.Locs[(int)ShaderLocationIndex.MapAlbedo + GpuSkyCube.MapSlot] = Raylib.GetShaderLocation(program, GpuSkyCube.SamplerName);
         return new GpuShader(program, shader);
     }
 

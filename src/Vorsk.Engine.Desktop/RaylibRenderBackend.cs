@@ -27,6 +27,9 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
     Raylib_cs.Material _material;
     int _screenWidth, _screenHeight;
     bool _cameraHasTarget;
+    readonly GpuTexture?[] _skyFaces = new GpuTexture?[6];
+    GpuSkyCube? _skyCube;
+    Func<Texture, GpuTexture?>? _ensureTexture;
     int _lighting = LightingVariants.Current();
     bool _disposed;
 
@@ -91,15 +94,40 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         bool skinned = draw.Renderer is SkinnedMeshRenderer { UsesGpuSkinning: true } skinnedRenderer && GpuSkinning.CanSkin(skinnedRenderer);
         var gpuMesh = skinned ? EnsureSkinnedMesh((SkinnedMeshRenderer)draw.Renderer!) : EnsureMesh(draw.Mesh);
         var shader = draw.Material.Shader;
-        var program = EnsureShader(shader, shader.KeywordMask(draw.Material), skinned);
+        var sky = !skinned && GpuSkyCube.Serves(shader) ? SkyCube(draw.Material) : null;
+        var program = EnsureShader(shader, shader.KeywordMask(draw.Material), skinned, skyCube: sky is not null);
         if (gpuMesh is null || program is null || draw.Submesh >= gpuMesh.PartCount) return;
         if (gpuMesh.Part(draw.Submesh).TriangleCount == 0) return;
         if (_materialState.NeedsApply(program, draw.Material, draw.Renderer)) ApplyMaterial(program, draw.Material, draw.Renderer);
+        if (sky is not null)
+        {
+            _material.Maps[GpuSkyCube.MapSlot].Texture = sky.Texture;
+            GlNative.SeamlessCubeMapFiltering(false);
+        }
         BeginShaderState(shader);
         Raylib.DrawMesh(gpuMesh.Part(draw.Submesh), _material, Matrix4x4.Transpose(draw.LocalToWorld));
         EndShaderState(shader);
+        if (sky is not null)
+        {
+            GlNative.SeamlessCubeMapFiltering(true);
+            _material.Maps[GpuSkyCube.MapSlot].Texture = default;
+        }
         DrawCalls++;
         ObjectsDrawn++;
+    }
+
+    /// <summary>The sky material's faces in one cube map, or null when they cannot be (the six-texture form draws then).</summary>
+    GpuSkyCube? SkyCube(Material material)
+    {
+        _ensureTexture ??= EnsureTexture;
+        GpuSkyCube.Faces(material, _ensureTexture, _skyFaces);
+        if (_skyCube is null || !_skyCube.IsOf(_skyFaces))
+        {
+            _skyCube?.Dispose();
+            _skyCube = GpuSkyCube.Create(_skyFaces);
+        }
+        Array.Clear(_skyFaces);
+        return _skyCube.IsUsable ? _skyCube : null;
     }
 
     static void BeginShaderState(Shader shader)
@@ -323,16 +351,17 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
     }
 
     GpuShader? EnsureShader(Shader shader, int keywordMask, bool skinned = false, bool instanced = false, bool vertexLit = false,
-        bool untextured = false)
+        bool untextured = false, bool skyCube = false)
     {
         if (shader.BackendData is not ShaderVariants variants || variants.Generation != RaylibWindow.ContextGeneration)
             shader.BackendData = variants = new ShaderVariants(LightingVariants.Specialises(shader));
         untextured &= vertexLit;
         int? lighting = variants.SpecialisesOnLighting ? _lighting : null;
         int key = keywordMask | (skinned ? GpuSkinning.VariantBit : 0) | (instanced ? GpuInstancing.VariantBit : 0)
-            | (vertexLit ? GpuInstancing.VertexLitBit : 0) | (untextured ? GpuInstancing.UntexturedBit : 0) | (lighting ?? 0);
+            | (vertexLit ? GpuInstancing.VertexLitBit : 0) | (untextured ? GpuInstancing.UntexturedBit : 0) | (lighting ?? 0)
+            | (skyCube ? GpuSkyCube.VariantBit : 0);
         if (variants.TryGet(key, out var gpu)) return gpu;
-        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced, vertexLit, untextured, lighting);
+        gpu = GpuShader.Compile(shader, keywordMask, skinned, instanced, vertexLit, untextured, lighting, skyCube);
         variants.Add(key, gpu);
         return gpu;
     }
@@ -401,6 +430,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IUIRend
         _dynamic = null;
         _instanceBuffer?.Dispose();
         _instanceBuffer = null;
+        _skyCube?.Dispose();
+        _skyCube = null;
         _uiBuffer?.Dispose();
         _uiBuffer = null;
     }

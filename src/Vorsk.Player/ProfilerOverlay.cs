@@ -10,7 +10,8 @@ namespace Vorsk.Player;
 
 /// <summary>
 /// The frame profiler: <see cref="ToggleKey"/> shows or hides an overlay of the time of each frame stage and of each
-/// framework manager, the time spent in Lua and the memory Lua holds, draw calls (meshes and the UI stage) and .NET
+/// framework manager, the time spent in Lua and the memory Lua holds, draw calls (meshes and the UI stage), the .NET
+/// memory allocated (all threads) and .NET
 /// garbage collections per generation, averaged over the last <see cref="AverageFrames"/> frames. With
 /// <see cref="CsvPath"/> the same values of every frame go to a CSV file (one row per frame, the columns named in the
 /// first line). Neither shown nor writing, it measures nothing.
@@ -35,6 +36,7 @@ public sealed class ProfilerOverlay : Behaviour
     long _frame;
     long _luaTicks;
     int _gc0, _gc1, _gc2;
+    long _allocated;
 
     /// <summary>Whether the overlay shows.</summary>
     public bool Visible { get; set; }
@@ -57,9 +59,16 @@ public sealed class ProfilerOverlay : Behaviour
         FrameProfiler.AddGauge("Lua KB", () => LuaServer.Current?.MemoryKilobytes ?? 0);
         FrameProfiler.AddGauge("draw calls", () => RenderPipeline.Current?.LastFrameDrawCalls ?? 0);
         FrameProfiler.AddGauge("UI draw calls", () => Stage.Current?.LastDrawCalls ?? 0);
+        FrameProfiler.AddGauge("alloc KB", () =>
+        {
+            long now = GC.GetTotalAllocatedBytes(), spent = now - _allocated;
+            _allocated = now;
+            return spent / 1024.0;
+        });
         FrameProfiler.AddGauge("gc0", () => Delta(ref _gc0, GC.CollectionCount(0)));
         FrameProfiler.AddGauge("gc1", () => Delta(ref _gc1, GC.CollectionCount(1)));
         FrameProfiler.AddGauge("gc2", () => Delta(ref _gc2, GC.CollectionCount(2)));
+        _allocated = GC.GetTotalAllocatedBytes();
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);

@@ -263,14 +263,22 @@ public static class BuiltinShaders
     const string SkyboxFragment = """
         #version 330
         in vec3 fragDirection;
+        uniform vec4 _Tint;
+        out vec4 finalColor;
+        #ifdef VORSK_SKY_CUBEMAP
+        // A backend that puts the six faces into one cube map, turned to match the lookups below.
+        uniform samplerCube _SkyCube;
+        void main()
+        {
+            finalColor = vec4(texture(_SkyCube, fragDirection).rgb * _Tint.rgb, 1.0);
+        }
+        #else
         uniform sampler2D _FrontTex;
         uniform sampler2D _BackTex;
         uniform sampler2D _LeftTex;
         uniform sampler2D _RightTex;
         uniform sampler2D _UpTex;
         uniform sampler2D _DownTex;
-        uniform vec4 _Tint;
-        out vec4 finalColor;
         void main()
         {
             vec3 d = normalize(fragDirection);
@@ -285,6 +293,7 @@ public static class BuiltinShaders
                 c = d.y > 0.0 ? texture(_UpTex, vec2(-d.x / a.y, -d.z / a.y) * 0.5 + 0.5) : texture(_DownTex, vec2(-d.x / a.y, d.z / a.y) * 0.5 + 0.5);
             finalColor = vec4(c.rgb * _Tint.rgb, 1.0);
         }
+        #endif
         """;
 
     const string GlobalLitFragment = """

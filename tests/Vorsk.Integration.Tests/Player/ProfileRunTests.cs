@@ -41,7 +41,7 @@ public sealed class ProfileRunTests : IDisposable
 
         var lines = File.ReadAllLines(csv);
         var header = lines[0].Split(',');
-        foreach (var column in new[] { "frame", "frame ms", "update ms", "render ms", "pacing ms", "GameStateMachine ms", "AssetManager ms", "Lua ms", "Lua KB", "draw calls", "gc0", "gc2" })
+        foreach (var column in new[] { "frame", "frame ms", "update ms", "render ms", "pacing ms", "GameStateMachine ms", "AssetManager ms", "Lua ms", "Lua KB", "draw calls", "alloc KB", "gc0", "gc2" })
             Assert.Contains(column, header);
         var rows = lines.Skip(1).Select(l => l.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToList();
         Assert.InRange(rows.Count, 30, 40);
