@@ -27,7 +27,11 @@ public sealed class RaylibWindow : IWindow
         var flags = ConfigFlags.AlwaysRunWindow;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
-        var probe = X11Display.WaitUntilReachable(TimeSpan.FromSeconds(3));
+        var probe = X11Display.WaitUntilReachable(TimeSpan.FromSeconds(3), out bool unreachable);
+        // raylib goes on without a context when its window system does not start, and the first GL call crashes.
+        if (unreachable)
+            throw new InvalidOperationException($"The display {Environment.GetEnvironmentVariable("DISPLAY")} (DISPLAY) does not answer: start its X server, "
+                                                + "run under xvfb-run, or use --headless.");
         try
         {
             Raylib.SetConfigFlags(flags);

@@ -14,9 +14,13 @@ internal static unsafe class X11Display
     static delegate* unmanaged<nint, int> _close;
     static bool _resolved;
 
-    /// <summary>A connection to the display (0 when X11 is not used or never answered within <paramref name="timeout"/>).</summary>
-    public static nint WaitUntilReachable(TimeSpan timeout)
+    /// <summary>
+    /// A connection to the display (0 when X11 is not used or never answered within <paramref name="timeout"/>);
+    /// <paramref name="unreachable"/> is true only when DISPLAY names a display that did not answer.
+    /// </summary>
+    public static nint WaitUntilReachable(TimeSpan timeout, out bool unreachable)
     {
+        unreachable = false;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return 0;
         if (!_resolved) Resolve();
         if (_open == null) return 0;
@@ -24,7 +28,12 @@ internal static unsafe class X11Display
         while (true)
         {
             nint display = _open(0);
-            if (display != 0 || DateTime.UtcNow >= deadline) return display;
+            if (display != 0) return display;
+            if (DateTime.UtcNow >= deadline)
+            {
+                unreachable = true;
+                return 0;
+            }
             Thread.Sleep(50);
         }
     }

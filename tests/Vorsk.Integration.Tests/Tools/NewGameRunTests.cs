@@ -32,9 +32,11 @@ public sealed class NewGameRunTests : IDisposable
         string rawInstall = Path.Combine(_root, "raw-install");
         Directory.CreateDirectory(rawInstall);
         File.WriteAllBytes(Path.Combine(rawInstall, GameConfig.ConfigFileName), GameConfigFile.Pack(File.ReadAllText(Path.Combine(game, "config.json"))));
-        // The button sits at the bottom centre of the 540x960 window.
+        // The button sits at the bottom centre of the 540x960 window. The built game loads its UI bundle in the
+        // background, which may take many frames on a busy machine, so the bot keeps clicking: clicks before the
+        // panel is up fall on nothing, and at least two land after it.
         string bot = Path.Combine(_root, "click.lua");
-        File.WriteAllText(bot, "bot.step('click the button twice') bot.frames(10) bot.click(270, 870) bot.frames(3) bot.click(270, 870) bot.frames(3)");
+        File.WriteAllText(bot, "bot.step('click the button') for _ = 1, 20 do bot.frames(6) bot.click(270, 870) end bot.frames(3)");
         var raw = PlayerProcess.Run("--headless", "--frames", "300", "--fps", "60", "--game", game, "--bot", bot, "--bot-out", Path.Combine(_root, "bot1"),
             "--install-data", rawInstall, "--writable-data", Path.Combine(_root, "w1"));
         var built = PlayerProcess.Run("--headless", "--frames", "300", "--fps", "60", "--game", game, "--bot", bot, "--bot-out", Path.Combine(_root, "bot2"),
