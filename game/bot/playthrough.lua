@@ -28,11 +28,15 @@ end
 local function clickOr(key, what, question, ...)
   local args = table.pack(...)
   local w, h = bot.screen()
+  local last = "no answer"
   local function onScreen()
     local sx, sy, ahead = bot.ask(question, table.unpack(args, 1, args.n))
+    last = ("%s, %s, %s"):format(tostring(sx), tostring(sy), ahead and "ahead" or "behind")
     if sx and ahead and sx > 20 and sx < w - 20 and sy > 60 and sy < h - 120 then return sx, sy end
   end
-  local deadline = bot.time() + 45
+  local deadline = bot.time() + 60
+  -- Drags of different lengths, so that the turns add up to every heading instead of swinging between a few.
+  local sweeps, sweep = { 0.4, 0.25, 0.15 }, 0
   while true do
     local look = bot.time() + 1.5
     repeat
@@ -43,12 +47,13 @@ local function clickOr(key, what, question, ...)
       end
       bot.frames(1)
     until bot.time() > look
-    if key and bot.time() > deadline - 40 then
+    if key and bot.time() > deadline - 55 then
       bot.key(key)
       return
     end
-    if bot.time() > deadline then bot.fail("no " .. what .. " came on the screen") end
-    bot.drag(w * 0.3, h * 0.25, w * 0.7, h * 0.25, 6)
+    if bot.time() > deadline then bot.fail("no " .. what .. " came on the screen (last at " .. last .. ")") end
+    sweep = sweep % #sweeps + 1
+    bot.drag(w * (0.5 - sweeps[sweep]), h * 0.25, w * (0.5 + sweeps[sweep]), h * 0.25, 6)
   end
 end
 
