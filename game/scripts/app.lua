@@ -87,6 +87,7 @@ function app.BuildGame(townRoot)
   AssetsDemo.Start(app.scene.root)
   app.cutscene = Cutscene.Start(app.scene.root)
   Characters.Start(app.town)
+  require("world.meadow").model = Characters.Model
   app.screens = Screens.New()
   SettingsScreen.Apply(SettingsScreen.Load())
   app.world = World.New(app.scene, app.town, app.online, Characters, app.maps, townRoot)

@@ -1,4 +1,4 @@
--- The player's character and two effects, all from common.ab: the generated humanoid (hero.glb, which
+-- The player's character, two effects and the meadow's tree and fence, all from common.ab: the generated humanoid (hero.glb, which
 -- vorsk build imports into a model template) stands in for the player's capsule and plays "idle" or "run" as the
 -- player stands or walks; a left click bursts sparks where the player is and L (a level-up) raises a fountain of
 -- light round the player. Each effect is a particle template that the asset manager hands out as a descriptor;
@@ -22,11 +22,11 @@ local function say(fmt, ...)
 end
 
 function Characters.Start(town)
-  state = { town = town, requests = {}, effects = {}, moving = false, lastX = nil, lastZ = nil }
+  state = { town = town, requests = {}, effects = {}, models = {}, moving = false, lastX = nil, lastZ = nil }
   local wanted = { burst = "burst_desc", levelup = "levelup_desc" }
   -- The model exists only in bundles: vorsk build makes it from hero.glb.
   if VorskClient.GameConfig.GetClientConfigBool("ResRawMode") then say("raw resources: the player stays a capsule")
-  else wanted.hero = "hero_desc" end
+  else wanted.hero, wanted.tree, wanted.fence = "hero_desc", "tree_desc", "fence_desc" end
   for key, name in pairs(wanted) do
     local id = Cache.GetInstance():LoadAsset(BUNDLE, name, HOLD_SECONDS)
     state.requests[id] = { key = key, name = name }
@@ -59,7 +59,14 @@ function Characters.OnAssetLoaded(id, ok)
     return
   end
   if request.key == "hero" then showHero()
+  elseif request.key == "tree" or request.key == "fence" then
+    state.models[request.key] = Assets.GetInstance():GetModelTemplateDesc(BUNDLE, request.name)
   else state.effects[request.key] = Assets.GetInstance():GetParticleTemplateDesc(BUNDLE, request.name) end
+end
+
+-- The template of a generated model of the meadow ("tree", "fence") once it is loaded (built games only), else nil.
+function Characters.Model(name)
+  return state and state.models[name]
 end
 
 local function play(effect, x, y, z)

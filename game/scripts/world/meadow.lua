@@ -71,6 +71,21 @@ local function roadAndBridge(meadow)
   return bridge
 end
 
+-- A function giving the model template of the meadow's "tree" or "fence" when there is one (the generated low-poly
+-- models of a built game); without it they are made of shapes.
+Meadow.model = nil
+
+-- An instance of a model under parent at (x, 0, z) turned by yaw degrees; nil without the model.
+local function place(parent, template, x, z, yaw)
+  if template == nil then return nil end
+  local obj, tr = template:CreateObj()
+  if obj == nil then return nil end
+  obj:SetParent(parent.Transform, false)
+  tr:SetGlobalPosition(x, 0, z)
+  tr:SetRotation(0, yaw, 0)
+  return obj
+end
+
 -- Builds the meadow under root; onDoor("town") is called when its gate is clicked.
 function Meadow.Build(root, onDoor)
   local a = Area.meadow
@@ -82,16 +97,30 @@ function Meadow.Build(root, onDoor)
   collider.Size = { x = a.half * 2 + 2, y = 0.2, z = a.half * 2 + 2 }
   collider.Center = { x = 0, y = -0.1, z = 0 }
   local edge = a.half + 1
-  for _, f in ipairs({ { 0, edge, edge * 2, 0.2 }, { 0, -edge, edge * 2, 0.2 }, { edge, 0, 0.2, edge * 2 }, { -edge, 0, 0.2, edge * 2 } }) do
-    local fence = Shapes.Solid(meadow, "Fence", E.MeshBuilder.Cube(1), FENCE)
-    fence.Transform:SetGlobalPosition(a.x + f[1], 0.4, a.z + f[2])
-    fence.Transform:SetScale(f[3], 0.8, f[4])
+  local fence = Meadow.model and Meadow.model("fence")
+  if fence ~= nil then
+    -- Two-metre lengths of the generated fence along each side, turned to run along it.
+    for along = -edge + 1, edge - 1, 2 do
+      place(meadow, fence, a.x + along, a.z + edge, 0)
+      place(meadow, fence, a.x + along, a.z - edge, 0)
+      place(meadow, fence, a.x + edge, a.z + along, 90)
+      place(meadow, fence, a.x - edge, a.z + along, 90)
+    end
+  else
+    for _, f in ipairs({ { 0, edge, edge * 2, 0.2 }, { 0, -edge, edge * 2, 0.2 }, { edge, 0, 0.2, edge * 2 }, { -edge, 0, 0.2, edge * 2 } }) do
+      local board = Shapes.Solid(meadow, "Fence", E.MeshBuilder.Cube(1), FENCE)
+      board.Transform:SetGlobalPosition(a.x + f[1], 0.4, a.z + f[2])
+      board.Transform:SetScale(f[3], 0.8, f[4])
+    end
   end
+  local tree = Meadow.model and Meadow.model("tree")
   for i, t in ipairs({ { -9, 9 }, { 12, 10 }, { 11, -3 }, { -11, -8 }, { -4, 11 }, { 5, -11 } }) do
-    local trunk = Shapes.Solid(meadow, "Tree " .. i, E.MeshBuilder.Capsule(0.25, 2.2), TRUNK)
-    trunk.Transform:SetGlobalPosition(a.x + t[1], 1.1, a.z + t[2])
-    local crown = Shapes.Solid(trunk, "Crown", E.MeshBuilder.Sphere(1.3), LEAVES)
-    crown.Transform:SetPosition(0, 1.6, 0)
+    if place(meadow, tree, a.x + t[1], a.z + t[2], i * 47) == nil then
+      local trunk = Shapes.Solid(meadow, "Tree " .. i, E.MeshBuilder.Capsule(0.25, 2.2), TRUNK)
+      trunk.Transform:SetGlobalPosition(a.x + t[1], 1.1, a.z + t[2])
+      local crown = Shapes.Solid(trunk, "Crown", E.MeshBuilder.Sphere(1.3), LEAVES)
+      crown.Transform:SetPosition(0, 1.6, 0)
+    end
   end
 
   roadAndBridge(meadow)
