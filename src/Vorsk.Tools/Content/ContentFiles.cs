@@ -1,9 +1,8 @@
+using Vorsk.Tools.Build;
+
 namespace Vorsk.Tools.Content;
 
-/// <summary>
-/// Writes generated files only when their bytes change, through a temporary file of its own beside the target, so
-/// two builds of one game folder at once never write into each other's half-written file.
-/// </summary>
+/// <summary>Writes generated files the way the build writes its outputs, reporting a failure as a content error.</summary>
 public static class ContentFiles
 {
     /// <summary>True when the file was written, false when it already held exactly these bytes.</summary>
@@ -12,19 +11,7 @@ public static class ContentFiles
         string full = Path.GetFullPath(path);
         try
         {
-            var info = new FileInfo(full);
-            if (info.Exists && info.Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return false;
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string temp = $"{full}.{Guid.NewGuid():N}.tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                stream.Write(bytes);
-            try { File.Move(temp, full, overwrite: true); }
-            catch
-            {
-                File.Delete(temp);
-                throw;
-            }
-            return true;
+            return OutputFiles.Write(full, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Vorsk.Engine.Rendering;
-using VorskClient;
 
 namespace Vorsk.Integration.Tests.Player;
 
@@ -70,58 +67,30 @@ public sealed class AssetReloadRunTests : IDisposable
         File.WriteAllText(line, "one");
         File.WriteAllText(Path.Combine(box, "package.json"), """{ "id": "box01", "name": "Box" }""");
         File.WriteAllText(Path.Combine(box, "Box.json"), Box(100));
-        string install = Path.Combine(_root, "install");
-        Directory.CreateDirectory(install);
-        File.WriteAllBytes(Path.Combine(install, GameConfig.ConfigFileName),
-            GameConfigFile.Pack("""{ "ScriptRawMode": true, "ResRawMode": true, "ScriptAppPath": "scripts", "LogEnable": true }"""));
+        string install = RunningPlayer.RawInstall(_root);
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorsk.Player.dll"));
-        foreach (var a in new[] { "--headless", "--frames", "20000", "--fps", "100", "--game", game, "--install-data", install, "--writable-data", Path.Combine(_root, "w") })
-            start.ArgumentList.Add(a);
-        var lines = new BlockingCollection<string>();
-        var all = new ConcurrentQueue<string>();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { all.Enqueue(e.Data); lines.Add(e.Data.Trim()); } };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { all.Enqueue(e.Data); lines.Add(e.Data.Trim()); } };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            void WaitFor(Func<string, bool> match, string what)
-            {
-                // A guard against a hung player, not a measure of speed.
-                var deadline = DateTime.UtcNow.AddMinutes(1);
-                while (DateTime.UtcNow < deadline)
-                    if (lines.TryTake(out var l, TimeSpan.FromSeconds(1)) && match(l)) return;
-                throw new TimeoutException($"\"{what}\" not seen in the player's output:\n" + string.Join("\n", all.Where(l => !l.StartsWith("[info] asset_game: ") || l.Contains("started"))));
-            }
+        using var player = RunningPlayer.Start("--headless", "--frames", "20000", "--fps", "100", "--game", game, "--install-data", install, "--writable-data", Path.Combine(_root, "w"));
+        void WaitFor(Func<string, bool> match, string what) =>
+            player.WaitFor(match, what, l => !l.StartsWith("[info] asset_game: ") || l.Contains("started"));
 
-            WaitFor(l => l == "[info] asset_game: started, package true", "the start");
-            WaitFor(l => l == "[info] asset_game: 2x2 one", "the first assets");
-            File.WriteAllBytes(dot, Png(4, 3));
-            WaitFor(l => l == "[info] Player: reloaded asset pics/dot.png", "the texture reloaded");
-            WaitFor(l => l == "[info] asset_game: 4x3 one", "the new texture in the game");
-            File.WriteAllText(line, "two");
-            WaitFor(l => l == "[info] asset_game: 4x3 two", "the new text in the game");
+        WaitFor(l => l == "[info] asset_game: started, package true", "the start");
+        WaitFor(l => l == "[info] asset_game: 2x2 one", "the first assets");
+        File.WriteAllBytes(dot, Png(4, 3));
+        WaitFor(l => l == "[info] Player: reloaded asset pics/dot.png", "the texture reloaded");
+        WaitFor(l => l == "[info] asset_game: 4x3 one", "the new texture in the game");
+        File.WriteAllText(line, "two");
+        WaitFor(l => l == "[info] asset_game: 4x3 two", "the new text in the game");
 
-            File.WriteAllBytes(dot, new byte[] { 0x89, 0x50, 0x4e, 0x47, 1, 2, 3 });
-            WaitFor(l => l.StartsWith("[error] Player: asset pics/dot.png not reloaded, the loaded one is kept"), "the damaged texture refused");
-            WaitFor(l => l == "[info] asset_game: 4x3 two", "the texture kept");
+        File.WriteAllBytes(dot, new byte[] { 0x89, 0x50, 0x4e, 0x47, 1, 2, 3 });
+        WaitFor(l => l.StartsWith("[error] Player: asset pics/dot.png not reloaded, the loaded one is kept"), "the damaged texture refused");
+        WaitFor(l => l == "[info] asset_game: 4x3 two", "the texture kept");
 
-            File.WriteAllText(Path.Combine(box, "Box.json"), Box(200));
-            WaitFor(l => l == "[info] Player: UI package Box changed; restarting the client", "the package change");
-            WaitFor(l => l == "[info] asset_game: started, package true", "the start after the restart");
-            WaitFor(l => l == "[info] asset_game: 4x3 two", "the assets after the restart");
+        File.WriteAllText(Path.Combine(box, "Box.json"), Box(200));
+        WaitFor(l => l == "[info] Player: UI package Box changed; restarting the client", "the package change");
+        WaitFor(l => l == "[info] asset_game: started, package true", "the start after the restart");
+        WaitFor(l => l == "[info] asset_game: 4x3 two", "the assets after the restart");
 
-            File.WriteAllText(line, "done");
-            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), string.Join("\n", all));
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        File.WriteAllText(line, "done");
+        Assert.Equal(0, player.WaitForExit());
     }
 }

@@ -1,8 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Vorsk.Lua.Tests.Debugging;
-using VorskClient;
 
 namespace Vorsk.Integration.Tests.Player;
 
@@ -42,54 +39,29 @@ public sealed class DebuggerRunTests : IDisposable
         string app = Path.Combine(game, "scripts", "app.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(app)!);
         File.WriteAllText(app, App);
-        string install = Path.Combine(_root, "install");
-        Directory.CreateDirectory(install);
-        File.WriteAllBytes(Path.Combine(install, GameConfig.ConfigFileName),
-            GameConfigFile.Pack("""{ "ScriptRawMode": true, "ResRawMode": true, "ScriptAppPath": "scripts", "LogEnable": true }"""));
+        string install = RunningPlayer.RawInstall(_root);
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorsk.Player.dll"));
-        foreach (var a in new[] { "--headless", "--frames", "100000", "--debug", "0", "--debug-wait", "--game", game, "--install-data", install, "--writable-data", Path.Combine(_root, "w") })
-            start.ArgumentList.Add(a);
-        var lines = new BlockingCollection<string>();
-        var all = new ConcurrentQueue<string>();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { all.Enqueue(e.Data); lines.Add(e.Data.Trim()); } };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { all.Enqueue(e.Data); lines.Add(e.Data.Trim()); } };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
+        using var player = RunningPlayer.Start("--headless", "--frames", "100000", "--debug", "0", "--debug-wait", "--game", game, "--install-data", install, "--writable-data", Path.Combine(_root, "w"));
+        const string listening = "Player: debugger listening on 127.0.0.1:";
+        string line = player.WaitFor(l => l.StartsWith(listening), "where the debugger listens");
+        using var client = new DapTestClient(int.Parse(line[listening.Length..]));
+        client.Ask("initialize", new JsonObject { ["adapterID"] = "vorsk" });
+        client.WaitEvent("initialized");
+        client.Ask("attach");
+        client.Ask("setBreakpoints", new JsonObject
         {
-            const string listening = "Player: debugger listening on 127.0.0.1:";
-            string line = "";
-            var deadline = DateTime.UtcNow.AddMinutes(1);
-            while (!line.StartsWith(listening) && DateTime.UtcNow < deadline) lines.TryTake(out line!, TimeSpan.FromSeconds(1));
-            Assert.True(line?.StartsWith(listening), "the player did not say where it listens:\n" + string.Join("\n", all));
-            using var client = new DapTestClient(int.Parse(line![listening.Length..]));
-            client.Ask("initialize", new JsonObject { ["adapterID"] = "vorsk" });
-            client.WaitEvent("initialized");
-            client.Ask("attach");
-            client.Ask("setBreakpoints", new JsonObject
-            {
-                ["source"] = new JsonObject { ["path"] = app },
-                ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 5, ["hitCondition"] = "3" }),
-            });
-            client.Ask("configurationDone");
+            ["source"] = new JsonObject { ["path"] = app },
+            ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 5, ["hitCondition"] = "3" }),
+        });
+        client.Ask("configurationDone");
 
-            Assert.Equal("breakpoint", client.WaitEvent("stopped")["reason"]!.GetValue<string>());
-            var top = (JsonObject)client.Ask("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]!.AsArray()[0]!;
-            Assert.Equal((5, Path.GetFullPath(app)), (top["line"]!.GetValue<int>(), top["source"]!["path"]!.GetValue<string>()));
-            int frameId = top["id"]!.GetValue<int>();
-            var result = client.Ask("evaluate", new JsonObject { ["expression"] = "next * 10 + app.frames", ["frameId"] = frameId })["result"]!.GetValue<string>();
-            Assert.Equal("32", result);
-            client.Ask("disconnect", new JsonObject { ["terminateDebuggee"] = true });
-            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), string.Join("\n", all));
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        Assert.Equal("breakpoint", client.WaitEvent("stopped")["reason"]!.GetValue<string>());
+        var top = (JsonObject)client.Ask("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]!.AsArray()[0]!;
+        Assert.Equal((5, Path.GetFullPath(app)), (top["line"]!.GetValue<int>(), top["source"]!["path"]!.GetValue<string>()));
+        int frameId = top["id"]!.GetValue<int>();
+        var result = client.Ask("evaluate", new JsonObject { ["expression"] = "next * 10 + app.frames", ["frameId"] = frameId })["result"]!.GetValue<string>();
+        Assert.Equal("32", result);
+        client.Ask("disconnect", new JsonObject { ["terminateDebuggee"] = true });
+        Assert.Equal(0, player.WaitForExit());
     }
 }

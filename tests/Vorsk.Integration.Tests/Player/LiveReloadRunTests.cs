@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using VorskClient;
-
 namespace Vorsk.Integration.Tests.Player;
 
 /// <summary>
@@ -57,56 +53,27 @@ public sealed class LiveReloadRunTests : IDisposable
         Directory.CreateDirectory(Path.Combine(game, "scripts"));
         File.WriteAllText(Path.Combine(game, "scripts", "app.lua"), App);
         File.WriteAllText(counter, Counter("v1"));
-        string install = Path.Combine(_root, "install");
-        Directory.CreateDirectory(install);
-        File.WriteAllBytes(Path.Combine(install, GameConfig.ConfigFileName),
-            GameConfigFile.Pack("""{ "ScriptRawMode": true, "ResRawMode": true, "ScriptAppPath": "scripts", "LogEnable": true }"""));
+        string install = RunningPlayer.RawInstall(_root);
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorsk.Player.dll"));
-        foreach (var a in new[] { "--headless", "--frames", "20000", "--fps", "100", "--game", game, "--install-data", install, "--writable-data", Path.Combine(_root, "w") })
-            start.ArgumentList.Add(a);
-        var lines = new BlockingCollection<string>();
-        var all = new ConcurrentQueue<string>();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { all.Enqueue(e.Data); lines.Add(e.Data.Trim()); } };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { all.Enqueue(e.Data); lines.Add(e.Data.Trim()); } };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            string WaitFor(Func<string, bool> match, string what)
-            {
-                // A guard against a hung player, not a measure of speed.
-                var deadline = DateTime.UtcNow.AddMinutes(1);
-                while (DateTime.UtcNow < deadline)
-                    if (lines.TryTake(out var line, TimeSpan.FromSeconds(1)) && match(line)) return line;
-                throw new TimeoutException($"\"{what}\" not seen in the player's output:\n" + string.Join("\n", all.Where(l => !l.Contains("reload_game: v"))));
-            }
-            static int Count(string line) => int.Parse(line.Split(' ')[^1]);
+        using var player = RunningPlayer.Start("--headless", "--frames", "20000", "--fps", "100", "--game", game, "--install-data", install, "--writable-data", Path.Combine(_root, "w"));
+        string WaitFor(Func<string, bool> match, string what) => player.WaitFor(match, what, l => !l.Contains("reload_game: v"));
+        static int Count(string line) => int.Parse(line.Split(' ')[^1]);
 
-            int before = Count(WaitFor(l => l.StartsWith("[info] reload_game: v1 "), "v1"));
-            File.WriteAllText(counter, Counter("v2"));
-            WaitFor(l => l == "[info] Player: reloaded counter", "reloaded");
-            WaitFor(l => l == "[info] reload_game: OnReload counter", "OnReload");
-            int after = Count(WaitFor(l => l.StartsWith("[info] reload_game: v2 "), "v2"));
-            Assert.True(after > before, $"the count restarted: {before} then {after}");
+        int before = Count(WaitFor(l => l.StartsWith("[info] reload_game: v1 "), "v1"));
+        File.WriteAllText(counter, Counter("v2"));
+        WaitFor(l => l == "[info] Player: reloaded counter", "reloaded");
+        WaitFor(l => l == "[info] reload_game: OnReload counter", "OnReload");
+        int after = Count(WaitFor(l => l.StartsWith("[info] reload_game: v2 "), "v2"));
+        Assert.True(after > before, $"the count restarted: {before} then {after}");
 
-            File.WriteAllText(counter, "local M = {\nfunction M.Label() return 'v3' end\nreturn M\n");
-            WaitFor(l => l.StartsWith("[error] Player: counter not reloaded, the running code is kept: ") && l.Contains("counter.lua:"), "not reloaded");
-            WaitFor(l => l.StartsWith("[info] Player: script error shown: ") && l.Contains("counter.lua:"), "the error screen");
-            WaitFor(l => l.StartsWith("[info] reload_game: v2 "), "v2 after the syntax error");
+        File.WriteAllText(counter, "local M = {\nfunction M.Label() return 'v3' end\nreturn M\n");
+        WaitFor(l => l.StartsWith("[error] Player: counter not reloaded, the running code is kept: ") && l.Contains("counter.lua:"), "not reloaded");
+        WaitFor(l => l.StartsWith("[info] Player: script error shown: ") && l.Contains("counter.lua:"), "the error screen");
+        WaitFor(l => l.StartsWith("[info] reload_game: v2 "), "v2 after the syntax error");
 
-            File.WriteAllText(counter, Counter("done"));
-            WaitFor(l => l == "[info] Player: script error screen cleared", "the error screen cleared by the reload");
-            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), string.Join("\n", all));
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-            Assert.DoesNotContain(all, l => l.Contains("reload_game: v3"));
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        File.WriteAllText(counter, Counter("done"));
+        WaitFor(l => l == "[info] Player: script error screen cleared", "the error screen cleared by the reload");
+        Assert.Equal(0, player.WaitForExit());
+        Assert.DoesNotContain(player.Output, l => l.Contains("reload_game: v3"));
     }
 }
