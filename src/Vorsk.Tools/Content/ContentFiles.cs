@@ -1,8 +1,8 @@
-using Vorsk.Tools.Build;
+using Vorsk.Tools.Files;
 
 namespace Vorsk.Tools.Content;
 
-/// <summary>Writes generated files the way the build writes its outputs, reporting a failure as a content error.</summary>
+/// <summary>Writes generated files only when their bytes change (<see cref="ChangedFile"/>), reporting a failure as a content error.</summary>
 public static class ContentFiles
 {
     /// <summary>True when the file was written, false when it already held exactly these bytes.</summary>
@@ -11,7 +11,7 @@ public static class ContentFiles
         string full = Path.GetFullPath(path);
         try
         {
-            return OutputFiles.Write(full, bytes);
+            return ChangedFile.Write(full, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
